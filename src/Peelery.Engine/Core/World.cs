@@ -1,0 +1,201 @@
+namespace Peelery.Engine;
+
+/// <summary>
+/// Drawing and input side of a platform (the desktop window, or the headless host).
+/// </summary>
+public interface IPlatformBackend
+{
+    /// <summary>Frame stage 1: write this frame's input into <paramref name="input"/>.</summary>
+    void PollInput(InputState input);
+
+    /// <summary>Frame stage 6: draw 3D cameras by depth, canvases by sort order, then the OnGUI pass.</summary>
+    void Render(World world);
+}
+
+/// <summary>
+/// The running game world: the scene, its clock, and the fixed frame order every backend drives:
+/// 1 poll input, 2 Update (creation order), 3 routines (next frame and seconds), 4 tweens, delayed calls
+/// and animators, 5 LateUpdate, 6 drawing, 7 end-of-frame routines.
+/// </summary>
+public sealed class World
+{
+    private static World? current;
+    private static long creationCounter;
+
+    /// <summary>The world that engine statics (Time, Input, Screen, Find) refer to.</summary>
+    public static World? Current => current;
+
+    internal readonly FrameClock clock = new();
+    private readonly List<GameObject> roots = new();
+    private readonly List<Behaviour> behaviours = new();
+    private int deadBehaviours;
+
+    public int screenWidth = 1080;
+    public int screenHeight = 1920;
+    public float screenDpi = 96f;
+    public bool fullScreen;
+
+    public FrameClock Clock => clock;
+    public RoutineScheduler Routines { get; }
+    public TweenManager Tweens { get; }
+    public AnimatorSystem Animators { get; }
+    public InputState Input { get; } = new();
+    public IAudioDevice Audio { get; set; } = new NullAudioDevice();
+    public IPlatformBackend? Backend { get; set; }
+
+    /// <summary>Stage the world is in (for assertions in tests and guards in the engine).</summary>
+    public FrameStage Stage { get; private set; } = FrameStage.Idle;
+
+    public World()
+    {
+        Routines = new RoutineScheduler(this);
+        Tweens = new TweenManager(this);
+        Animators = new AnimatorSystem(this);
+        current = this;
+        Debug.SetMainThread();
+    }
+
+    /// <summary>Makes this the world that engine statics refer to.</summary>
+    public void MakeCurrent() { current = this; Debug.SetMainThread(); }
+
+    /// <summary>Destroys every scene object and detaches this world from the statics.</summary>
+    public void Dispose()
+    {
+        foreach (var r in roots.ToArray()) EngineObject.Destroy(r);
+        roots.Clear();
+        behaviours.Clear();
+        if (current == this) current = null;
+    }
+
+    public IReadOnlyList<GameObject> Roots => roots;
+
+    internal static long NextCreationOrder() => Interlocked.Increment(ref creationCounter);
+
+    internal void AddRoot(GameObject go) { if (!roots.Contains(go)) roots.Add(go); }
+    internal void RemoveRoot(GameObject go) => roots.Remove(go);
+    internal int RootIndex(GameObject go) => roots.IndexOf(go);
+
+    internal void SetRootIndex(GameObject go, int index)
+    {
+        if (!roots.Remove(go)) return;
+        roots.Insert(Math.Clamp(index, 0, roots.Count), go);
+    }
+
+    internal void Register(Behaviour b)
+    {
+        // Behaviours are kept in creation order; an object copied later may wake an older component.
+        if (behaviours.Count == 0 || behaviours[^1].creationOrder <= b.creationOrder) behaviours.Add(b);
+        else
+        {
+            int i = behaviours.Count - 1;
+            while (i > 0 && behaviours[i - 1].creationOrder > b.creationOrder) i--;
+            behaviours.Insert(i, b);
+        }
+    }
+
+    /// <summary>Live behaviours in creation order (the drawing pass walks these for OnGUI).</summary>
+    public IReadOnlyList<Behaviour> Behaviours => behaviours;
+
+    /// <summary>Runs one whole frame; <paramref name="realDeltaSeconds"/> is the real time since the last one.</summary>
+    public void Frame(float realDeltaSeconds)
+    {
+        MakeCurrent();
+        clock.Advance(realDeltaSeconds);
+        Debug.FlushPending();
+
+        Stage = FrameStage.Input;
+        Input.BeginFrame();
+        Backend?.PollInput(Input);
+        Input.EndPoll();
+
+        Stage = FrameStage.Update;
+        RunUpdate();
+
+        Stage = FrameStage.Routines;
+        Routines.ResumeFrameWaits();
+
+        Stage = FrameStage.Tweens;
+        Tweens.Advance(clock.deltaTime, clock.unscaledDeltaTime);
+        Animators.Advance(clock.deltaTime, clock.unscaledDeltaTime);
+
+        Stage = FrameStage.LateUpdate;
+        RunLateUpdate();
+
+        Stage = FrameStage.Render;
+        if (Backend != null)
+        {
+            try { Backend.Render(this); }
+            catch (Exception e) { Debug.LogException(e); }
+        }
+
+        Stage = FrameStage.EndOfFrame;
+        Routines.ResumeEndOfFrame();
+
+        Compact();
+        Stage = FrameStage.Idle;
+    }
+
+    private void RunUpdate()
+    {
+        int n = behaviours.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var b = behaviours[i];
+            if (b.destroyed) { deadBehaviours++; continue; }
+            if (!b.live) continue;
+            if (!b.started)
+            {
+                b.started = true;
+                try { b.Start(); } catch (Exception e) { Debug.LogException(e); }
+                if (!b.live) continue;
+            }
+            try { b.Update(); } catch (Exception e) { Debug.LogException(e); }
+        }
+    }
+
+    private void RunLateUpdate()
+    {
+        int n = behaviours.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var b = behaviours[i];
+            if (!b.live || !b.started || b.destroyed) continue;
+            try { b.LateUpdate(); } catch (Exception e) { Debug.LogException(e); }
+        }
+    }
+
+    /// <summary>Runs the OnGUI pass of every live behaviour (backends call this from Render).</summary>
+    public void RunOnGui()
+    {
+        int n = behaviours.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var b = behaviours[i];
+            if (!b.live || b.destroyed) continue;
+            try { b.OnGUI(); } catch (Exception e) { Debug.LogException(e); }
+        }
+    }
+
+    /// <summary>Tells every live behaviour that the application was paused or resumed.</summary>
+    public void SendApplicationPause(bool paused) => Broadcast(b => b.OnApplicationPause(paused));
+    public void SendApplicationFocus(bool focused) => Broadcast(b => b.OnApplicationFocus(focused));
+    public void SendApplicationQuit() => Broadcast(b => b.OnApplicationQuit());
+
+    private void Broadcast(Action<Behaviour> call)
+    {
+        foreach (var b in behaviours.ToArray())
+        {
+            if (!b.live || b.destroyed) continue;
+            try { call(b); } catch (Exception e) { Debug.LogException(e); }
+        }
+    }
+
+    private void Compact()
+    {
+        if (deadBehaviours == 0) return;
+        behaviours.RemoveAll(static b => b.destroyed);
+        deadBehaviours = 0;
+    }
+}
+
+public enum FrameStage { Idle, Input, Update, Routines, Tweens, LateUpdate, Render, EndOfFrame }

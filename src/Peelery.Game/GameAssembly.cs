@@ -1,0 +1,7 @@
+namespace Peelery.Game;
+
+/// <summary>Marker for the game assembly.</summary>
+public static class GameAssembly
+{
+    public const string ProductName = "Peelery";
+}
