@@ -1,0 +1,8 @@
+namespace Peelery.Game;
+
+/// <summary>An interactive part of a level object: fires its animator trigger once its key spots are peeled.</summary>
+public partial class InteractiveObjectStickerData
+{
+    public string triggerName = "";
+    public List<StickerSpot> keyStickerSpotList = new();
+}

@@ -1,0 +1,10 @@
+using Peelery.Engine;
+
+namespace Peelery.Game;
+
+/// <summary>Template-authored values of a sticker spot.</summary>
+public partial class StickerSpot : Behaviour
+{
+    /// <summary>The stickers lying on top of this one.</summary>
+    public List<StickerSpot> blockingStickers = new();
+}

@@ -1,0 +1,9 @@
+using Peelery.Engine;
+
+namespace Peelery.Game;
+
+/// <summary>The picture of one sticker.</summary>
+public partial class TextureWrapper
+{
+    public Texture2D? texColor;
+}

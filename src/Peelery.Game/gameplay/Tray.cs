@@ -1,0 +1,155 @@
+namespace Peelery.Game;
+
+/// <summary>What one take did to the tray (see <see cref="Tray.Take"/>).</summary>
+public readonly struct TrayTake
+{
+    /// <summary>Slot the flying sticker heads for: the last position of its id after the insert.</summary>
+    public readonly int position;
+    /// <summary>The take completed three equal ids, which have been removed.</summary>
+    public readonly bool mergeable;
+    /// <summary>The tray holds its capacity after the move (the level is lost).</summary>
+    public readonly bool full;
+
+    public TrayTake(int position, bool mergeable, bool full)
+    {
+        this.position = position;
+        this.mergeable = mergeable;
+        this.full = full;
+    }
+}
+
+/// <summary>
+/// The storage tray rules: ids in slot order, equal ids always side by side, three equal ids merge,
+/// seven slots (eight with the extra slot). Every operation works on the live lists of the player record.
+/// </summary>
+public static class Tray
+{
+    public const int MERGE_NUM = 3;
+    public const int MAX_NUM = 7;
+    public const int MAX_NUM_EXTRASLOT = 8;
+
+    public static int Capacity(bool hasUsedExtraStorage) => hasUsedExtraStorage ? MAX_NUM_EXTRASLOT : MAX_NUM;
+
+    public static bool IsFull(List<string> tray, bool hasUsedExtraStorage) => tray.Count >= Capacity(hasUsedExtraStorage);
+
+    public static int FreeSlots(List<string> tray, bool hasUsedExtraStorage) => Capacity(hasUsedExtraStorage) - tray.Count;
+
+    public static int LastIndexOf(List<string> tray, string id)
+    {
+        for (int i = tray.Count - 1; i >= 0; i--)
+            if (string.Equals(tray[i], id, StringComparison.Ordinal)) return i;
+        return -1;
+    }
+
+    public static int FirstIndexOf(List<string> tray, string id)
+    {
+        for (int i = 0; i < tray.Count; i++)
+            if (string.Equals(tray[i], id, StringComparison.Ordinal)) return i;
+        return -1;
+    }
+
+    public static int Count(List<string> tray, string id)
+    {
+        int n = 0;
+        for (int i = 0; i < tray.Count; i++)
+            if (string.Equals(tray[i], id, StringComparison.Ordinal)) n++;
+        return n;
+    }
+
+    /// <summary>
+    /// Puts <paramref name="id"/> in front of the last equal id (appends when there is none) and returns
+    /// the id's new last position.
+    /// </summary>
+    public static int Insert(List<string> tray, string id)
+    {
+        int p = LastIndexOf(tray, id);
+        if (p < 0)
+        {
+            tray.Add(id);
+            return tray.Count - 1;
+        }
+        tray.Insert(p, id);
+        return LastIndexOf(tray, id);
+    }
+
+    /// <summary>Inserts at the first position of an equal id (appends when none) and returns the position used.</summary>
+    public static int InsertFirst(List<string> tray, string id)
+    {
+        int p = FirstIndexOf(tray, id);
+        if (p < 0)
+        {
+            tray.Add(id);
+            return tray.Count - 1;
+        }
+        tray.Insert(p, id);
+        return p;
+    }
+
+    /// <summary>More than two entries equal <paramref name="id"/>.</summary>
+    public static bool IsMergeable(List<string> tray, string id) => Count(tray, id) > MERGE_NUM - 1;
+
+    /// <summary>Removes the first occurrence of <paramref name="id"/> three times.</summary>
+    public static void RemoveMerged(List<string> tray, string id)
+    {
+        for (int k = 0; k < MERGE_NUM; k++)
+        {
+            int i = FirstIndexOf(tray, id);
+            if (i < 0) return;
+            tray.RemoveAt(i);
+        }
+    }
+
+    /// <summary>
+    /// Drops every undo record of <paramref name="id"/> and removes the id from the tray snapshots of the
+    /// other records, so an undo never brings back a merged sticker.
+    /// </summary>
+    public static void RemoveMovesWithId(List<ActionMove> moves, string id)
+    {
+        moves.RemoveAll(m => string.Equals(m.spotId, id, StringComparison.Ordinal));
+        foreach (var m in moves)
+        {
+            var last = m.lastIds ?? Array.Empty<string>();
+            int n = 0;
+            foreach (var s in last) if (!string.Equals(s, id, StringComparison.Ordinal)) n++;
+            if (n == last.Length) continue;
+            var kept = new string[n];
+            int j = 0;
+            foreach (var s in last) if (!string.Equals(s, id, StringComparison.Ordinal)) kept[j++] = s;
+            m.lastIds = kept;
+        }
+    }
+
+    /// <summary>
+    /// One take of a sticker: insert next to equal ids, then either merge the triple (dropping the id's
+    /// undo records) or keep an undo record made by <paramref name="makeRecord"/> from the tray before the
+    /// move; the full-tray test comes after the merge. <paramref name="storageBeforeFilled"/> ends as the
+    /// tray after a plain insert (the tray before the move when merging), <paramref name="storageBeforeMerge"/>
+    /// as the tray with the third sticker in, before the triple left (untouched when not merging).
+    /// </summary>
+    public static TrayTake Take(List<string> tray, List<ActionMove> moves, string id, bool hasUsedExtraStorage,
+        Func<string[], ActionMove> makeRecord, List<string> storageBeforeFilled, List<string> storageBeforeMerge)
+    {
+        string[] before = tray.ToArray();
+        storageBeforeFilled.Clear();
+        storageBeforeFilled.AddRange(tray);
+
+        int p = Insert(tray, id);
+        bool mergeable = IsMergeable(tray, id);
+        if (mergeable) RemoveMovesWithId(moves, id);
+        else moves.Add(makeRecord(before));
+
+        if (mergeable)
+        {
+            storageBeforeMerge.Clear();
+            storageBeforeMerge.AddRange(tray);
+            p = LastIndexOf(tray, id);
+            RemoveMerged(tray, id);
+        }
+        else
+        {
+            storageBeforeFilled.Clear();
+            storageBeforeFilled.AddRange(tray);
+        }
+        return new TrayTake(p, mergeable, IsFull(tray, hasUsedExtraStorage));
+    }
+}

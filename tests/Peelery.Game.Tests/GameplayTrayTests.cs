@@ -1,0 +1,91 @@
+using Peelery.Game;
+
+namespace Peelery.Game.Tests;
+
+public class GameplayTrayTests
+{
+    private static List<string> T(string s) => s.Length == 0 ? new List<string>() : s.Split(',').ToList();
+    private static string S(IEnumerable<string> l) => string.Join(",", l);
+
+    [Theory]
+    // tray before, new id, extra slot, tray after, slot, merged, full
+    [InlineData("A,B", "A", false, "A,A,B", 1, false, false)]
+    [InlineData("A,A,B", "A", false, "B", 2, true, false)]
+    [InlineData("", "A", false, "A", 0, false, false)]
+    [InlineData("A,B,C,D,E,F", "G", false, "A,B,C,D,E,F,G", 6, false, true)]
+    [InlineData("A,B,C,D,E,F", "G", true, "A,B,C,D,E,F,G", 6, false, false)]
+    [InlineData("A,B,C,D,E,F,G", "H", true, "A,B,C,D,E,F,G,H", 7, false, true)]
+    [InlineData("A,B,C,C,D,E", "C", false, "A,B,D,E", 4, true, false)]
+    [InlineData("A,A,B,B,C,C", "B", false, "A,A,C,C", 4, true, false)]
+    [InlineData("A,B,B", "A", false, "A,A,B,B", 1, false, false)]
+    public void TakeInsertsMergesAndChecksFullAfterMerge(string before, string id, bool extra, string after, int slot, bool merged, bool full)
+    {
+        var tray = T(before);
+        var moves = new List<ActionMove>();
+        var filled = new List<string>();
+        var merge = new List<string>();
+        var r = Tray.Take(tray, moves, id, extra, ids => new ActionMove("spot_" + id, id, ids), filled, merge);
+
+        Assert.Equal(after, S(tray));
+        Assert.Equal(slot, r.position);
+        Assert.Equal(merged, r.mergeable);
+        Assert.Equal(full, r.full);
+        if (merged)
+        {
+            Assert.Equal(3, Tray.Count(merge, id));
+            Assert.Equal(before, S(filled));
+            Assert.Empty(moves);
+        }
+        else
+        {
+            Assert.Equal(after, S(filled));
+            var rec = Assert.Single(moves);
+            Assert.Equal(before, S(rec.lastIds));
+            Assert.Equal(id, rec.spotId);
+        }
+    }
+
+    [Fact]
+    public void MergeDropsRecordsOfTheKindAndScrubsSnapshots()
+    {
+        var tray = new List<string>();
+        var moves = new List<ActionMove>();
+        var f = new List<string>();
+        var m = new List<string>();
+        int n = 0;
+        foreach (var id in new[] { "C", "A", "C", "B", "C" })
+            Tray.Take(tray, moves, id, false, ids => new ActionMove("s" + n++, id, ids), f, m);
+
+        Assert.Equal("A,B", S(tray));
+        Assert.DoesNotContain(moves, r => r.spotId == "C");
+        Assert.All(moves, r => Assert.DoesNotContain("C", r.lastIds));
+        Assert.Equal(new[] { "A", "B" }, moves.Select(r => r.spotId));
+        // B's record saw C, A, C before it; with C scrubbed only A is left.
+        Assert.Equal("A", S(moves[1].lastIds));
+    }
+
+    [Fact]
+    public void MergeOfKindWithoutRecordsKeepsMoves()
+    {
+        var moves = new List<ActionMove> { new("x", "A", new[] { "B" }) };
+        Tray.RemoveMovesWithId(moves, "Z");
+        var r = Assert.Single(moves);
+        Assert.Equal(new[] { "B" }, r.lastIds);
+    }
+
+    [Theory]
+    [InlineData("A,B", "A", "A,A,B", 0)]
+    [InlineData("A,A,B", "B", "A,A,B,B", 2)]
+    [InlineData("A", "C", "A,C", 1)]
+    public void InsertFirstUsesFirstEqualPosition(string before, string id, string after, int p)
+    {
+        var tray = T(before);
+        Assert.Equal(p, Tray.InsertFirst(tray, id));
+        Assert.Equal(after, S(tray));
+    }
+
+    [Theory]
+    [InlineData(false, 7)]
+    [InlineData(true, 8)]
+    public void Capacity(bool extra, int cap) => Assert.Equal(cap, Tray.Capacity(extra));
+}
