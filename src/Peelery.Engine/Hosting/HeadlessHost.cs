@@ -49,6 +49,7 @@ public sealed class HeadlessHost : IPlatformBackend, IDisposable
         World.Audio = Audio;
         World.Backend = this;
         World.Clock.realtimeSource = () => now;
+        _ = World.Clock.RealtimeSinceStartup; // anchors real time at the host's start
         pointerIsMouse = false;
     }
 

@@ -1,0 +1,149 @@
+using Peelery.Engine;
+
+namespace Peelery.Engine.Tests;
+
+internal sealed class LifecycleProbe : Behaviour
+{
+    public readonly List<string> calls = new();
+    public int updates;
+    protected internal override void Update() => updates++;
+    protected internal override void OnApplicationPause(bool paused) => calls.Add($"pause:{paused}");
+    protected internal override void OnApplicationFocus(bool focused) => calls.Add($"focus:{focused}");
+    protected internal override void OnApplicationQuit() => calls.Add("quit");
+    protected internal override void OnGUI() => calls.Add("gui");
+}
+
+public class HostLifecycleTests : IDisposable
+{
+    private readonly PlatformTestFolder dir = new();
+    private readonly HeadlessHost host;
+    private readonly LifecycleProbe probe;
+
+    public HostLifecycleTests()
+    {
+        Application.ResetState();
+        host = new HeadlessHost(dataPath: dir.Path);
+        probe = new GameObject("p").AddComponent<LifecycleProbe>();
+    }
+
+    public void Dispose()
+    {
+        host.Dispose();
+        Application.ResetState();
+        Application.SetDataPath(null);
+        dir.Dispose();
+    }
+
+    [Fact]
+    public void PauseResumeAndQuitReachBehavioursInOrder()
+    {
+        var events = new List<string>();
+        Application.focusChanged += f => events.Add($"focusChanged:{f}");
+        Application.quitting += () => events.Add("quitting");
+        host.Pause();
+        Assert.False(Application.isFocused);
+        Assert.True(Application.isPaused);
+        host.Resume();
+        host.Quit();
+        host.Quit();
+        Assert.Equal(new[] { "focus:False", "pause:True", "pause:False", "focus:True", "quit" }, probe.calls);
+        Assert.Equal(new[] { "focusChanged:False", "focusChanged:True", "quitting" }, events);
+        Assert.True(host.HasQuit);
+    }
+
+    [Fact]
+    public void ApplicationQuitEndsTheRunAfterTheFrame()
+    {
+        host.RunFrames(2);
+        Application.Quit();
+        host.RunFrames(1);
+        Assert.True(host.HasQuit);
+        host.RunFrames(5);
+        Assert.Equal(3, probe.updates);
+        Assert.Single(probe.calls, "quit");
+    }
+
+    [Fact]
+    public void ManualClockDrivesTimeAndRealtime()
+    {
+        host.RunFrames(3, 0.25f);
+        Assert.Equal(0.75, host.Now, 6);
+        Assert.Equal(0.75f, Time.realtimeSinceStartup, 4);
+        Assert.Equal(0.75f, Time.time, 4);
+        Assert.Equal(3, Time.frameCount);
+        Assert.Equal(1080, Screen.width);
+        Assert.Equal(1920, Screen.height);
+    }
+
+    [Fact]
+    public void RunUntilReportsWhetherTheConditionHappened()
+    {
+        Assert.True(host.RunUntil(() => probe.updates >= 5, maxFrames: 10));
+        Assert.Equal(5, probe.updates);
+        Assert.False(host.RunUntil(() => probe.updates >= 100, maxFrames: 10));
+        Assert.Equal(15, probe.updates);
+    }
+
+    [Fact]
+    public void RenderRunsTheGuiPassAndTheHook()
+    {
+        int hooked = 0;
+        host.onRender = _ => hooked++;
+        host.RunFrames(2);
+        Assert.Equal(2, probe.calls.Count(c => c == "gui"));
+        Assert.Equal(2, hooked);
+    }
+
+    [Fact]
+    public void QuitFlushesPreferencesAndDataPathIsTheFolder()
+    {
+        Assert.Equal(Path.GetFullPath(dir.Path), Application.persistentDataPath);
+        PlayerPrefs.Store.writeThrough = false;
+        PlayerPrefs.SetInt("k", 1);
+        Assert.False(File.Exists(Path.Combine(dir.Path, "prefs.json")) && new PreferenceStore(dir.Path).HasKey("k"));
+        host.Quit();
+        Assert.Equal(1, new PreferenceStore(dir.Path).GetInt("k"));
+    }
+
+    [Fact]
+    public void DeviceIdIsStableAcrossRuns()
+    {
+        var id = SystemInfo.deviceUniqueIdentifier;
+        Assert.Matches("^[0-9a-f]{32}$", id);
+        Application.SetDataPath(dir.Path);
+        Assert.Equal(id, SystemInfo.deviceUniqueIdentifier);
+        Assert.Equal(id, File.ReadAllText(Path.Combine(dir.Path, SystemInfo.DeviceIdFileName)));
+    }
+
+    [Theory]
+    [InlineData("https://example.org/a?b=1", true)]
+    [InlineData("mailto:help@example.org", true)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("rm -rf /", false)]
+    public void OpenUrlPassesOnlyWebAndMailAddresses(string url, bool opened)
+    {
+        string? got = null;
+        Application.openUrlHandler = u => got = u;
+        Application.OpenURL(url);
+        Assert.Equal(opened, got != null);
+    }
+
+    [Fact]
+    public void LogFileKeepsThePreviousRun()
+    {
+        using (var first = LogFile.Start(dir.Path))
+        {
+            Debug.Log("first run line");
+            Assert.True(first.Flush());
+        }
+        using (var second = LogFile.Start(dir.Path))
+        {
+            Debug.Log("second run line");
+            Assert.True(second.Flush());
+            Assert.Contains("second run line", File.ReadAllText(Path.Combine(dir.Path, LogFile.FileName)));
+        }
+        Assert.Contains("first run line", File.ReadAllText(Path.Combine(dir.Path, LogFile.PreviousFileName)));
+        Assert.DoesNotContain("first run line", File.ReadAllText(Path.Combine(dir.Path, LogFile.FileName)));
+    }
+}

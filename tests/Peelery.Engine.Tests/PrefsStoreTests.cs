@@ -1,0 +1,184 @@
+using Peelery.Engine;
+
+namespace Peelery.Engine.Tests;
+
+public class PrefsStoreTests : IDisposable
+{
+    private readonly PlatformTestFolder dir = new();
+    private readonly List<string> errors = new();
+    private readonly Action<string, LogType> sink;
+
+    public PrefsStoreTests()
+    {
+        sink = (m, t) => { if (t is LogType.Error or LogType.Warning) lock (errors) errors.Add(m); };
+        Debug.AddSink(sink);
+    }
+
+    public void Dispose()
+    {
+        Debug.RemoveSink(sink);
+        dir.Dispose();
+    }
+
+    private PreferenceStore Open() => new(dir.Path);
+
+    [Fact]
+    public void ValuesKeepTheirTypesAcrossReopen()
+    {
+        var s = Open();
+        s.SetString("userData", "{\"currLevel\":3}");
+        s.SetInt("abTestKey", -7);
+        s.SetFloat("vol", 0.1f);
+        s.SetString("empty", "");
+        var r = Open();
+        Assert.Equal("{\"currLevel\":3}", r.GetString("userData"));
+        Assert.Equal(-7, r.GetInt("abTestKey"));
+        Assert.Equal(0.1f, r.GetFloat("vol"));
+        Assert.True(r.HasKey("empty"));
+        Assert.Equal("", r.GetString("empty", "x"));
+        // Reading with the wrong type gives the default; an int reads as a float.
+        Assert.Equal(5, r.GetInt("userData", 5));
+        Assert.Equal("d", r.GetString("abTestKey", "d"));
+        Assert.Equal(-7f, r.GetFloat("abTestKey"));
+        Assert.Equal(0, r.GetInt("missing"));
+        Assert.Equal("", r.GetString("missing"));
+    }
+
+    [Fact]
+    public void EveryWriteIsOnDiskAtOnceAndDeleteWorks()
+    {
+        var s = Open();
+        s.SetInt("a", 1);
+        Assert.Equal(1, Open().GetInt("a"));
+        s.DeleteKey("a");
+        Assert.False(Open().HasKey("a"));
+        s.SetInt("b", 2);
+        s.SetInt("c", 3);
+        s.DeleteAll();
+        Assert.Empty(Open().Keys);
+        Assert.False(File.Exists(s.TempPath));
+    }
+
+    [Fact]
+    public void BackupHoldsThePreviousVersion()
+    {
+        var s = Open();
+        s.SetInt("a", 1);
+        s.SetInt("a", 2);
+        File.Copy(s.BackupPath, dir.File("only.json"));
+        File.Delete(s.FilePath);
+        File.Delete(s.BackupPath);
+        File.Move(dir.File("only.json"), s.FilePath);
+        Assert.Equal(1, Open().GetInt("a"));
+    }
+
+    [Fact]
+    public void WriteInterruptedBeforeTheRenameKeepsTheNewValue()
+    {
+        var s = Open();
+        s.SetInt("coins", 10);
+        s.SetInt("coins", 20);
+        // Simulate a crash after the temporary file was flushed and the old store was moved to the
+        // backup name, but before the rename: only .tmp (new) and .bak (older) exist.
+        var newer = File.ReadAllBytes(s.FilePath);
+        File.Move(s.FilePath, s.TempPath);
+        Assert.False(File.Exists(s.FilePath));
+        Assert.Equal(newer, File.ReadAllBytes(s.TempPath));
+
+        var r = Open();
+        Assert.Equal(20, r.GetInt("coins"));
+        Assert.Equal("temporary", r.LoadedFrom);
+        Assert.True(File.Exists(r.FilePath));
+        Assert.Equal(20, Open().GetInt("coins"));
+    }
+
+    [Theory]
+    [InlineData("truncated")]
+    [InlineData("garbage")]
+    [InlineData("empty")]
+    [InlineData("wrong-shape")]
+    public void DamagedStoreIsSetAsideAndTheLastGoodCopyIsUsed(string damage)
+    {
+        var s = Open();
+        s.SetString("userData", "{\"currLevel\":4}");
+        s.SetString("userData", "{\"currLevel\":5}");
+        var good = File.ReadAllBytes(s.FilePath);
+        byte[] bad = damage switch
+        {
+            "truncated" => good[..(good.Length / 2)],
+            "garbage" => new byte[] { 0xFF, 0x00, 0x13, 0x37 },
+            "empty" => Array.Empty<byte>(),
+            _ => "{\"format\":\"peelery-prefs\",\"generation\":99,\"items\":[]}"u8.ToArray(),
+        };
+        File.WriteAllBytes(s.FilePath, bad);
+
+        var r = Open();
+        Assert.Equal("{\"currLevel\":4}", r.GetString("userData"));
+        Assert.Equal("backup", r.LoadedFrom);
+        var aside = Directory.GetFiles(dir.Path, "prefs.json.damaged-*");
+        Assert.Single(aside);
+        Assert.Equal(bad, File.ReadAllBytes(aside[0]));
+        Assert.Contains(errors, e => e.Contains("damaged"));
+        // The recovered copy is the store again.
+        Assert.Equal("store", Open().LoadedFrom);
+    }
+
+    [Fact]
+    public void HalfWrittenTemporaryFileDoesNotHideTheStore()
+    {
+        var s = Open();
+        s.SetInt("a", 1);
+        File.WriteAllText(s.TempPath, "{\"format\":\"peel");
+        var r = Open();
+        Assert.Equal(1, r.GetInt("a"));
+        Assert.Equal("store", r.LoadedFrom);
+        Assert.Single(Directory.GetFiles(dir.Path, "prefs.json.tmp.damaged-*"));
+    }
+
+    [Fact]
+    public void EverythingDamagedStartsEmptyAndKeepsTheFiles()
+    {
+        File.WriteAllText(dir.File("prefs.json"), "not json");
+        File.WriteAllText(dir.File("prefs.json.bak"), "{");
+        var r = Open();
+        Assert.Empty(r.Keys);
+        Assert.Equal(2, Directory.GetFiles(dir.Path, "*.damaged-*").Length);
+        r.SetInt("x", 1);
+        Assert.Equal(1, Open().GetInt("x"));
+    }
+
+    [Fact]
+    public void StringsWithQuotesAndUnicodeRoundTrip()
+    {
+        var s = Open();
+        var text = "{\"a\":\"line\\nbreak\",\"b\":\"ü😀\"}\u0000";
+        s.SetString("k", text);
+        Assert.Equal(text, Open().GetString("k"));
+    }
+
+    [Fact]
+    public void PlayerPrefsFacadeUsesTheDataFolder()
+    {
+        Application.SetDataPath(dir.Path);
+        try
+        {
+            PlayerPrefs.SetInt("n", 42);
+            Assert.True(File.Exists(dir.File("prefs.json")));
+            Application.SetDataPath(dir.Path); // reopens from disk
+            Assert.Equal(42, PlayerPrefs.GetInt("n"));
+            Assert.True(PlayerPrefs.HasKey("n"));
+            PlayerPrefs.DeleteKey("n");
+            Assert.False(PlayerPrefs.HasKey("n"));
+        }
+        finally { Application.SetDataPath(null); }
+    }
+}
+
+/// <summary>A fresh folder under the system temp folder, removed afterwards.</summary>
+internal sealed class PlatformTestFolder : IDisposable
+{
+    public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "peelery-test-" + Guid.NewGuid().ToString("N"));
+    public PlatformTestFolder() { Directory.CreateDirectory(Path); }
+    public string File(string name) => System.IO.Path.Combine(Path, name);
+    public void Dispose() { try { Directory.Delete(Path, true); } catch (IOException) { } }
+}
