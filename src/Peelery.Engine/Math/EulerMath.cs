@@ -13,20 +13,23 @@ public static class EulerMath
     /// <summary>Euler angles of a rotation, each in 0..360 (a pitch of -10 reads 350).</summary>
     public static Vector3 ToEuler(Quaternion q)
     {
+        if (!(q.LengthSquared() > 1e-20f)) return Vector3.Zero;
         q = Quaternion.Normalize(q);
         var m = Matrix4x4.CreateFromQuaternion(q);
         // Column-vector rotation R = Ry * Rx * Rz; System.Numerics stores its transpose.
         float r12 = m.M32, r02 = m.M31, r22 = m.M33, r10 = m.M12, r11 = m.M22, r20 = m.M13, r00 = m.M11;
-        float sinPitch = Math.Clamp(-r12, -1f, 1f);
-        float pitch = MathF.Asin(sinPitch);
+        // cos(pitch) from the row that holds it; atan2 keeps precision near +-90 degrees where asin does not.
+        float cosPitch = MathF.Sqrt(r10 * r10 + r11 * r11);
+        float pitch = MathF.Atan2(-r12, cosPitch);
         float yaw, roll;
-        if (MathF.Abs(sinPitch) < 0.99999f)
+        if (cosPitch > 1e-4f)
         {
             yaw = MathF.Atan2(r02, r22);
             roll = MathF.Atan2(r10, r11);
         }
         else
         {
+            // Gimbal lock: yaw and roll turn about the same axis; put it all into yaw.
             roll = 0;
             yaw = MathF.Atan2(-r20, r00);
         }
@@ -35,8 +38,10 @@ public static class EulerMath
 
     public static float Wrap360(float deg)
     {
+        if (!float.IsFinite(deg)) return 0f;
         deg %= 360f;
         if (deg < 0) deg += 360f;
+        if (deg == 0) deg = 0f; // no negative zero
         if (deg >= 359.9999f && deg < 360f + 1e-4f && MathF.Abs(deg - 360f) < 1e-4f) deg = 0;
         return deg;
     }
@@ -68,6 +73,7 @@ public static class EulerMath
     /// <summary>The shortest rotation that turns <paramref name="from"/> onto <paramref name="to"/>.</summary>
     public static Quaternion FromToRotation(Vector3 from, Vector3 to)
     {
+        if (from.LengthSquared() < 1e-20f || to.LengthSquared() < 1e-20f) return Quaternion.Identity;
         var a = Vector3.Normalize(from);
         var b = Vector3.Normalize(to);
         float d = Vector3.Dot(a, b);
