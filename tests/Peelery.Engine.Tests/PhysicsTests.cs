@@ -42,7 +42,6 @@ public class PhysicsTests : IDisposable
         Assert.Same(near.transform, hit.transform);
 
         var all = Physics.RaycastAll(Forward, 100f);
-        Assert.True(all.Length == 3, $"all {all.Length} nonalloc {Physics.RaycastNonAlloc(Forward, new RaycastHit[8], 100f)} colliders {SceneRegistry.Current!.colliders.Count}");
         Assert.Equal(new[] { "near", "mid", "far" }, all.Select(h => h.collider!.name));
 
         var buffer = new RaycastHit[2];
