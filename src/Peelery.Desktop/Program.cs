@@ -6,10 +6,78 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        var world = new World();
-        for (int i = 0; i < 10; i++) world.Frame(1f / 60f);
-        Console.WriteLine($"Peelery: ran {Time.frameCount} frames headless");
-        world.Dispose();
-        return 0;
+        var parsed = CommandLine.Parse(args);
+        if (!parsed.Ok)
+        {
+            Console.Error.WriteLine($"Peelery: {parsed.Error}");
+            Console.Error.WriteLine();
+            Console.Error.WriteLine(CommandLine.Usage);
+            return CommandLine.UsageExitCode;
+        }
+        var o = parsed.Options!;
+        if (o.Help)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+        if (o.DebugClient != null)
+        {
+            Console.Error.WriteLine($"Peelery: --debug-client {o.DebugClient}: the remote debug client is not available yet in this build.");
+            return 1;
+        }
+
+        Debug.echoToConsole = true;
+        string dataDir;
+        try { dataDir = DataPaths.Resolve(o.DataDir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Console.Error.WriteLine($"Peelery: cannot use the data folder: {e.Message}");
+            return 1;
+        }
+        var ctx = new RunContext { DataDir = dataDir, ContentDir = o.ContentDir };
+        if (o.Bot) ctx.Notes.Add("--bot: the auto-play bot is not available yet in this build; playing without it");
+        if (o.Debug) ctx.Notes.Add("--debug: the developer tools are not available yet in this build");
+        foreach (var n in ctx.Notes) Console.WriteLine($"Peelery: {n}");
+
+        int code = o.Headless ? HeadlessRun.Run(o, ctx) : WindowedRun.Run(o, ctx);
+
+        if (o.ReportPath != null)
+        {
+            try
+            {
+                RunReport.Write(o.ReportPath, o.Headless ? "headless" : "window", ctx.FramesRun, ctx.Final ?? new GameSnapshot { source = "none" },
+                    ctx.StartupMs, ctx.Stats, Debug.ExceptionCount, ctx.Notes);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"Peelery: could not write the report {o.ReportPath}: {e.Message}");
+                if (code == 0) code = 1;
+            }
+        }
+        return code;
+    }
+}
+
+/// <summary>Where the player's saves live.</summary>
+public static class DataPaths
+{
+    /// <summary>The writable data folder: the override, else the platform's per-user application data folder; created if missing.</summary>
+    public static string Resolve(string? overrideDir)
+    {
+        string dir;
+        if (!string.IsNullOrWhiteSpace(overrideDir)) dir = Path.GetFullPath(overrideDir);
+        else if (OperatingSystem.IsWindows())
+            dir = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "Peelery");
+        else if (OperatingSystem.IsMacOS())
+            dir = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Library", "Application Support", "Peelery");
+        else
+        {
+            var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+            dir = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
+                ? Path.Combine(xdg, "Peelery")
+                : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share", "Peelery");
+        }
+        Directory.CreateDirectory(dir);
+        return dir;
     }
 }

@@ -45,9 +45,11 @@ public sealed class Material : EngineObject
     public bool HasProperty(string prop) =>
         floats.ContainsKey(prop) || ints.ContainsKey(prop) || colors.ContainsKey(prop) || vectors.ContainsKey(prop) || textures.ContainsKey(prop);
 
-    public void SetFloat(string prop, float v) { floats[prop] = v; version++; }
+    // A name holds one number: setting it as a float replaces an int of the same name and the other way round,
+    // so the latest write is what the shader sees whichever way it was written.
+    public void SetFloat(string prop, float v) { floats[prop] = v; ints.Remove(prop); version++; }
     public float GetFloat(string prop) => floats.TryGetValue(prop, out var v) ? v : ints.TryGetValue(prop, out var i) ? i : 0f;
-    public void SetInt(string prop, int v) { ints[prop] = v; version++; }
+    public void SetInt(string prop, int v) { ints[prop] = v; floats.Remove(prop); version++; }
     public int GetInt(string prop) => ints.TryGetValue(prop, out var v) ? v : floats.TryGetValue(prop, out var f) ? (int)f : 0;
     public void SetColor(string prop, Color c) { colors[prop] = c; version++; }
     public Color GetColor(string prop) => colors.TryGetValue(prop, out var c) ? c : Color.white;

@@ -1,0 +1,39 @@
+using Peelery.Engine;
+using Rl = Raylib_cs;
+
+namespace Peelery.Desktop.Audio;
+
+/// <summary>
+/// Opens the sound device for a windowed run. When no device opens (no sound hardware, as on build
+/// machines) it says so once and the game runs silent on the engine's null device.
+/// </summary>
+internal sealed class AudioSetup : IDisposable
+{
+    public bool Ready { get; private set; }
+
+    public static AudioSetup Open(World world)
+    {
+        var a = new AudioSetup();
+        try
+        {
+            Rl.Raylib.InitAudioDevice();
+            a.Ready = Rl.Raylib.IsAudioDeviceReady();
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            a.Ready = false;
+        }
+        if (!a.Ready)
+        {
+            Peelery.Engine.Debug.LogWarning("Audio: no sound device could be opened; running silent");
+            world.Audio = new NullAudioDevice();
+        }
+        return a;
+    }
+
+    public void Dispose()
+    {
+        if (Ready) Rl.Raylib.CloseAudioDevice();
+        Ready = false;
+    }
+}

@@ -1,0 +1,138 @@
+using System.Globalization;
+
+namespace Peelery.Desktop;
+
+/// <summary>What the executable was asked to do.</summary>
+public sealed class DesktopOptions
+{
+    public bool Headless;
+    /// <summary>Stop after this many frames (null: run until the window closes).</summary>
+    public int? Frames;
+    public string? ReportPath;
+    public string? ScreenshotPath;
+    public string? DataDir;
+    public string? ContentDir;
+    public int? Level;
+    public int? Seed;
+    public bool UnlockControls;
+    public bool Bot;
+    public bool Debug;
+    public string? DebugClient;
+    public bool Help;
+    /// <summary>Window size override ("WxH"), mainly for tests of the letterbox.</summary>
+    public int WindowWidth = 540;
+    public int WindowHeight = 960;
+}
+
+/// <summary>Outcome of reading the command line: options, or an error message for the usage screen.</summary>
+public readonly record struct ParseResult(DesktopOptions? Options, string? Error)
+{
+    public bool Ok => Options != null;
+}
+
+public static class CommandLine
+{
+    public const int UsageExitCode = 2;
+
+    public const string Usage = """
+        Usage: Peelery.Desktop [options]
+
+          --headless            run the game without a window (no GPU, null audio)
+          --frames N            stop after N frames and exit
+          --report FILE         write a JSON summary of the run to FILE
+          --screenshot FILE     save a PNG of the last frame to FILE (windowed runs)
+          --data-dir DIR        keep saves and logs in DIR instead of the user data folder
+          --content-dir DIR     read the shipped content from DIR instead of Data/ beside the program
+          --level N             start at level N
+          --seed N              seed for the game's random numbers
+          --unlock-controls     developer switch: unlock rotating and zooming from the start
+          --window WxH          initial window size in pixels (default 540x960)
+          --bot                 let the auto-play bot play
+          --debug               enable the developer tools
+          --debug-client HOST   connect to a running game's debug link at HOST
+          --help                show this text
+
+        In the window: F11 or Alt+Enter toggles full screen, F12 saves a screenshot,
+        Escape is the back button, the mouse is the finger, wheel or right-drag zooms.
+        """;
+
+    public static ParseResult Parse(IReadOnlyList<string> args)
+    {
+        var o = new DesktopOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string? inline = null;
+            int eq = a.IndexOf('=');
+            if (a.StartsWith("--", StringComparison.Ordinal) && eq > 2) { inline = a[(eq + 1)..]; a = a[..eq]; }
+
+            string? Value()
+            {
+                if (inline != null) return inline;
+                if (i + 1 < args.Count) return args[++i];
+                return null;
+            }
+
+            switch (a)
+            {
+                case "--headless": o.Headless = true; break;
+                case "--bot": o.Bot = true; break;
+                case "--debug": o.Debug = true; break;
+                case "--unlock-controls": o.UnlockControls = true; break;
+                case "--help": case "-h": case "-?": o.Help = true; break;
+                case "--frames":
+                    if (!TryInt(Value(), 1, out var frames)) return Fail($"--frames needs a whole number of at least 1");
+                    o.Frames = frames; break;
+                case "--level":
+                    if (!TryInt(Value(), 1, out var level)) return Fail("--level needs a level number of at least 1");
+                    o.Level = level; break;
+                case "--seed":
+                    if (!TryInt(Value(), int.MinValue, out var seed)) return Fail("--seed needs a whole number");
+                    o.Seed = seed; break;
+                case "--report":
+                    if (!TryText(Value(), out var rep)) return Fail("--report needs a file name");
+                    o.ReportPath = rep; break;
+                case "--screenshot":
+                    if (!TryText(Value(), out var shot)) return Fail("--screenshot needs a file name");
+                    o.ScreenshotPath = shot; break;
+                case "--data-dir":
+                    if (!TryText(Value(), out var dd)) return Fail("--data-dir needs a folder");
+                    o.DataDir = dd; break;
+                case "--content-dir":
+                    if (!TryText(Value(), out var cd)) return Fail("--content-dir needs a folder");
+                    o.ContentDir = cd; break;
+                case "--debug-client":
+                    if (!TryText(Value(), out var host)) return Fail("--debug-client needs a host name or address");
+                    o.DebugClient = host; break;
+                case "--window":
+                    if (!TryWindow(Value(), out var w, out var h)) return Fail("--window needs a size like 540x960 (each side 64 to 8192)");
+                    o.WindowWidth = w; o.WindowHeight = h; break;
+                default:
+                    return Fail($"unknown option '{args[i]}'");
+            }
+        }
+        return new ParseResult(o, null);
+    }
+
+    private static ParseResult Fail(string message) => new(null, message);
+
+    private static bool TryInt(string? s, int min, out int v) =>
+        int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out v) && v >= min;
+
+    private static bool TryText(string? s, out string v)
+    {
+        v = s ?? "";
+        return v.Length > 0 && !v.StartsWith("--", StringComparison.Ordinal);
+    }
+
+    private static bool TryWindow(string? s, out int w, out int h)
+    {
+        w = h = 0;
+        if (s == null) return false;
+        var parts = s.Split('x', 'X');
+        return parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out h)
+            && w is >= 64 and <= 8192 && h is >= 64 and <= 8192;
+    }
+}

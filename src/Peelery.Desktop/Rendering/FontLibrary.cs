@@ -1,0 +1,149 @@
+using System.Diagnostics;
+using Rl = Raylib_cs;
+
+namespace Peelery.Desktop.Rendering;
+
+/// <summary>
+/// Finds the interface font through fontconfig and keeps it loaded at the pixel sizes drawing asks for
+/// (rounded up to a few fixed sizes, each loaded once with the Latin and Indonesian glyphs). Prefers a
+/// rounded, friendly sans; DejaVu Sans otherwise; raylib's built-in font only when no file can be found.
+/// </summary>
+internal sealed class FontLibrary : IDisposable
+{
+    /// <summary>Families tried first, in order; the first that fontconfig really has wins.</summary>
+    public static readonly string[] PreferredFamilies =
+    {
+        "Nunito", "Varela Round", "M PLUS Rounded 1c", "Quicksand", "Comfortaa", "Baloo 2", "Fredoka",
+        "Ubuntu", "Noto Sans", "Open Sans", "DejaVu Sans",
+    };
+
+    /// <summary>Sizes fonts are rasterised at; a request draws with the nearest size not below it (scaled down).</summary>
+    public static readonly int[] Sizes = { 14, 20, 28, 40, 56, 80, 112 };
+
+    private readonly Dictionary<(bool bold, int size), Rl.Font> loaded = new();
+    private readonly int[] codepoints;
+    public string? RegularPath { get; }
+    public string? BoldPath { get; }
+    public string Family { get; }
+    public bool UsingBuiltIn => RegularPath == null;
+
+    public FontLibrary()
+    {
+        codepoints = Codepoints();
+        (RegularPath, Family) = Find(false);
+        (BoldPath, _) = Find(true);
+        BoldPath ??= RegularPath;
+        if (RegularPath == null)
+            Peelery.Engine.Debug.LogWarning("Render: no system font found through fontconfig; using the built-in font");
+        else
+            Peelery.Engine.Debug.Log($"Render: interface font {Family} ({RegularPath})");
+    }
+
+    /// <summary>Codepoints loaded for every size: printable ASCII, Latin-1 and Latin Extended-A (32..383), plus common punctuation.</summary>
+    internal static int[] Codepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c <= 126; c++) list.Add(c);
+        for (int c = 160; c <= 383; c++) list.Add(c);
+        list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122, 0x2190, 0x2192, 0x2713, 0x2605 });
+        return list.ToArray();
+    }
+
+    public static int BucketFor(float pixelSize)
+    {
+        foreach (var s in Sizes) if (s >= pixelSize) return s;
+        return Sizes[^1];
+    }
+
+    /// <summary>The font to draw <paramref name="pixelSize"/> text with (loaded on first use).</summary>
+    public Rl.Font Get(float pixelSize, bool bold)
+    {
+        int size = BucketFor(pixelSize);
+        if (loaded.TryGetValue((bold, size), out var f)) return f;
+        string? path = bold ? BoldPath : RegularPath;
+        if (path == null) { f = Rl.Raylib.GetFontDefault(); loaded[(bold, size)] = f; return f; }
+        f = Rl.Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
+        if (f.Texture.Id == 0 || f.GlyphCount == 0)
+        {
+            Peelery.Engine.Debug.LogWarning($"Render: could not load font {path} at {size}px; using the built-in font");
+            f = Rl.Raylib.GetFontDefault();
+        }
+        else
+        {
+            var tex = f.Texture;
+            Rl.Raylib.GenTextureMipmaps(ref tex);
+            Rl.Raylib.SetTextureFilter(tex, Rl.TextureFilter.Trilinear);
+            f.Texture = tex;
+        }
+        loaded[(bold, size)] = f;
+        return f;
+    }
+
+    private (string? path, string family) Find(bool bold)
+    {
+        foreach (var fam in PreferredFamilies)
+        {
+            var r = FcMatch($"{fam}:{(bold ? "bold" : "regular")}");
+            if (r == null) continue;
+            var (family, file) = r.Value;
+            if (!family.Split(',').Any(x => x.Trim().Equals(fam, StringComparison.OrdinalIgnoreCase))) continue;
+            if (File.Exists(file) && IsLoadable(file)) return (file, fam);
+        }
+        // Whatever sans fontconfig has.
+        var any = FcMatch(bold ? "sans:bold" : "sans");
+        if (any is { } a && File.Exists(a.file) && IsLoadable(a.file)) return (a.file, a.family.Split(',')[0]);
+        // Well-known places, for systems without fontconfig.
+        foreach (var p in new[]
+        {
+            bold ? "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf" : "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
+            bold ? "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf" : "/usr/share/fonts/TTF/DejaVuSans.ttf",
+            bold ? @"C:\Windows\Fonts\arialbd.ttf" : @"C:\Windows\Fonts\arial.ttf",
+            "/System/Library/Fonts/Supplemental/Arial.ttf",
+        })
+            if (File.Exists(p)) return (p, Path.GetFileNameWithoutExtension(p));
+        return (null, "built-in");
+    }
+
+    private static bool IsLoadable(string file)
+    {
+        var ext = Path.GetExtension(file).ToLowerInvariant();
+        return ext is ".ttf" or ".otf";
+    }
+
+    /// <summary>Runs fc-match for a pattern; (family, file) or null when fontconfig is missing or fails.</summary>
+    internal static (string family, string file)? FcMatch(string pattern)
+    {
+        try
+        {
+            var psi = new ProcessStartInfo("fc-match")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            psi.ArgumentList.Add("-f");
+            psi.ArgumentList.Add("%{family}\n%{file}");
+            psi.ArgumentList.Add(pattern);
+            using var p = Process.Start(psi);
+            if (p == null) return null;
+            var output = p.StandardOutput.ReadToEnd();
+            if (!p.WaitForExit(3000)) { try { p.Kill(); } catch (InvalidOperationException) { } return null; }
+            if (p.ExitCode != 0) return null;
+            var lines = output.Split('\n');
+            if (lines.Length < 2 || lines[1].Length == 0) return null;
+            return (lines[0], lines[1].Trim());
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            return null;
+        }
+    }
+
+    public void Dispose()
+    {
+        var def = Rl.Raylib.GetFontDefault();
+        foreach (var f in loaded.Values)
+            if (f.Texture.Id != def.Texture.Id) Rl.Raylib.UnloadFont(f);
+        loaded.Clear();
+    }
+}

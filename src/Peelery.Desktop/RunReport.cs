@@ -1,0 +1,145 @@
+using System.Diagnostics;
+using System.Text.Json;
+
+namespace Peelery.Desktop;
+
+/// <summary>
+/// Frame times and allocations of one run, collected without allocating per frame (fixed arrays grown
+/// by doubling, which happens a handful of times in a long run).
+/// </summary>
+public sealed class FrameStats
+{
+    private double[] frameMs = new double[1024];
+    private long[] allocated = new long[1024];
+    public int Count { get; private set; }
+
+    public void Add(double ms, long allocatedBytes)
+    {
+        if (Count == frameMs.Length)
+        {
+            Array.Resize(ref frameMs, Count * 2);
+            Array.Resize(ref allocated, Count * 2);
+        }
+        frameMs[Count] = ms;
+        allocated[Count] = allocatedBytes;
+        Count++;
+    }
+
+    public double Percentile(double p) => PercentileOf(frameMs.AsSpan(0, Count), p);
+
+    public double Max()
+    {
+        double m = 0;
+        for (int i = 0; i < Count; i++) m = Math.Max(m, frameMs[i]);
+        return m;
+    }
+
+    /// <summary>Median bytes allocated per frame over the last half of the run (the steady state).</summary>
+    public long MedianAllocatedLastHalf()
+    {
+        if (Count == 0) return 0;
+        int start = Count / 2;
+        var tail = allocated.AsSpan(start, Count - start).ToArray();
+        Array.Sort(tail);
+        int n = tail.Length;
+        return n % 2 == 1 ? tail[n / 2] : (tail[n / 2 - 1] + tail[n / 2]) / 2;
+    }
+
+    /// <summary>Nearest-rank percentile (p in 0..100) of the values; 0 when there are none.</summary>
+    public static double PercentileOf(ReadOnlySpan<double> values, double p)
+    {
+        if (values.Length == 0) return 0;
+        var sorted = values.ToArray();
+        Array.Sort(sorted);
+        int rank = (int)Math.Ceiling(p / 100.0 * sorted.Length);
+        return sorted[Math.Clamp(rank - 1, 0, sorted.Length - 1)];
+    }
+}
+
+/// <summary>The game's state at the end of a run, as far as the game reports it (null fields: not available).</summary>
+public sealed class GameSnapshot
+{
+    public string? gameState;
+    public string? popupState;
+    public string? levelState;
+    public int? currLevel;
+    public long? coins;
+    public string[]? tray;
+    public int? stickersDone;
+    public int? stickersTotal;
+    public bool gameplayShown;
+    /// <summary>What produced the run: "game" or the name of the stand-in scene.</summary>
+    public string source = "game";
+}
+
+/// <summary>Writes the JSON summary of a run.</summary>
+public static class RunReport
+{
+    /// <summary>Milliseconds from process start to now.</summary>
+    public static double MillisecondsSinceProcessStart()
+    {
+        try
+        {
+            var start = Process.GetCurrentProcess().StartTime.ToUniversalTime();
+            return Math.Max(0, (DateTime.UtcNow - start).TotalMilliseconds);
+        }
+        catch (Exception) { return Environment.TickCount64 - StartTicks; }
+    }
+
+    private static readonly long StartTicks = Environment.TickCount64;
+
+    public static void Write(string path, string mode, int frames, GameSnapshot game, double? startupMs, FrameStats stats,
+        int exceptions, IReadOnlyList<string> notes)
+    {
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var tmp = full + ".tmp";
+        using (var fs = File.Create(tmp))
+        using (var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            w.WriteString("mode", mode);
+            w.WriteString("source", game.source);
+            w.WriteNumber("frames", frames);
+            WriteNullable(w, "gameState", game.gameState);
+            WriteNullable(w, "popupState", game.popupState);
+            WriteNullable(w, "levelState", game.levelState);
+            WriteNullable(w, "currLevel", game.currLevel);
+            WriteNullable(w, "coins", game.coins);
+            if (game.tray == null) w.WriteNull("tray");
+            else
+            {
+                w.WriteStartArray("tray");
+                foreach (var t in game.tray) w.WriteStringValue(t);
+                w.WriteEndArray();
+            }
+            WriteNullable(w, "stickersDone", game.stickersDone);
+            WriteNullable(w, "stickersTotal", game.stickersTotal);
+            w.WriteBoolean("gameplayShown", game.gameplayShown);
+            if (startupMs is double s) w.WriteNumber("startupMs", Math.Round(s, 1)); else w.WriteNull("startupMs");
+            w.WriteStartObject("frameMs");
+            w.WriteNumber("p50", Math.Round(stats.Percentile(50), 3));
+            w.WriteNumber("p99", Math.Round(stats.Percentile(99), 3));
+            w.WriteNumber("max", Math.Round(stats.Max(), 3));
+            w.WriteEndObject();
+            w.WriteNumber("allocatedBytesPerFrame", stats.MedianAllocatedLastHalf());
+            w.WriteNumber("exceptions", exceptions);
+            w.WriteStartArray("notes");
+            foreach (var n in notes) w.WriteStringValue(n);
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }
+        File.Move(tmp, full, overwrite: true);
+    }
+
+    private static void WriteNullable(Utf8JsonWriter w, string name, string? v)
+    {
+        if (v == null) w.WriteNull(name); else w.WriteString(name, v);
+    }
+
+    private static void WriteNullable(Utf8JsonWriter w, string name, long? v)
+    {
+        if (v is long x) w.WriteNumber(name, x); else w.WriteNull(name);
+    }
+}

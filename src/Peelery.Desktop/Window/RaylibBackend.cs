@@ -1,0 +1,211 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Peelery.Desktop.Rendering;
+using Peelery.Engine;
+using Rl = Raylib_cs;
+
+namespace Peelery.Desktop.Window;
+
+/// <summary>
+/// The windowed backend: polls the window's input into the engine and draws the world, 3D first, then
+/// the interface, then the developer pass, inside the centred play area with a soft letterbox around it.
+/// </summary>
+internal sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
+{
+    private readonly GpuResources gpu = new();
+    private readonly ShaderRegistry shaders;
+    private readonly SceneRenderer scene;
+    public readonly FontLibrary Fonts;
+    private readonly List<CameraView> cameras = new();
+    private readonly List<DrawItem> items = new();
+    private readonly Stopwatch2 clock = new();
+
+    public ISceneSource? Scene;
+    public PlayArea Area { get; private set; }
+    public int FramebufferWidth { get; private set; }
+    public int FramebufferHeight { get; private set; }
+    public float DpiScale { get; private set; } = 1f;
+
+    /// <summary>Where the next frame's picture should be saved (set by F12 or the command line).</summary>
+    public string? PendingScreenshot;
+    public event Action<string, bool>? ScreenshotSaved;
+
+    public int DrawCalls => scene.DrawCalls;
+
+    public RaylibBackend()
+    {
+        bool es = Rl.Rlgl.GetVersion() == Rl.GlVersion.OpenGlEs20;
+        shaders = new ShaderRegistry(es);
+        scene = new SceneRenderer(gpu, shaders);
+        Fonts = new FontLibrary();
+        UpdateLayout(null);
+    }
+
+    /// <summary>Recomputes the play area from the window and tells the world its screen size.</summary>
+    public void UpdateLayout(World? world)
+    {
+        FramebufferWidth = Math.Max(1, Rl.Raylib.GetRenderWidth());
+        FramebufferHeight = Math.Max(1, Rl.Raylib.GetRenderHeight());
+        int sw = Math.Max(1, Rl.Raylib.GetScreenWidth());
+        DpiScale = FramebufferWidth / (float)sw;
+        Area = PlayArea.Fit(FramebufferWidth, FramebufferHeight);
+        if (world != null)
+        {
+            world.screenWidth = Area.Width;
+            world.screenHeight = Area.Height;
+            world.screenDpi = 96f * DpiScale;
+        }
+    }
+
+    /// <summary>Mouse position in engine screen pixels (origin bottom left of the play area).</summary>
+    public Vector2 MouseScreen() => Area.WindowToScreen(Rl.Raylib.GetMousePosition() * DpiScale);
+
+    public void PollInput(InputState input)
+    {
+        InputPoller?.Invoke(input);
+    }
+
+    /// <summary>Writes the window's pointer, keys and text into the engine's input state.</summary>
+    public Action<InputState>? InputPoller;
+
+    public void Render(World world)
+    {
+        gpu.CollectGarbage();
+        UpdateLayout(world);
+        Rl.Raylib.BeginDrawing();
+        DrawLetterbox();
+
+        cameras.Clear();
+        items.Clear();
+        try { Scene?.Collect(world, Area, cameras, items); }
+        catch (Exception e) { Peelery.Engine.Debug.LogException(e); }
+        if (cameras.Count == 0)
+        {
+            // Nothing to show yet: fill the play area so it reads as the game's surface, not the letterbox.
+            Rl.Raylib.DrawRectangle(Area.X, Area.Y, Area.Width, Area.Height, new Rl.Color(250, 240, 228, 255));
+        }
+        else scene.Render(Area, FramebufferHeight, cameras, items, (float)clock.Seconds);
+        Rl.Rlgl.Viewport(0, 0, FramebufferWidth, FramebufferHeight);
+
+        Begin2D();
+        try { Overlay?.Invoke(this); }
+        catch (Exception e) { Peelery.Engine.Debug.LogException(e); }
+        End2D();
+
+        if (PendingScreenshot != null)
+        {
+            var path = PendingScreenshot;
+            PendingScreenshot = null;
+            Rl.Rlgl.DrawRenderBatchActive();
+            bool ok = SaveScreenshot(path);
+            ScreenshotSaved?.Invoke(path, ok);
+        }
+        Rl.Raylib.EndDrawing();
+    }
+
+    /// <summary>Extra 2D drawing on top of the play area (coordinates: play-area pixels, origin top left).</summary>
+    public Action<RaylibBackend>? Overlay;
+
+    /// <summary>Sets up 2D drawing in play-area pixels with the origin at the top left, clipped to the area.</summary>
+    public void Begin2D()
+    {
+        Rl.Rlgl.DrawRenderBatchActive();
+        int bottom = FramebufferHeight - (Area.Y + Area.Height);
+        Rl.Rlgl.Viewport(Area.X, bottom, Area.Width, Area.Height);
+        Rl.Rlgl.MatrixMode(Rl.MatrixMode.Projection);
+        Rl.Rlgl.PushMatrix();
+        Rl.Rlgl.LoadIdentity();
+        Rl.Rlgl.Ortho(0, Area.Width, Area.Height, 0, -1, 1);
+        Rl.Rlgl.MatrixMode(Rl.MatrixMode.ModelView);
+        Rl.Rlgl.PushMatrix();
+        Rl.Rlgl.LoadIdentity();
+        Rl.Rlgl.EnableScissorTest();
+        Rl.Rlgl.Scissor(Area.X, bottom, Area.Width, Area.Height);
+    }
+
+    public void End2D()
+    {
+        Rl.Rlgl.DrawRenderBatchActive();
+        Rl.Rlgl.DisableScissorTest();
+        Rl.Rlgl.MatrixMode(Rl.MatrixMode.Projection);
+        Rl.Rlgl.PopMatrix();
+        Rl.Rlgl.MatrixMode(Rl.MatrixMode.ModelView);
+        Rl.Rlgl.PopMatrix();
+        Rl.Rlgl.Viewport(0, 0, FramebufferWidth, FramebufferHeight);
+    }
+
+    /// <summary>A calm gradient behind the play area with a soft shadow around it.</summary>
+    private void DrawLetterbox()
+    {
+        var top = new Rl.Color(60, 52, 70, 255);
+        var bottom = new Rl.Color(34, 30, 42, 255);
+        Rl.Rlgl.MatrixMode(Rl.MatrixMode.Projection);
+        Rl.Rlgl.PushMatrix();
+        Rl.Rlgl.LoadIdentity();
+        Rl.Rlgl.Ortho(0, FramebufferWidth, FramebufferHeight, 0, -1, 1);
+        Rl.Rlgl.MatrixMode(Rl.MatrixMode.ModelView);
+        Rl.Rlgl.PushMatrix();
+        Rl.Rlgl.LoadIdentity();
+        Rl.Raylib.ClearBackground(bottom);
+        if (Area.Width < FramebufferWidth || Area.Height < FramebufferHeight)
+        {
+            Rl.Raylib.DrawRectangleGradientV(0, 0, FramebufferWidth, FramebufferHeight, top, bottom);
+            for (int i = 1; i <= 6; i++)
+            {
+                int g = i * 4;
+                Rl.Raylib.DrawRectangleRounded(new Rl.Rectangle(Area.X - g, Area.Y - g, Area.Width + 2 * g, Area.Height + 2 * g), 0.02f, 6, new Rl.Color(0, 0, 0, 14));
+            }
+        }
+        Rl.Rlgl.DrawRenderBatchActive();
+        Rl.Rlgl.MatrixMode(Rl.MatrixMode.Projection);
+        Rl.Rlgl.PopMatrix();
+        Rl.Rlgl.MatrixMode(Rl.MatrixMode.ModelView);
+        Rl.Rlgl.PopMatrix();
+    }
+
+    /// <summary>Saves the play area of the frame being drawn as a PNG (written to a temporary file, then moved).</summary>
+    private bool SaveScreenshot(string path)
+    {
+        try
+        {
+            var img = Rl.Raylib.LoadImageFromScreen();
+            if (img.Data == null) return false;
+            int scaleW = img.Width, scaleH = img.Height;
+            float sx = scaleW / (float)FramebufferWidth, sy = scaleH / (float)FramebufferHeight;
+            Rl.Raylib.ImageCrop(ref img, new Rl.Rectangle(Area.X * sx, Area.Y * sy, Area.Width * sx, Area.Height * sy));
+            int size = 0;
+            byte* png;
+            fixed (byte* ext = ".png\0"u8) png = Rl.Raylib.ExportImageToMemory(img, (sbyte*)ext, &size);
+            Rl.Raylib.UnloadImage(img);
+            if (png == null || size <= 0) return false;
+            var bytes = new byte[size];
+            Marshal.Copy((IntPtr)png, bytes, 0, size);
+            Rl.Raylib.MemFree(png);
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            File.WriteAllBytes(full + ".tmp", bytes);
+            File.Move(full + ".tmp", full, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Peelery.Engine.Debug.LogError($"Screenshot: could not write {path}: {e.Message}");
+            return false;
+        }
+    }
+
+    public void Dispose()
+    {
+        Fonts.Dispose();
+        shaders.Dispose();
+        gpu.Dispose();
+    }
+
+    /// <summary>Seconds since the backend started (shader animation time).</summary>
+    private sealed class Stopwatch2
+    {
+        private readonly System.Diagnostics.Stopwatch sw = System.Diagnostics.Stopwatch.StartNew();
+        public double Seconds => sw.Elapsed.TotalSeconds;
+    }
+}

@@ -1,0 +1,145 @@
+using System.Diagnostics;
+using Peelery.Desktop.Audio;
+using Peelery.Desktop.Rendering;
+using Peelery.Desktop.Window;
+using Peelery.Engine;
+using Rl = Raylib_cs;
+
+namespace Peelery.Desktop;
+
+/// <summary>
+/// The windowed run: opens the window, drives the world's frame loop at the display's pace, handles the
+/// window's own keys (full screen, screenshot), focus changes, and closing through the game's quit path.
+/// </summary>
+internal static unsafe class WindowedRun
+{
+    public const int DefaultScreenshotFrame = 120;
+
+    public static int Run(DesktopOptions o, RunContext ctx)
+    {
+        Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Warning);
+        Rl.Raylib.SetConfigFlags(Rl.ConfigFlags.ResizableWindow | Rl.ConfigFlags.Msaa4xHint | Rl.ConfigFlags.HighDpiWindow);
+        Rl.Raylib.InitWindow(o.WindowWidth, o.WindowHeight, Peelery.Game.GameAssembly.ProductName);
+        if (!Rl.Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("Peelery: could not open a window (is a display available? try --headless, or run under xvfb-run)");
+            return 1;
+        }
+        Rl.Raylib.SetExitKey(Rl.KeyboardKey.Null);
+        Rl.Raylib.SetWindowMinSize(180, 320);
+        SetIcon();
+
+        var world = new World();
+        var backend = new RaylibBackend();
+        world.Backend = backend;
+        backend.UpdateLayout(world);
+        ctx.Notes.Add($"font: {backend.Fonts.Family}");
+        ctx.Notes.Add($"gl: {Rl.Rlgl.GetVersion()}");
+
+        var audio = AudioSetup.Open(world);
+        IGameHandle game;
+        try { game = GameLauncher.Start(world, o, ctx, backend); }
+        catch (Exception e)
+        {
+            Peelery.Engine.Debug.LogException(e);
+            Console.Error.WriteLine($"Peelery: the game failed to start: {e.Message}");
+            backend.Dispose();
+            Rl.Raylib.CloseWindow();
+            return 1;
+        }
+
+        string? shotPath = o.ScreenshotPath;
+        int shotFrame = o.Frames ?? DefaultScreenshotFrame;
+        bool shotWritten = false;
+        backend.ScreenshotSaved += (path, ok) =>
+        {
+            if (ok) Console.WriteLine($"Peelery: screenshot saved to {path}");
+            else Console.Error.WriteLine($"Peelery: screenshot to {path} failed");
+            if (path == shotPath) shotWritten = ok;
+        };
+
+        bool focused = false, everFocused = false, fullScreen = false;
+        var frameTimer = new Stopwatch();
+        var pace = Stopwatch.StartNew();
+        double last = pace.Elapsed.TotalSeconds;
+        double targetDt = 1.0 / 60.0;
+        int exitCode = 0;
+        int frame = 0;
+        while (true)
+        {
+            if (Rl.Raylib.WindowShouldClose()) { ctx.Notes.Add("window closed"); break; }
+            if (game.QuitRequested) { ctx.Notes.Add("game quit"); break; }
+
+            HandleWindowKeys(world, backend, ctx);
+            bool nowFocused = Rl.Raylib.IsWindowFocused();
+            if (nowFocused != focused)
+            {
+                if (nowFocused) { if (everFocused) { world.SendApplicationPause(false); } world.SendApplicationFocus(true); everFocused = true; }
+                else if (everFocused) { world.SendApplicationFocus(false); world.SendApplicationPause(true); }
+                focused = nowFocused;
+            }
+            if (world.fullScreen != fullScreen)
+            {
+                Rl.Raylib.ToggleBorderlessWindowed();
+                fullScreen = world.fullScreen;
+            }
+
+            double now = pace.Elapsed.TotalSeconds;
+            float dt = (float)(now - last);
+            last = now;
+            frame++;
+            if (shotPath != null && frame == shotFrame) backend.PendingScreenshot = shotPath;
+
+            long alloc0 = GC.GetAllocatedBytesForCurrentThread();
+            frameTimer.Restart();
+            world.Frame(dt);
+            frameTimer.Stop();
+            long alloc1 = GC.GetAllocatedBytesForCurrentThread();
+            ctx.Stats.Add(frameTimer.Elapsed.TotalMilliseconds, alloc1 - alloc0);
+            ctx.ObserveFrame(game);
+
+            if (o.Frames is int max && frame >= max) break;
+            // Keep a steady 60 frames a second without burning a core.
+            double wait = targetDt - (pace.Elapsed.TotalSeconds - now);
+            if (wait > 0.002) Thread.Sleep(TimeSpan.FromSeconds(wait - 0.001));
+            while (pace.Elapsed.TotalSeconds - now < targetDt) Thread.SpinWait(50);
+        }
+
+        game.RequestQuit();
+        ctx.FramesRun = frame;
+        ctx.Final = game.Snapshot();
+        if (shotPath != null && !shotWritten)
+        {
+            Console.Error.WriteLine($"Peelery: no screenshot was written to {shotPath} (the run ended before frame {shotFrame})");
+            exitCode = 1;
+        }
+        audio.Dispose();
+        world.Dispose();
+        backend.Dispose();
+        Rl.Raylib.CloseWindow();
+        return exitCode;
+    }
+
+    private static void HandleWindowKeys(World world, RaylibBackend backend, RunContext ctx)
+    {
+        bool alt = Rl.Raylib.IsKeyDown(Rl.KeyboardKey.LeftAlt) || Rl.Raylib.IsKeyDown(Rl.KeyboardKey.RightAlt);
+        if (Rl.Raylib.IsKeyPressed(Rl.KeyboardKey.F11) || (alt && Rl.Raylib.IsKeyPressed(Rl.KeyboardKey.Enter)))
+            world.fullScreen = !world.fullScreen;
+        if (Rl.Raylib.IsKeyPressed(Rl.KeyboardKey.F12))
+        {
+            var dir = Path.Combine(ctx.DataDir, "Screenshots");
+            backend.PendingScreenshot = Path.Combine(dir, $"peelery-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
+        }
+    }
+
+    private static void SetIcon()
+    {
+        const int size = 64;
+        var px = IconPainter.Paint(size);
+        fixed (byte* p = px)
+        {
+            var img = new Rl.Image { Data = p, Width = size, Height = size, Mipmaps = 1, Format = Rl.PixelFormat.UncompressedR8G8B8A8 };
+            Rl.Raylib.SetWindowIcon(img); // copied by the window system
+        }
+    }
+}

@@ -1,0 +1,64 @@
+using Peelery.Desktop;
+
+namespace Peelery.Desktop.Tests;
+
+public class CommandLineTests
+{
+    [Fact]
+    public void EveryOptionIsRead()
+    {
+        var r = CommandLine.Parse(new[]
+        {
+            "--headless", "--frames", "240", "--report", "run.json", "--screenshot=shot.png", "--data-dir", "/tmp/d",
+            "--level", "7", "--seed", "-3", "--unlock-controls", "--bot", "--debug", "--debug-client", "10.0.0.2",
+            "--content-dir", "/tmp/c", "--window", "800x600",
+        });
+        Assert.True(r.Ok, r.Error);
+        var o = r.Options!;
+        Assert.True(o.Headless);
+        Assert.Equal(240, o.Frames);
+        Assert.Equal("run.json", o.ReportPath);
+        Assert.Equal("shot.png", o.ScreenshotPath);
+        Assert.Equal("/tmp/d", o.DataDir);
+        Assert.Equal(7, o.Level);
+        Assert.Equal(-3, o.Seed);
+        Assert.True(o.UnlockControls && o.Bot && o.Debug);
+        Assert.Equal("10.0.0.2", o.DebugClient);
+        Assert.Equal("/tmp/c", o.ContentDir);
+        Assert.Equal((800, 600), (o.WindowWidth, o.WindowHeight));
+    }
+
+    [Fact]
+    public void NoArgumentsMeansAnInteractiveWindowedRun()
+    {
+        var o = CommandLine.Parse(Array.Empty<string>()).Options!;
+        Assert.False(o.Headless);
+        Assert.Null(o.Frames);
+        Assert.Equal((540, 960), (o.WindowWidth, o.WindowHeight));
+    }
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--frames")]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames", "ten")]
+    [InlineData("--level", "-1")]
+    [InlineData("--report")]
+    [InlineData("--report", "--headless")]
+    [InlineData("--window", "10x10")]
+    [InlineData("--window", "wide")]
+    [InlineData("headless")]
+    public void BadInputIsRejectedWithAMessage(params string[] args)
+    {
+        var r = CommandLine.Parse(args);
+        Assert.False(r.Ok);
+        Assert.False(string.IsNullOrWhiteSpace(r.Error));
+    }
+
+    [Fact]
+    public void UsageMentionsEveryOption()
+    {
+        foreach (var flag in new[] { "--headless", "--frames", "--report", "--screenshot", "--data-dir", "--level", "--seed", "--unlock-controls", "--bot", "--debug", "--debug-client", "--help" })
+            Assert.Contains(flag, CommandLine.Usage);
+    }
+}

@@ -1,0 +1,32 @@
+namespace Peelery.Desktop.Tests;
+
+public class FrameStatsTests
+{
+    [Fact]
+    public void PercentilesUseNearestRank()
+    {
+        var s = new FrameStats();
+        for (int i = 1; i <= 100; i++) s.Add(i, 0);
+        Assert.Equal(50, s.Percentile(50));
+        Assert.Equal(99, s.Percentile(99));
+        Assert.Equal(100, s.Max());
+    }
+
+    [Fact]
+    public void AllocationMedianLooksOnlyAtTheLastHalf()
+    {
+        var s = new FrameStats();
+        // A noisy start (loading) followed by a steady state of 16 bytes a frame, with one spike.
+        for (int i = 0; i < 2000; i++) s.Add(1, i < 1000 ? 100_000 : (i == 1500 ? 9_999_999 : 16));
+        Assert.Equal(16, s.MedianAllocatedLastHalf());
+    }
+
+    [Fact]
+    public void EmptyStatsAreZero()
+    {
+        var s = new FrameStats();
+        Assert.Equal(0, s.Percentile(50));
+        Assert.Equal(0, s.Max());
+        Assert.Equal(0, s.MedianAllocatedLastHalf());
+    }
+}

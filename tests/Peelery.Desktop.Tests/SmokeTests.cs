@@ -1,0 +1,113 @@
+using System.Text.Json;
+using Rl = Raylib_cs;
+
+namespace Peelery.Desktop.Tests;
+
+/// <summary>
+/// Starts the real executable. The windowed tests need a display: under CI they run inside xvfb-run
+/// (see .ci/run). Without a display they fail, on purpose: a smoke test that skips proves nothing.
+/// </summary>
+public class SmokeTests
+{
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
+
+    private static void RequireDisplay()
+    {
+        bool hasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+            || OperatingSystem.IsWindows() || OperatingSystem.IsMacOS();
+        if (!hasDisplay)
+            Assert.Fail("No display: the desktop smoke tests open a real window. Run them under a virtual display, e.g. `xvfb-run -a dotnet test` (.ci/run does this).");
+    }
+
+    [Fact]
+    public void WindowedRunExitsCleanlyWithAReportAndAScreenshotOfTheGame()
+    {
+        RequireDisplay();
+        var dir = DesktopProcess.FreshDir("window");
+        var shot = Path.Combine(dir, "shot.png");
+        var report = Path.Combine(dir, "run.json");
+        var r = DesktopProcess.Run(Timeout, "--frames", "120", "--screenshot", shot, "--report", report, "--data-dir", Path.Combine(dir, "data"));
+        Assert.False(r.TimedOut, "the run did not end: " + r.Stderr);
+        Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
+
+        using var doc = JsonDocument.Parse(File.ReadAllText(report));
+        var root = doc.RootElement;
+        Assert.Equal(120, root.GetProperty("frames").GetInt32());
+        Assert.Equal("window", root.GetProperty("mode").GetString());
+        foreach (var key in new[] { "gameState", "popupState", "levelState", "currLevel", "coins", "tray", "stickersDone", "stickersTotal", "startupMs", "allocatedBytesPerFrame", "exceptions" })
+            Assert.True(root.TryGetProperty(key, out _), $"report lacks {key}");
+        var fm = root.GetProperty("frameMs");
+        Assert.True(fm.GetProperty("p50").GetDouble() > 0);
+        Assert.True(fm.GetProperty("max").GetDouble() >= fm.GetProperty("p99").GetDouble());
+        Assert.Equal(0, root.GetProperty("exceptions").GetInt32());
+
+        var (w, h, colours, spread) = Picture(shot);
+        Assert.Equal((540, 960), (w, h));
+        Assert.True(colours >= 200, $"the screenshot has only {colours} distinct colours: blank or flat");
+        Assert.True(spread > 20, $"the screenshot barely varies (spread {spread:0.0}): blank or flat");
+    }
+
+    [Fact]
+    public void WideWindowLetterboxesThePortraitPlayArea()
+    {
+        RequireDisplay();
+        var dir = DesktopProcess.FreshDir("wide");
+        var shot = Path.Combine(dir, "wide.png");
+        var r = DesktopProcess.Run(Timeout, "--frames", "20", "--window", "960x540", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data"));
+        Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}\n{r.Stderr}");
+        var (w, h, _, _) = Picture(shot);
+        // The screenshot is the play area only: 9:16 at the window's full height.
+        Assert.Equal(540, h);
+        Assert.InRange(w, 303, 304);
+    }
+
+    [Fact]
+    public void UnknownFlagPrintsTheUsageAndExitsWithTwo()
+    {
+        var r = DesktopProcess.Run(Timeout, "--no-such-flag");
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains("unknown option '--no-such-flag'", r.Stderr);
+        Assert.Contains("Usage:", r.Stderr);
+    }
+
+    [Fact]
+    public void HeadlessRunNeedsNoDisplayAndReports()
+    {
+        var dir = DesktopProcess.FreshDir("headless");
+        var report = Path.Combine(dir, "run.json");
+        var r = DesktopProcess.Run(Timeout, "--headless", "--frames", "30", "--report", report, "--data-dir", Path.Combine(dir, "data"));
+        Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}\n{r.Stderr}");
+        using var doc = JsonDocument.Parse(File.ReadAllText(report));
+        Assert.Equal(30, doc.RootElement.GetProperty("frames").GetInt32());
+        Assert.Equal("headless", doc.RootElement.GetProperty("mode").GetString());
+    }
+
+    /// <summary>Size, number of distinct colours and the standard deviation of brightness of a PNG.</summary>
+    private static unsafe (int w, int h, int colours, double spread) Picture(string path)
+    {
+        Assert.True(File.Exists(path), $"no screenshot at {path}");
+        var bytes = File.ReadAllBytes(path);
+        Assert.True(bytes.Length > 8 && bytes[0] == 0x89 && bytes[1] == (byte)'P' && bytes[2] == (byte)'N' && bytes[3] == (byte)'G', "the screenshot is not a PNG");
+        var img = Rl.Raylib.LoadImageFromMemory(".png", bytes);
+        Assert.True(img.Data != null, "the screenshot does not decode");
+        try
+        {
+            var px = Rl.Raylib.LoadImageColors(img);
+            int n = img.Width * img.Height;
+            var set = new HashSet<int>();
+            double sum = 0, sum2 = 0;
+            for (int i = 0; i < n; i++)
+            {
+                var c = px[i];
+                set.Add(c.R << 16 | c.G << 8 | c.B);
+                double l = 0.299 * c.R + 0.587 * c.G + 0.114 * c.B;
+                sum += l; sum2 += l * l;
+            }
+            Rl.Raylib.UnloadImageColors(px);
+            double mean = sum / n;
+            return (img.Width, img.Height, set.Count, Math.Sqrt(Math.Max(0, sum2 / n - mean * mean)));
+        }
+        finally { Rl.Raylib.UnloadImage(img); }
+    }
+}
