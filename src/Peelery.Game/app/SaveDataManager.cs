@@ -1,0 +1,135 @@
+using System.Globalization;
+using System.Text.Json;
+using Peelery.Engine;
+
+namespace Peelery.Game;
+
+/// <summary>The key/value preference store the save manager writes through.</summary>
+public interface IPreferenceStore
+{
+    bool HasKey(string key);
+    string GetString(string key, string defaultValue);
+    int GetInt(string key, int defaultValue);
+    void SetString(string key, string value);
+    void SetInt(string key, int value);
+    void DeleteKey(string key);
+    void DeleteAll();
+    /// <summary>Writes the store to persistent storage.</summary>
+    void Save();
+}
+
+/// <summary>
+/// Key/value store of JSON records and plain values (reached as <c>KVR.Save</c>). A missing key or the
+/// text "{}" reads as no record; every write is flushed at once.
+/// </summary>
+public sealed class SaveDataManager
+{
+    private readonly IPreferenceStore store;
+
+    public SaveDataManager(IPreferenceStore store) { this.store = store; }
+
+    public IPreferenceStore Store => store;
+
+    public void Init() { }
+
+    /// <summary>The record stored under <paramref name="key"/>, or null; text that is not valid JSON raises.</summary>
+    public T? GetData<T>(string key) where T : class
+    {
+        if (!store.HasKey(key)) return null;
+        var text = store.GetString(key, "");
+        if (text == "{}") return null;
+        return GameJson.FromJson<T>(text);
+    }
+
+    /// <summary>
+    /// Like <see cref="GetData{T}"/>, but a stored text that does not parse (or parses to nothing
+    /// although it is not empty) is copied aside under a backup key, logged, and read as no record, so
+    /// the caller starts from a fresh record without losing the damaged text.
+    /// </summary>
+    public T? GetDataOrSetAside<T>(string key) where T : class
+    {
+        try
+        {
+            var data = GetData<T>(key);
+            if (data == null && store.HasKey(key))
+            {
+                var text = store.GetString(key, "");
+                if (text.Trim().Length > 0 && text != "{}") SetAside(key, text, "it holds no record");
+            }
+            return data;
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
+        {
+            SetAside(key, store.GetString(key, ""), e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>The backup key under which a damaged record of <paramref name="key"/> was kept, or "".</summary>
+    public string lastBackupKey = "";
+
+    private void SetAside(string key, string text, string reason)
+    {
+        var stamp = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture);
+        var backup = key + ".damaged." + stamp;
+        for (int n = 1; store.HasKey(backup); n++) backup = key + ".damaged." + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+        store.SetString(backup, text);
+        store.Save();
+        lastBackupKey = backup;
+        Debug.LogError($"Stored record \"{key}\" is damaged ({reason}); its text ({text.Length} characters) was kept under \"{backup}\" and a fresh record is used");
+    }
+
+    public void SetData<T>(string key, T data) => SetString(key, data == null ? "" : GameJson.ToJson(data));
+
+    public void SetString(string key, string value)
+    {
+        store.SetString(key, value);
+        store.Save();
+    }
+
+    public void SetInteger(string key, int value)
+    {
+        store.SetInt(key, value);
+        store.Save();
+    }
+
+    public string GetString(string key) => store.HasKey(key) ? store.GetString(key, "") : "";
+
+    public int GetInteger(string key) => store.HasKey(key) ? store.GetInt(key, 0) : 0;
+
+    public bool HasKey(string key) => store.HasKey(key);
+
+    public bool IsDataExist(string key) => store.HasKey(key);
+
+    public void Remove(string key)
+    {
+        if (!store.HasKey(key)) return;
+        store.DeleteKey(key);
+        store.Save();
+    }
+
+    public void RemoveAll()
+    {
+        store.DeleteAll();
+        store.Save();
+    }
+
+    public void ResetAllData() => store.DeleteAll();
+}
+
+/// <summary>A preference store held in memory only (tests and tools).</summary>
+public sealed class MemoryPreferenceStore : IPreferenceStore
+{
+    private readonly Dictionary<string, object> values = new();
+    public int saveCount;
+
+    public bool HasKey(string key) => values.ContainsKey(key);
+    public string GetString(string key, string defaultValue) => values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
+    public int GetInt(string key, int defaultValue) => values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
+    public void SetString(string key, string value) => values[key] = value;
+    public void SetInt(string key, int value) => values[key] = value;
+    public void DeleteKey(string key) => values.Remove(key);
+    public void DeleteAll() => values.Clear();
+    public void Save() => saveCount++;
+    public IEnumerable<string> Keys => values.Keys;
+}

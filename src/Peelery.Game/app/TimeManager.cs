@@ -1,0 +1,50 @@
+namespace Peelery.Game;
+
+/// <summary>Seconds per unit.</summary>
+public enum TimeUnit { Second = 1, Minute = 60, Hour = 3600, Day = 86400 }
+
+/// <summary>The game clock in milliseconds since 1970-01-01 00:00:00 UTC, offset to a reference time.</summary>
+public class TimeManager
+{
+    /// <summary>The device's UTC clock (tests replace it with a manual one).</summary>
+    public static Func<DateTime> deviceClock = static () => DateTime.UtcNow;
+
+    public bool synced;
+    public long offlineDeltaTime;
+    public UserData? userData;
+    public long now;
+    public long lastCheck;
+    public long serverTime;
+    public long offsetTime;
+
+    public void Init(GameManager gameManager, long newServerTime) => Init(gameManager.userData, newServerTime);
+
+    public void Init(UserData data, long newServerTime)
+    {
+        userData = data;
+        lastCheck = data.lastPlayedTime;
+        SyncTime(newServerTime, 0);
+    }
+
+    public void SyncTime(long newServerTime, long qaBufferTime)
+    {
+        long device = GetDeviceTime();
+        serverTime = newServerTime;
+        offsetTime = newServerTime - device;
+        now = newServerTime;
+        if (lastCheck != 0) offlineDeltaTime = qaBufferTime + Math.Abs(newServerTime - lastCheck);
+        lastCheck = newServerTime;
+        synced = true;
+    }
+
+    public long Now => GetDeviceTime() + offsetTime;
+
+    public void SetLastCheck()
+    {
+        if (userData == null) return;
+        userData.lastPlayedTime = Now;
+        lastCheck = userData.lastPlayedTime;
+    }
+
+    public static long GetDeviceTime() => (long)(deviceClock() - Parameter.UNIX_TIME).TotalMilliseconds;
+}

@@ -1,0 +1,249 @@
+using System.Globalization;
+using System.IO.Compression;
+using System.Text;
+using Peelery.Engine;
+
+namespace Peelery.Game;
+
+/// <summary>Large-number suffixes: index n is the suffix for 1000 to the power n.</summary>
+public static class Annotation
+{
+    public static readonly string[] SUFFIX = BuildSuffixes();
+
+    private static string[] BuildSuffixes()
+    {
+        var list = new List<string> { "", "K", "M", "B", "T" };
+        for (char a = 'a'; a <= 'd'; a++)
+            for (char b = 'a'; b <= 'z'; b++)
+                list.Add(new string(new[] { a, b }));
+        return list.ToArray();
+    }
+}
+
+/// <summary>Small sequence helpers.</summary>
+public static class Extensions
+{
+    public static void ForEach<T>(this IEnumerable<T> sequence, Action<T> action)
+    {
+        foreach (var item in sequence) action(item);
+    }
+}
+
+/// <summary>Shared utilities: hashing, number and coin formatting, compressed text, enum, collection and random helpers.</summary>
+public static partial class Util
+{
+    private static readonly CultureInfo EnUs = CultureInfo.GetCultureInfo("en-US");
+    private const string CoinSprite = "<sprite name=coin>";
+
+    /// <summary>The shared random source of the game (seeded by the boot options when given).</summary>
+    public static System.Random random { get; private set; } = new();
+
+    public static void SetSeed(int seed) => random = new System.Random(seed);
+
+    // ----- hashing -----
+
+    /// <summary>Name hash of stored per-type records: h = h * 0x811C9DC5 xor (low byte of each code unit).</summary>
+    public static uint Hash(string text)
+    {
+        uint h = 0;
+        foreach (char c in text)
+            h = unchecked(h * 0x811C9DC5u) ^ (uint)(c & 0xFF);
+        return h;
+    }
+
+    // ----- numbers and coins -----
+
+    public static string CurrencyToString(double value)
+    {
+        if (value >= 50 && value < 1_000_000) return value.ToString("#,##0", EnUs);
+        int n = 0;
+        if (value >= 1000)
+        {
+            // The suffix table ends at 1000^108; larger values stay at the last suffix.
+            while (value >= 1000 && n < Annotation.SUFFIX.Length - 1)
+            {
+                value /= 1000;
+                n++;
+            }
+        }
+        return value.ToString("#,##0.##", EnUs) + Annotation.SUFFIX[n];
+    }
+
+    public static string CoinToDisplayString(int coin) => CoinSprite + CurrencyToString(coin);
+
+    public static string CoinToDisplayString(string text) => string.Format(CultureInfo.InvariantCulture, CoinSprite + "{0}", text);
+
+    public static string CoinToPriceString(int coin) =>
+        CoinSprite + (coin <= 0 ? "FREE" : coin.ToString(CultureInfo.InvariantCulture));
+
+    public static string CoinToFormattedPriceString(int coin) =>
+        CoinSprite + (coin <= 0 ? "FREE" : CurrencyToString(coin));
+
+    private static readonly string[] SizeUnits = { "B", "KB", "MB", "GB", "TB" };
+
+    public static string FileSize(double length)
+    {
+        int unit = 0;
+        while (length >= 1024 && unit < SizeUnits.Length - 1)
+        {
+            length /= 1024;
+            unit++;
+        }
+        return string.Format(CultureInfo.CurrentCulture, "{0:0.##}{1}", length, SizeUnits[unit]);
+    }
+
+    public static string Percent(double p) => string.Format(CultureInfo.CurrentCulture, "{0:P2}", p);
+
+    // ----- compressed text -----
+
+    /// <summary>Base64 of (input length as 4-byte little-endian int, then the gzip of the input).</summary>
+    public static string CompressData(byte[] bytes)
+    {
+        using var buffer = new MemoryStream();
+        Span<byte> len = stackalloc byte[4];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(len, bytes.Length);
+        buffer.Write(len);
+        using (var gz = new GZipStream(buffer, CompressionLevel.Optimal, leaveOpen: true))
+            gz.Write(bytes, 0, bytes.Length);
+        return Convert.ToBase64String(buffer.GetBuffer(), 0, (int)buffer.Length);
+    }
+
+    /// <summary>Reverses <see cref="CompressData"/>; bad Base64, a short frame or a damaged stream raise an error.</summary>
+    public static byte[] DecompressData(string text)
+    {
+        byte[] frame = Convert.FromBase64String(text);
+        if (frame.Length < 4) throw new InvalidDataException("compressed text is shorter than its length header");
+        int length = System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(frame);
+        if (length < 0) throw new InvalidDataException($"compressed text declares a negative length {length}");
+        using var gz = new GZipStream(new MemoryStream(frame, 4, frame.Length - 4), CompressionMode.Decompress);
+        // Read through a growing buffer so that a damaged length header cannot demand a huge allocation.
+        using var output = new MemoryStream();
+        var chunk = new byte[81920];
+        while (output.Length < length)
+        {
+            int want = (int)Math.Min(chunk.Length, length - output.Length);
+            int read = gz.Read(chunk, 0, want);
+            if (read == 0) throw new InvalidDataException($"compressed text holds {output.Length} of the {length} bytes it declares");
+            output.Write(chunk, 0, read);
+        }
+        if (length == 0)
+        {
+            // Still validate the (empty) gzip member.
+            _ = gz.Read(chunk, 0, 1);
+        }
+        return output.ToArray();
+    }
+
+    public static string CompressSaveData(CloudSaveData cloudSaveData)
+    {
+        var json = GameJson.ToJson(cloudSaveData);
+        return GameJson.ToJson(new CompressedData { data = CompressData(Encoding.UTF8.GetBytes(json)) });
+    }
+
+    public static CloudSaveData? DecompressUserData(string text)
+    {
+        var compressed = GameJson.FromJson<CompressedData>(text) ?? throw new InvalidDataException("no compressed record");
+        var json = Encoding.UTF8.GetString(DecompressData(compressed.data));
+        return GameJson.FromJson<CloudSaveData>(json);
+    }
+
+    public static string CompressConfigData(string gameConfigJson) =>
+        GameJson.ToJson(new CompressedData { data = CompressData(Encoding.UTF8.GetBytes(gameConfigJson)) });
+
+    public static string DecompressConfigData(string text)
+    {
+        var compressed = GameJson.FromJson<CompressedData>(text) ?? throw new InvalidDataException("no compressed record");
+        return Encoding.UTF8.GetString(DecompressData(compressed.data));
+    }
+
+    // ----- random -----
+
+    /// <summary>Uniform integer in [min, max).</summary>
+    public static int Random(int min, int max) => max <= min ? min : random.Next(min, max);
+
+    public static bool Roll(int chance) => Random(0, 100) < chance;
+
+    public static T PickRandom<T>(T[] array) => array[Random(0, array.Length)];
+
+    public static T GetRandomEnum<T>() where T : struct, Enum => PickRandom(Enum.GetValues<T>());
+
+    // ----- enums -----
+
+    public static T[] GetEnumValues<T>() where T : struct, Enum => Enum.GetValues<T>();
+    public static string[] GetEnumNames<T>() where T : struct, Enum => Enum.GetNames<T>();
+    public static int GetEnumCount<T>() where T : struct, Enum => Enum.GetValues<T>().Length;
+
+    /// <summary>The member named <paramref name="text"/>; default for null or empty; a name that is no member raises.</summary>
+    public static T ToEnum<T>(string? text) where T : struct, Enum
+    {
+        if (string.IsNullOrEmpty(text)) return default;
+        if (Array.IndexOf(Enum.GetNames<T>(), text) < 0)
+            throw new ArgumentException($"'{text}' is not a member of {typeof(T).Name}");
+        return Enum.Parse<T>(text);
+    }
+
+    // ----- collections -----
+
+    public static void Shuffle<T>(IList<T> list, int seed)
+    {
+        var rng = new System.Random(seed);
+        int n = list.Count;
+        while (n > 1)
+        {
+            int j = rng.Next(n);
+            n--;
+            (list[j], list[n]) = (list[n], list[j]);
+        }
+    }
+
+    public static bool IsNullOrEmpty<T>(T[]? array) => array == null || array.Length == 0;
+
+    public static T? SafeGet<T>(T[]? array, int i) =>
+        array == null || i < 0 || i >= array.Length ? default : array[i];
+
+    public static TValue? SafeGet<TKey, TValue>(IDictionary<TKey, TValue>? dictionary, TKey key) where TKey : notnull =>
+        dictionary != null && dictionary.TryGetValue(key, out var v) ? v : default;
+
+    public static void SafeSet<TKey, TValue>(IDictionary<TKey, TValue> dictionary, TKey key, TValue value) where TKey : notnull =>
+        dictionary[key] = value;
+
+    public static void SafeAdd<T>(IList<T> list, T item)
+    {
+        if (!list.Contains(item)) list.Add(item);
+    }
+
+    public static void SafeInvoke(Action? action) => action?.Invoke();
+    public static void SafeInvoke<T1>(Action<T1>? action, T1 a) => action?.Invoke(a);
+    public static void SafeInvoke<T1, T2>(Action<T1, T2>? action, T1 a, T2 b) => action?.Invoke(a, b);
+    public static void SafeInvoke<T1, T2, T3>(Action<T1, T2, T3>? action, T1 a, T2 b, T3 c) => action?.Invoke(a, b, c);
+
+    public static TOut[] ToArray<TIn, TOut>(TIn[] array, Func<TIn, TOut> func)
+    {
+        var result = new TOut[array.Length];
+        for (int i = 0; i < array.Length; i++) result[i] = func(array[i]);
+        return result;
+    }
+
+    public static T[] CreateArray<T>(T value, int count)
+    {
+        var result = new T[Math.Max(0, count)];
+        Array.Fill(result, value);
+        return result;
+    }
+
+    /// <summary>The integers from <paramref name="start"/> up to but not including <paramref name="count"/>.</summary>
+    public static int[] CreateIntArray(int start, int count)
+    {
+        if (count <= start) return Array.Empty<int>();
+        var result = new int[count - start];
+        for (int i = 0; i < result.Length; i++) result[i] = start + i;
+        return result;
+    }
+
+    public static Dictionary<TKey, TValue> AddDictionary<TKey, TValue>(Dictionary<TKey, TValue> a, Dictionary<TKey, TValue> b) where TKey : notnull
+    {
+        foreach (var pair in b)
+            if (!a.ContainsKey(pair.Key)) a.Add(pair.Key, pair.Value);
+        return a;
+    }
+}

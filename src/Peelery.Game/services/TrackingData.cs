@@ -1,0 +1,124 @@
+namespace Peelery.Game;
+
+/// <summary>Last attribution received from the attribution service.</summary>
+public class AttributionData
+{
+    public string name = "";
+    public string network = "";
+    public string campaign = "";
+    public string label = "";
+    public string adId = "";
+}
+
+/// <summary>One merge of the current attempt, on the total play-time clock.</summary>
+public class TrackingStickerTimerData
+{
+    public string id = "";
+    public int timeMerged;
+}
+
+/// <summary>The persisted analytics record (session, play time, per-level counters), stored under "trackingData".</summary>
+public class TrackingData
+{
+    public int playTimeActiveInSeconds;
+    public int playTimeTotalInSeconds;
+    public int watchVideoCount;
+    public int watchInterstitialCount;
+    public int virtualItemSpendCount;
+    public double playTimeFirstSessionInMinutes;
+    public long startingTime;
+    public long installTime;
+    public int spendGemsCount;
+    public int spendGemsOrder;
+    public int getGemsCount;
+    public int getGemsOrder;
+    public bool sentFirstSession;
+    public bool sentABTest;
+    public int sessionEndOrder;
+    public long pauseTimestamp;
+    public string sessionID = "";
+    public int sessionNumber;
+    public int sendTrackEventOrder;
+    public string installVersion = "";
+    public string abTestTreatment = "null";
+    public int lottoOrder;
+    public int dogStashOrder;
+    public int petUnlockOrder;
+    public int coinSpendOnDailyMissionItem;
+    public int coinSpendOnDailyMissionPacket;
+    public string lastMissionStartBegTime = "";
+    public int timerChestLevelPlayed;
+    public int timerChestLevelLost;
+    public string stringLevelVariants = "";
+    public AttributionData attribution = new();
+    public int levelAttemptCount;
+    public int levelStickerMerged;
+    public int levelRotateCount;
+    public int levelZoomCount;
+    public int levelPlayOnUsedCount;
+    public int levelUndoUsedCount;
+    public int levelInstantMatchUsedCount;
+    public int levelStartTimeStamp;
+    public int lastPlayedLevel;
+    public List<TrackingStickerTimerData> levelStickerTimerDatas = new();
+
+    /// <summary>Source of the current Unix time in seconds (tests replace it).</summary>
+    public static Func<long> clock = static () => DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+
+    public void Init(string inInstallVersion)
+    {
+        InitFromOtherData(new TrackingData());
+        installVersion = inInstallVersion;
+        abTestTreatment = "null";
+        sessionNumber = 0;
+        installTime = GetCurrentTime();
+    }
+
+    public long GetCurrentTime() => clock();
+
+    public void SetStartTime()
+    {
+        long now = GetCurrentTime();
+        if (startingTime != 0) playTimeTotalInSeconds += (int)(now - startingTime);
+        startingTime = now;
+    }
+
+    public void GenerateNewSessionID()
+    {
+        sessionID = Guid.NewGuid().ToString();
+        sessionNumber++;
+    }
+
+    public void ResetAdditionalData(bool resetLevelAttempt)
+    {
+        if (resetLevelAttempt) levelAttemptCount = 0;
+        levelZoomCount = 0;
+        levelPlayOnUsedCount = 0;
+        levelStickerMerged = 0;
+        levelRotateCount = 0;
+        levelUndoUsedCount = 0;
+        levelInstantMatchUsedCount = 0;
+        levelStickerTimerDatas = new List<TrackingStickerTimerData>();
+    }
+
+    private static readonly System.Reflection.FieldInfo[] Fields =
+        typeof(TrackingData).GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public);
+
+    public void InitFromOtherData(TrackingData other)
+    {
+        foreach (var f in Fields) f.SetValue(this, f.GetValue(other));
+    }
+
+    /// <summary>Fills what an older record lacks (nested records and lists present, texts not null).</summary>
+    public void EnsureComplete()
+    {
+        attribution ??= new AttributionData();
+        levelStickerTimerDatas ??= new List<TrackingStickerTimerData>();
+        levelStickerTimerDatas.RemoveAll(static d => d == null);
+        sessionID ??= "";
+        installVersion ??= "";
+        abTestTreatment ??= "null";
+        lastMissionStartBegTime ??= "";
+        stringLevelVariants ??= "";
+    }
+}
