@@ -32,7 +32,7 @@ public static class Extensions
 /// <summary>Shared utilities: hashing, number and coin formatting, compressed text, enum, collection and random helpers.</summary>
 public static partial class Util
 {
-    private static readonly CultureInfo EnUs = CultureInfo.GetCultureInfo("en-US");
+    private static readonly CultureInfo EnUs = CultureInfo.InvariantCulture; // same separators as en-US: "," groups, "." decimals
     private const string CoinSprite = "<sprite name=coin>";
 
     /// <summary>The shared random source of the game (seeded by the boot options when given).</summary>
@@ -96,6 +96,10 @@ public static partial class Util
 
     // ----- compressed text -----
 
+    /// <summary>A complete gzip member holding nothing (the stream class writes no member for empty input).</summary>
+    private static readonly byte[] EmptyGzipMember =
+        { 0x1f, 0x8b, 0x08, 0x00, 0, 0, 0, 0, 0x00, 0xff, 0x03, 0x00, 0, 0, 0, 0, 0, 0, 0, 0 };
+
     /// <summary>Base64 of (input length as 4-byte little-endian int, then the gzip of the input).</summary>
     public static string CompressData(byte[] bytes)
     {
@@ -103,8 +107,12 @@ public static partial class Util
         Span<byte> len = stackalloc byte[4];
         System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(len, bytes.Length);
         buffer.Write(len);
-        using (var gz = new GZipStream(buffer, CompressionLevel.Optimal, leaveOpen: true))
+        if (bytes.Length == 0) buffer.Write(EmptyGzipMember);
+        else
+        {
+            using var gz = new GZipStream(buffer, CompressionLevel.Optimal, leaveOpen: true);
             gz.Write(bytes, 0, bytes.Length);
+        }
         return Convert.ToBase64String(buffer.GetBuffer(), 0, (int)buffer.Length);
     }
 

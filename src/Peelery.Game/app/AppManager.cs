@@ -1,0 +1,108 @@
+using Peelery.Engine;
+
+namespace Peelery.Game;
+
+/// <summary>The framework singleton: owns the framework managers that <see cref="KVR"/> hands out.</summary>
+public class AppManager : Behaviour
+{
+    private static AppManager? instance;
+
+    /// <summary>Makes the preference store the save manager writes through (the boot sets the engine's store).</summary>
+    public static Func<IPreferenceStore> preferenceStoreFactory = static () => new MemoryPreferenceStore();
+
+    [NonCloned] public DownloadManager downloadManager = null!;
+    [NonCloned] public SaveDataManager saveManager = null!;
+    [NonCloned] public AudioManager audioManager = null!;
+    [NonCloned] public CopyManager copyManager = null!;
+    [NonCloned] public PrefabManager prefabManager = null!;
+    [NonCloned] public InputManager inputManager = null!;
+    [NonCloned] public AssetBundleManager assetBundleManager = null!;
+    [NonCloned] public GDPRManager gdprManager = null!;
+    [NonCloned] public NotificationManager notificationManager = null!;
+    [NonCloned] public FirebaseManager firebaseManager = null!;
+    [NonCloned] public TrackingManager trackingManager = null!;
+    [NonCloned] public AdsManager adsManager = null!;
+    [NonCloned] public FacebookManager facebookManager = null!;
+    [NonCloned] public CoroutineCache coroutineCache = null!;
+    [NonCloned] public DebugManager debugManager = null!;
+    [NonCloned] public Main? main;
+    public bool initialized;
+
+    /// <summary>The singleton, created on first access on a new persistent scene object.</summary>
+    public static AppManager Instance
+    {
+        get
+        {
+            if (instance == null)
+            {
+                var go = new GameObject("AppManager");
+                instance = go.AddComponent<AppManager>();
+            }
+            return instance;
+        }
+    }
+
+    /// <summary>True when the singleton exists in the current scene (it is not created by asking).</summary>
+    public static bool Exists => instance != null;
+
+    public void Init(Main owner)
+    {
+        main = owner;
+        KVR.SetTimeBookmark("BEGINNING");
+        initialized = false;
+        _ = AppConfig.Instance;
+
+        downloadManager = new DownloadManager();
+        saveManager = new SaveDataManager(preferenceStoreFactory());
+        audioManager = new AudioManager();
+        copyManager = new CopyManager();
+        prefabManager = new PrefabManager();
+        inputManager = new InputManager();
+        assetBundleManager = new AssetBundleManager();
+        gdprManager = new GDPRManager();
+        notificationManager = new NotificationManager();
+        firebaseManager = new FirebaseManager();
+        trackingManager = new TrackingManager();
+        adsManager = new AdsManager();
+        facebookManager = new FacebookManager();
+        coroutineCache = new GameObject("CoroutineCache").AddComponent<CoroutineCache>();
+        coroutineCache.Init();
+        debugManager = new DebugManager();
+
+        downloadManager.Init();
+        saveManager.Init();
+        prefabManager.Init();
+        assetBundleManager.Init();
+        firebaseManager.PreInit();
+    }
+
+    public void BootUp()
+    {
+        audioManager.Init(this);
+        copyManager.Init();
+        inputManager.Init();
+        assetBundleManager.Init();
+        initialized = true;
+    }
+
+    public void Shutdown()
+    {
+        debugManager?.Shutdown();
+    }
+
+    protected override void Update()
+    {
+        inputManager?.Update();
+    }
+
+    protected override void OnApplicationQuit()
+    {
+        Destroy(gameObject);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(instance, this)) instance = null;
+        if (coroutineCache) Destroy(coroutineCache.gameObject);
+    }
+}

@@ -1,0 +1,160 @@
+using System.Collections;
+using Peelery.Engine;
+
+namespace Peelery.Game;
+
+/// <summary>
+/// Owner of the gameplay-side managers. <see cref="Init"/> shows the loading screen; once it has
+/// finished, <see cref="InitManagers"/> starts the managers and the first level. <see cref="DoUpdate"/>
+/// runs tutorials, popups and the level in fixed steps.
+/// </summary>
+public class GameManager : Behaviour
+{
+    public const float FIXED_TIME_STEP = 0.016f;
+
+    public UIManager ui = null!;
+    public LevelManager levelManager = null!;
+    public AutoPlayBot? bot;
+
+    [NonCloned] public Main main = null!;
+    [NonCloned] public UserData userData = new();
+
+    [NonCloned] public TutorialManager tutorial = null!;
+    [NonCloned] public DBManager db = null!;
+    [NonCloned] public TimeManager time = null!;
+    [NonCloned] public AssetManager asset = null!;
+    [NonCloned] public FeatureManager feature = null!;
+    [NonCloned] public InterstitialManager interstitial = null!;
+    [NonCloned] public FlyingItemManager flying = null!;
+
+    public float dtBuff;
+    public float fixedTimeStep = FIXED_TIME_STEP;
+    public bool initialized;
+
+    /// <summary>Fixed steps run since start (for tests and the run report).</summary>
+    public long fixedStepCount;
+
+    public void Init(Main owner)
+    {
+        main = owner;
+        userData = owner.userData;
+        initialized = false;
+        dtBuff = 0f;
+        fixedTimeStep = FIXED_TIME_STEP;
+
+        tutorial = new TutorialManager();
+        db = new DBManager();
+        time = new TimeManager();
+        asset = new AssetManager();
+        feature = new FeatureManager();
+        interstitial = new InterstitialManager();
+        flying = new FlyingItemManager();
+
+        SoundManager.Instance.Init(owner);
+        ui.Init(owner);
+        ui.ChangeState(GameState.LoadingScreen, true);
+    }
+
+    /// <summary>Called once by the loading screen when it has finished.</summary>
+    public void InitManagers(long onlineTime)
+    {
+        try
+        {
+            asset.Init(this);
+            time.Init(this, onlineTime);
+            db.Init();
+            tutorial.Init(this);
+            feature.Init(this);
+            levelManager.Init(this);
+            interstitial.Init(this);
+            flying.Init(this);
+            AddOfflineTime();
+            initialized = true;
+            var tracking = main.gameSupport!.trackingHandler;
+            tracking.TrackGameplayReady();
+            main.gameReady = true;
+            userData.updateUser = false;
+            tracking.SetSoftCurrency();
+            ui.ChangeState(GameState.Gameplay);
+            levelManager.LoadLevel();
+            StartCoroutine(asset.TryLoadNextBundleAsync());
+            if (ui.splashScreen) ui.splashScreen!.SetActive(false);
+            SoundManager.Instance.PlayBGM(BGM.Gameplay, 0f);
+            StartCoroutine(ShowBanner());
+        }
+        catch (Exception e)
+        {
+            Debug.LogError($"GameManager.InitManagers stopped: {e.GetType().Name}: {e.Message}");
+            Debug.LogException(e);
+        }
+    }
+
+    /// <summary>Runs tutorials, popups and the level in fixed steps of 0.016 s; the remainder carries over.</summary>
+    public void DoUpdate(float dtSec)
+    {
+        if (!main.gameReady) return;
+        dtBuff += dtSec;
+        while (dtBuff > fixedTimeStep)
+        {
+            tutorial.DoUpdate(FIXED_TIME_STEP);
+            ui.DoUpdate(FIXED_TIME_STEP);
+            levelManager.DoUpdate(FIXED_TIME_STEP);
+            dtBuff -= fixedTimeStep;
+            fixedStepCount++;
+        }
+    }
+
+    public void ApplicationPause(bool isPause, bool isFromBackground) { _ = isPause; _ = isFromBackground; }
+
+    public void ApplicationQuit() { }
+
+    public void SuspendGame()
+    {
+        if (main.gameReady && time != null && time.synced) time.SetLastCheck();
+    }
+
+    public void CheckInternetStatus() { }
+
+    public void OnBackButtonPressed() { }
+
+    public IEnumerator ShowBanner()
+    {
+        var adsConfig = main.gameConfig.adsConfig;
+        if (!adsConfig.footerBannerAdsEnabled) yield break;
+        while (true)
+        {
+            bool available = KVR.Ads.banner.available;
+            yield return KVR.Coroutine.WaitForSeconds(adsConfig.bannerCheckAvailableCooldownInSec);
+            if (available)
+            {
+                main.gameSupport!.adsHandler.SetBannerVisibility(true);
+                yield break;
+            }
+        }
+    }
+
+    public void AddOfflineTime() => time.offlineDeltaTime = 0;
+
+    /// <summary>
+    /// Moves per-type records saved by a version with a different number of types to their new slots:
+    /// <paramref name="initAction"/> builds <paramref name="count"/> fresh records, then each old record is
+    /// offered to the slots in order until <paramref name="checkAction"/> accepts it; unmatched ones are dropped.
+    /// </summary>
+    public static void MigrateOldData<T>(T[] oldDatas, int count, Action<int> initAction, Func<T, int, bool> checkAction)
+    {
+        if (oldDatas.Length == count) return;
+        initAction(count);
+        foreach (var old in oldDatas)
+        {
+            if (old == null) continue;
+            for (int i = 0; i < count; i++)
+                if (checkAction(old, i)) break;
+        }
+    }
+
+    /// <summary>A routine that waits one frame; the auto-play bot waits on it.</summary>
+    public IEnumerator OnAutoPlay()
+    {
+        yield return null;
+    }
+}

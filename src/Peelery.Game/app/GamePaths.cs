@@ -1,0 +1,24 @@
+namespace Peelery.Game;
+
+/// <summary>Folders of the running game: read-only content beside the executable and the writable data folder.</summary>
+public static class GamePaths
+{
+    /// <summary>Read-only data (built-in resources and bundles); "Data" beside the executable unless set.</summary>
+    public static string contentDir = Path.Combine(AppContext.BaseDirectory, "Data");
+
+    /// <summary>Writable data folder of the player's records.</summary>
+    public static string dataDir = DefaultDataDir();
+
+    public static string ResourcesDir => Path.Combine(contentDir, "Resources");
+
+    public static string DefaultDataDir()
+    {
+        if (OperatingSystem.IsWindows())
+            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "Peelery");
+        if (OperatingSystem.IsMacOS())
+            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Library", "Application Support", "Peelery");
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "Peelery");
+        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share", "Peelery");
+    }
+}

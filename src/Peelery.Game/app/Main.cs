@@ -1,0 +1,247 @@
+using Peelery.Engine;
+
+namespace Peelery.Game;
+
+/// <summary>Answer of the platform's cloud save, sent to <see cref="Main.OnGoogleCloudSaveFinished"/>.</summary>
+public class GoogleCloudSaveResponse
+{
+    public GoogleCloudSaveResponseType type;
+    public string data = "";
+}
+
+/// <summary>
+/// The root behaviour of the game scene and the one entry into the game's logic: it starts the
+/// framework, forwards frames, pause, resume and quit, and receives the platform's callbacks.
+/// </summary>
+public class Main : Behaviour
+{
+    public const string ObjectName = "Main";
+    public const float TallScreenRatio = 0.56f;
+
+    public GameObject? mainCanvas;
+    public Transform? contentContainer;
+    [NonCloned] public GameSupport? gameSupport;
+    [NonCloned] public GameConfig gameConfig = new();
+    [NonCloned] public UserData userData = new();
+    public bool internetAvailable;
+    public bool gameReady;
+    public bool initialized;
+    public bool iPhoneX;
+    [NonCloned] public DebugHandler? debugHandler;
+    public GameManager gameManager = null!;
+    public bool firstTimePlaying;
+    public string platformServiceId = "";
+    public bool platformServiceFinished;
+    public string urlScheme = "";
+
+    /// <summary>How this run was started (level, controls, bot); applied once the player record is loaded.</summary>
+    [NonCloned] public BootOptions? startOptions;
+
+    /// <summary>Frame rate and multi-touch requested at start (the backend reads them).</summary>
+    public static int targetFrameRate = -1;
+    public static bool multiTouchEnabled;
+
+    /// <summary>Set when the start sequence has run <c>Main.InitGameplay</c> (for tests and the run report).</summary>
+    public bool gameplayInitStarted;
+
+    /// <summary>Applies the tall-screen layout to the canvas scaler and content container (set by the scene builder).</summary>
+    [NonCloned] public Action<Main, bool>? applyScreenFit;
+
+    protected override void Start()
+    {
+        // 1. Identity and persistence.
+        gameObject.name = ObjectName;
+        targetFrameRate = 60;
+        platformServiceFinished = false;
+        urlScheme = "";
+        multiTouchEnabled = true;
+
+        // 2. Screen fit.
+        iPhoneX = IsTallScreen(Screen.width, Screen.height);
+        applyScreenFit?.Invoke(this, iPhoneX);
+
+        // 3. Configuration, framework handlers and the debug handler.
+        gameConfig = new GameConfig();
+        gameSupport = new GameSupport();
+        gameSupport.Init(this, OnInternetAvailabilityChanged);
+        debugHandler = new DebugHandler(this);
+    }
+
+    public static bool IsTallScreen(int width, int height) => height > 0 && (float)width / height <= TallScreenRatio;
+
+    protected override void Update()
+    {
+        if (gameSupport == null || !initialized) return;
+        float dt = Time.deltaTime;
+        gameSupport.Update(dt);
+        gameManager.DoUpdate(dt);
+    }
+
+    protected override void OnGUI()
+    {
+        if (!initialized) return;
+        debugHandler?.OnGUI();
+    }
+
+    // ----- player record -----
+
+    public void Load()
+    {
+        var stored = KVR.Save.GetDataOrSetAside<UserData>(Parameter.USERDATA_KEY);
+        firstTimePlaying = stored == null;
+        userData = stored ?? new UserData();
+        userData.EnsureComplete();
+        userData.Init(firstTimePlaying, AppVersion.VersionName);
+        ApplyStartOptions();
+    }
+
+    private void ApplyStartOptions()
+    {
+        if (startOptions == null) return;
+        if (startOptions.Level is int level && level >= 1) userData.currLevel = level;
+        if (startOptions.UnlockControls)
+        {
+            userData.rotateUnlocked = true;
+            userData.zoomUnlocked = true;
+        }
+    }
+
+    public void Save()
+    {
+        KVR.Save.SetData(Parameter.USERDATA_KEY, userData);
+        var tracking = gameSupport?.trackingHandler.trackingData;
+        if (tracking != null) KVR.Save.SetData(Parameter.TRACKINGDATA_KEY, tracking);
+    }
+
+    // ----- start sequence, last step -----
+
+    public void InitGameplay()
+    {
+        gameplayInitStarted = true;
+        var support = gameSupport!;
+        int notificationType = support.nativeWrapper.GetLaunchedFromLocalNotificationType();
+        if (notificationType != 0)
+            OnReceivedLocalNotification(notificationType.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        if (firstTimePlaying)
+        {
+            userData.InitWithOnlineConfig(gameConfig);
+            firstTimePlaying = false;
+        }
+        support.trackingHandler.TrackSessionBegin(notificationType != 0);
+        support.trackingHandler.TrackGameStart();
+        gameManager.Init(this);
+    }
+
+    // ----- lifecycle -----
+
+    public void SuspendGame()
+    {
+        var support = gameSupport!;
+        if (gameReady)
+        {
+            support.trackingHandler.TrackSessionEnd();
+            support.notificationHandler.ScheduleLocalNotification();
+            gameManager.SuspendGame();
+        }
+        Save();
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (!initialized || gameSupport == null) return;
+        if (paused) Pause();
+        else Resume();
+    }
+
+    /// <summary>The application went to the background (or lost focus).</summary>
+    public void Pause()
+    {
+        if (!initialized || gameSupport == null) return;
+        gameManager.ApplicationPause(true, false);
+        if (gameReady) gameSupport.trackingHandler.trackingData.pauseTimestamp = gameManager.time.Now;
+        if (!gameSupport.HasAnyProcess()) SuspendGame();
+    }
+
+    /// <summary>The application came back.</summary>
+    public void Resume()
+    {
+        if (!initialized || gameSupport == null) return;
+        var native = gameSupport.nativeWrapper;
+        bool isFromBackground = native.IsFromBackground();
+        if (isFromBackground) native.ClearFromBackgroundFlag();
+        gameManager.ApplicationPause(false, isFromBackground);
+        if (gameReady)
+        {
+            var tracking = gameSupport.trackingHandler.trackingData;
+            tracking.SetStartTime();
+            if (gameManager.time.Now - tracking.pauseTimestamp > 1_800_000L) tracking.GenerateNewSessionID();
+        }
+        gameSupport.notificationHandler.CancelAllLocalNotification();
+    }
+
+    protected override void OnApplicationQuit() => Quit();
+
+    public void Quit()
+    {
+        if (!initialized) return;
+        gameManager.ApplicationQuit();
+        SuspendGame();
+        AppManager.Instance.Shutdown();
+    }
+
+    public void OnReceivedLocalNotification(string type)
+    {
+        var support = gameSupport!;
+        support.notificationHandler.OnReceivedLocalNotification(type);
+        support.nativeWrapper.ClearLaunchedFromLocalNotificationType();
+    }
+
+    // ----- platform callbacks (sent to the object "Main" by method name) -----
+
+    public void OnInternetAvailabilityChanged(string available)
+    {
+        if (!initialized) return;
+        internetAvailable = available == "1";
+        if (!internetAvailable) gameManager.CheckInternetStatus();
+    }
+
+    public void OnNativeAlertClicked(string text)
+    {
+        _ = text;
+        if (gameSupport != null) gameSupport.nativeWrapper.nativeAlertShowing = false;
+    }
+
+    public void OnBackButtonPressed(string text)
+    {
+        if (text == "1" && gameManager) gameManager.OnBackButtonPressed();
+    }
+
+    public void OnShareSuccess(string text) => gameSupport?.shareHandler.OnShareSuccess(text);
+
+    public void OnShareFailed(string text) => gameSupport?.shareHandler.OnShareFailed(text);
+
+    public void OnPermissionRequested(string text) { _ = text; }
+
+    public void OnReceivedSilentPush(string json) { _ = json; }
+
+    public void OnReceiveURLScheme(string url) => urlScheme = url ?? "";
+
+    public void OnPlatformServiceSignedIn(string playerId)
+    {
+        if (playerId != "0") platformServiceId = playerId;
+        platformServiceFinished = true;
+    }
+
+    public void OnGoogleCloudSaveFinished(string json)
+    {
+        try
+        {
+            var response = GameJson.FromJson<GoogleCloudSaveResponse>(json);
+            KVR.Log(KVRLogType.GameOnline, "cloud save finished: {0}", response?.type.ToString() ?? "no answer");
+        }
+        catch (System.Text.Json.JsonException e)
+        {
+            KVR.LogWarning(KVRLogType.GameOnline, "cloud save answer is not a valid record: {0}", e.Message);
+        }
+    }
+}

@@ -1,0 +1,356 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Net.NetworkInformation;
+using Peelery.Engine;
+using Debug = Peelery.Engine.Debug;
+
+namespace Peelery.Game;
+
+/// <summary>
+/// The desktop implementation behind <see cref="NativeWrapper"/>: connectivity from the operating system,
+/// alerts as an in-game dialog, silent haptics, the version from the assembly, sharing to the browser,
+/// reminders kept as a stored schedule, storage size from the drive, and a game service that answers
+/// "not signed in". Events go to the scene object "Main" by method name, always on the main thread.
+/// </summary>
+public sealed class NativeDesktop
+{
+    /// <summary>Whether links may be handed to the system's opener (off in tests and headless runs).</summary>
+    public static bool allowExternalLaunch;
+
+    /// <summary>The web-view level reported: the system browser always serves as the web view.</summary>
+    public const int DesktopWebViewApiLevel = 21;
+
+    public const string ReminderFileName = "reminders.json";
+
+    private readonly NativeWrapper wrapper;
+    private readonly ConcurrentQueue<(string method, string arg)> pending = new();
+    private bool? connectivityOverride;
+    private bool fromBackground;
+    private int launchedFromNotificationType;
+    private bool subscribed;
+
+    public string alertTitle = "";
+    public string alertMessage = "";
+    public string lastAppInstalledQuery = "";
+    public string lastOpenedUrl = "";
+    public int hapticCount;
+    public readonly List<ReminderEntry> reminders = new();
+
+    public NativeDesktop(NativeWrapper wrapper) { this.wrapper = wrapper; }
+
+    /// <summary>Connects to the system and starts delivering events (the argument mirrors the plug-in's "_init").</summary>
+    public void Init(bool debugMode)
+    {
+        _ = debugMode;
+        var host = new GameObject("NativeDesktop");
+        host.AddComponent<NativeCallbackPump>().bridge = this;
+        try
+        {
+            NetworkChange.NetworkAvailabilityChanged += OnSystemNetworkChanged;
+            subscribed = true;
+        }
+        catch (Exception e) when (e is PlatformNotSupportedException or NetworkInformationException)
+        {
+            Debug.LogWarning($"connectivity changes are not reported on this system: {e.Message}");
+        }
+        LoadReminders();
+    }
+
+    internal void Detach()
+    {
+        if (!subscribed) return;
+        NetworkChange.NetworkAvailabilityChanged -= OnSystemNetworkChanged;
+        subscribed = false;
+    }
+
+    private void OnSystemNetworkChanged(object? sender, NetworkAvailabilityEventArgs e)
+    {
+        if (connectivityOverride != null) return;
+        Send("OnInternetAvailabilityChanged", e.IsAvailable ? "1" : "0");
+    }
+
+    /// <summary>Queues a callback to "Main"; delivered on the main thread at the next frame.</summary>
+    public void Send(string method, string arg) => pending.Enqueue((method, arg));
+
+    internal void Deliver()
+    {
+        while (pending.TryDequeue(out var message))
+        {
+            var main = GameObject.Find(Main.ObjectName);
+            if (main == null) { Debug.LogWarning($"native callback {message.method} has no \"Main\" to go to"); continue; }
+            main.SendMessage(message.method, message.arg);
+        }
+    }
+
+    // ----- connectivity -----
+
+    /// <summary>Replaces the system's answer (tests, the debug menu) and reports the change.</summary>
+    public void SetConnectivity(bool available)
+    {
+        connectivityOverride = available;
+        Send("OnInternetAvailabilityChanged", available ? "1" : "0");
+    }
+
+    public bool IsInternetAvailable()
+    {
+        if (connectivityOverride is bool b) return b;
+        try { return NetworkInterface.GetIsNetworkAvailable(); }
+        catch (NetworkInformationException) { return false; }
+    }
+
+    // ----- device and version -----
+
+    public string GetCountryCode()
+    {
+        var lang = Environment.GetEnvironmentVariable("LC_ALL") ?? Environment.GetEnvironmentVariable("LANG") ?? "";
+        int us = lang.IndexOf('_');
+        if (us >= 0 && lang.Length >= us + 3) return lang.Substring(us + 1, 2).ToUpperInvariant();
+        return "";
+    }
+
+    public string GetBundleVersionName() => AppVersion.VersionName;
+    public int GetBundleVersionCode() => AppVersion.VersionCode;
+    public int GetOSVersion() => DesktopWebViewApiLevel;
+
+    public bool IsAppInstalled(string androidScheme)
+    {
+        lastAppInstalledQuery = androidScheme;
+        return false;
+    }
+
+    public long GetStorageSize()
+    {
+        try { return new DriveInfo(Path.GetPathRoot(Path.GetFullPath(GamePaths.dataDir)) ?? "/").AvailableFreeSpace; }
+        catch (Exception e) when (e is IOException or ArgumentException or UnauthorizedAccessException) { return 0; }
+    }
+
+    public void Haptic(int type) { _ = type; hapticCount++; }
+
+    // ----- sharing, mail, links -----
+
+    public void ShareTo(int type, string title, string message, string imagePath)
+    {
+        _ = type; _ = title; _ = imagePath;
+        CopyToClipboard(message);
+        Send("OnShareSuccess", "");
+    }
+
+    public void ShareLink(int type, string title, string url)
+    {
+        _ = type; _ = title;
+        CopyToClipboard(url);
+        bool opened = OpenURL(url);
+        Send(opened || !allowExternalLaunch ? "OnShareSuccess" : "OnShareFailed", "");
+    }
+
+    public void SendSupportMail(string title, string message, string recipient) =>
+        OpenURL("mailto:" + Uri.EscapeDataString(recipient) + "?subject=" + Uri.EscapeDataString(title) + "&body=" + Uri.EscapeDataString(message));
+
+    public void SendSupportFile(string filePath, string title) =>
+        OpenURL("mailto:" + Uri.EscapeDataString(AppConfig.Instance.GetEmailRecipient()) + "?subject=" + Uri.EscapeDataString(title)
+                + "&body=" + Uri.EscapeDataString("Log file: " + filePath));
+
+    /// <summary>
+    /// Hands an http, https or mailto link to the system's opener as a single argument (never through a
+    /// shell). A store "market://details?id=" link becomes the store's web page. Other schemes are refused.
+    /// </summary>
+    public bool OpenURL(string url)
+    {
+        if (url.StartsWith("market://details?id=", StringComparison.Ordinal))
+            url = "https://play.google.com/store/apps/details?id=" + Uri.EscapeDataString(url["market://details?id=".Length..]);
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https" or "mailto"))
+        {
+            Debug.LogWarning($"link refused (only http, https and mailto are opened): {url}");
+            return false;
+        }
+        lastOpenedUrl = uri.AbsoluteUri;
+        if (!allowExternalLaunch) return false;
+        try
+        {
+            ProcessStartInfo psi;
+            if (OperatingSystem.IsWindows()) psi = new ProcessStartInfo(uri.AbsoluteUri) { UseShellExecute = true };
+            else
+            {
+                psi = new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
+                psi.ArgumentList.Add(uri.AbsoluteUri);
+            }
+            using var p = Process.Start(psi);
+            return p != null;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            Debug.LogWarning($"no system opener for links: {e.Message}");
+            return false;
+        }
+    }
+
+    private static void CopyToClipboard(string text)
+    {
+        if (!allowExternalLaunch || OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return;
+        foreach (var (tool, args) in new[] { ("wl-copy", Array.Empty<string>()), ("xclip", new[] { "-selection", "clipboard" }) })
+        {
+            try
+            {
+                var psi = new ProcessStartInfo(tool) { UseShellExecute = false, RedirectStandardInput = true };
+                foreach (var a in args) psi.ArgumentList.Add(a);
+                using var p = Process.Start(psi);
+                if (p == null) continue;
+                p.StandardInput.Write(text);
+                p.StandardInput.Close();
+                return;
+            }
+            catch (System.ComponentModel.Win32Exception) { /* tool not installed; try the next */ }
+        }
+    }
+
+    // ----- alerts -----
+
+    /// <summary>Shows an alert as an in-game dialog; its button reports "OnNativeAlertClicked".</summary>
+    public void ShowAlert(string title, string message)
+    {
+        alertTitle = title;
+        alertMessage = message;
+        wrapper.nativeAlertShowing = true;
+    }
+
+    public bool AlertShowing => wrapper.nativeAlertShowing && alertTitle.Length + alertMessage.Length > 0;
+
+    public void ClickAlert()
+    {
+        alertTitle = "";
+        alertMessage = "";
+        Send("OnNativeAlertClicked", "");
+    }
+
+    // ----- reminders -----
+
+    public sealed class ReminderEntry
+    {
+        public int id;
+        public int type;
+        public string title = "";
+        public string message = "";
+        public long dueUnixMs;
+    }
+
+    private sealed class ReminderFile
+    {
+        public List<ReminderEntry> reminders = new();
+    }
+
+    public void ScheduleLocalNotification(int count, int[] types, string[] titles, string[] messages, double[] delays, int[] ids,
+        string channelId, string channelName, int iconColor)
+    {
+        _ = channelId; _ = channelName; _ = iconColor;
+        long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        for (int i = 0; i < count && i < titles.Length; i++)
+        {
+            int id = i < ids.Length ? ids[i] : i;
+            reminders.RemoveAll(r => r.id == id);
+            reminders.Add(new ReminderEntry
+            {
+                id = id,
+                type = i < types.Length ? types[i] : 0,
+                title = titles[i],
+                message = i < messages.Length ? messages[i] : "",
+                dueUnixMs = now + (long)((i < delays.Length ? delays[i] : 0) * 1000),
+            });
+        }
+        SaveReminders();
+    }
+
+    public void CancelAllNotification()
+    {
+        if (reminders.Count == 0) return;
+        reminders.Clear();
+        SaveReminders();
+    }
+
+    public void CancelLocalNotificationWithId(int id)
+    {
+        if (reminders.RemoveAll(r => r.id == id) > 0) SaveReminders();
+    }
+
+    private string ReminderPath => Path.Combine(GamePaths.dataDir, ReminderFileName);
+
+    private void LoadReminders()
+    {
+        reminders.Clear();
+        try
+        {
+            if (!File.Exists(ReminderPath)) return;
+            var file = GameJson.FromJson<ReminderFile>(File.ReadAllText(ReminderPath));
+            if (file?.reminders != null) reminders.AddRange(file.reminders.Where(static r => r != null));
+        }
+        catch (Exception e) when (e is IOException or System.Text.Json.JsonException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning($"stored reminder schedule unreadable ({e.Message}); starting with none");
+        }
+    }
+
+    private void SaveReminders()
+    {
+        try
+        {
+            Directory.CreateDirectory(GamePaths.dataDir);
+            var tmp = ReminderPath + ".tmp";
+            File.WriteAllText(tmp, GameJson.ToJson(new ReminderFile { reminders = reminders }));
+            File.Move(tmp, ReminderPath, true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning($"reminder schedule not stored: {e.Message}");
+        }
+    }
+
+    // ----- launch and background -----
+
+    /// <summary>The application went to the background; the next resume reports it.</summary>
+    public void MarkBackground() => fromBackground = true;
+
+    public bool IsFromBackground() => fromBackground;
+    public void ClearFromBackgroundFlag() => fromBackground = false;
+    public int GetLaunchedFromLocalNotificationType() => launchedFromNotificationType;
+    public void ClearLaunchedFromLocalNotificationType() => launchedFromNotificationType = 0;
+
+    /// <summary>Marks this start as opened from a reminder of <paramref name="type"/> (command line, tests).</summary>
+    public void SetLaunchedFromLocalNotificationType(int type) => launchedFromNotificationType = type;
+
+    public bool CheckStoragePermission() => true;
+    public void RequestStoragePermission() => Send("OnPermissionRequested", "1");
+    public void RestartApp() => KVR.Log(KVRLogType.GameDebug, "restart requested; the desktop build keeps running");
+    public void SendAppToBackground() => KVR.Log(KVRLogType.GameDebug, "send to background requested; the desktop build keeps its window");
+
+    // ----- game service -----
+
+    public bool IsPlatformServiceSignedIn() => false;
+    public void SignInToPlatformService(bool silentSignIn) { _ = silentSignIn; Send("OnPlatformServiceSignedIn", "0"); }
+    public void SignOutPlatformService() { }
+
+    public void WriteCloudSave(string saveName, string data, string localTime)
+    {
+        _ = saveName; _ = data; _ = localTime;
+        Send("OnGoogleCloudSaveFinished", GameJson.ToJson(new GoogleCloudSaveResponse { type = GoogleCloudSaveResponseType.UploadFailNoAccount }));
+    }
+
+    public void LoadCloudSave(string saveName)
+    {
+        _ = saveName;
+        Send("OnGoogleCloudSaveFinished", GameJson.ToJson(new GoogleCloudSaveResponse { type = GoogleCloudSaveResponseType.DownloadFailNoAccount }));
+    }
+
+    public void ShowLeaderboard() { }
+    public void PostToLeaderboard(string leaderboardId, long score) { _ = leaderboardId; _ = score; }
+    public void ShowAchievement() { }
+    public void UnlockAchievement(string id) { _ = id; }
+}
+
+/// <summary>Delivers the desktop bridge's queued callbacks to "Main" once per frame.</summary>
+public sealed class NativeCallbackPump : Behaviour
+{
+    [NonCloned] internal NativeDesktop? bridge;
+
+    protected override void Update() => bridge?.Deliver();
+
+    protected override void OnDestroy() => bridge?.Detach();
+}

@@ -1,0 +1,333 @@
+using System.Collections;
+using System.Numerics;
+using Peelery.Engine;
+
+namespace Peelery.Game;
+
+/// <summary>
+/// The 2D interface layer: one screen at a time (<see cref="ChangeState"/>) and a queue of popups that
+/// the routine <see cref="ProcessPopup"/> brings in, hands over and takes away.
+/// </summary>
+public class UIManager : Behaviour
+{
+    // Set in the scene.
+    public Transform? canvasRect;
+    public GameObject? tutorialUI;
+    public GameObject? splashScreen;
+    public Transform gameUIContainer = null!;
+    public GameObject? loadingScreenViewPrefab;
+    public GameObject? gameViewPrefab;
+    public GameObject? levelViewPrefab;
+    public GameObject? validateBundleViewPrefab;
+    public Transform? rewardParticleContainer;
+    public Sprite? spriteHealth, spriteCoin, spriteUndo, spriteInstantMatch, spriteExtraSlot, spriteRevive;
+    public Transform popupContainer = null!;
+    public GameObject? loadingPopupPrefab, noInternetPopupPrefab, generalPopupPrefab, finishPopupPrefab, playOnPopupPrefab,
+        boosterPopupPrefab, healthFTUEPopupPrefab, adBreakPopupPrefab, getBoosterPopupPrefab, boosterBuyPopupPrefab,
+        noCoinPopupPrefab, pauseMenuPopupPrefab;
+    public GameObject popupOverlay = null!;
+
+    // Run-time state.
+    [NonCloned] public Main main = null!;
+    public GameState currentState;
+    [NonCloned] public UIHandle? currentUI;
+    [NonCloned] public List<PendingPopup> popupQueues = new();
+    [NonCloned] public UIHandle? currentPopup;
+    public PopupState currentPopupState;
+    public bool currentPopupAllowStacking;
+    public PopupState lastPopupState;
+    public bool lastPopupAllowStacking;
+    [NonCloned] public Dictionary<PopupState, UIHandle> stackingPopups = new();
+    [NonCloned] public Dictionary<GameState, GameObject> gameUIBlueprintDict = new();
+    [NonCloned] public Dictionary<PopupState, GameObject> popupBlueprintDict = new();
+    [NonCloned] public Dictionary<string, object> atlases = new();
+    public static readonly List<PopupState> POPUPS_HIDE_OVERLAY = new() { PopupState.PlayOn, PopupState.Finish };
+
+    public void Init(Main owner)
+    {
+        main = owner;
+        popupQueues = new List<PendingPopup>();
+        stackingPopups = new Dictionary<PopupState, UIHandle>();
+        atlases = new Dictionary<string, object>();
+        gameUIBlueprintDict = new Dictionary<GameState, GameObject>();
+        popupBlueprintDict = new Dictionary<PopupState, GameObject>();
+        Register(gameUIBlueprintDict, GameState.LoadingScreen, loadingScreenViewPrefab);
+        Register(gameUIBlueprintDict, GameState.Gameplay, gameViewPrefab);
+        Register(gameUIBlueprintDict, GameState.ValidateBundle, validateBundleViewPrefab);
+        Register(popupBlueprintDict, PopupState.Loading, loadingPopupPrefab);
+        Register(popupBlueprintDict, PopupState.NoInternet, noInternetPopupPrefab);
+        Register(popupBlueprintDict, PopupState.General, generalPopupPrefab);
+        Register(popupBlueprintDict, PopupState.Finish, finishPopupPrefab);
+        Register(popupBlueprintDict, PopupState.PlayOn, playOnPopupPrefab);
+        Register(popupBlueprintDict, PopupState.Booster, boosterPopupPrefab);
+        Register(popupBlueprintDict, PopupState.HealthFTUE, healthFTUEPopupPrefab);
+        Register(popupBlueprintDict, PopupState.AdBreak, adBreakPopupPrefab);
+        Register(popupBlueprintDict, PopupState.GetBooster, getBoosterPopupPrefab);
+        Register(popupBlueprintDict, PopupState.BoosterBuy, boosterBuyPopupPrefab);
+        Register(popupBlueprintDict, PopupState.NoCoin, noCoinPopupPrefab);
+        Register(popupBlueprintDict, PopupState.PauseMenu, pauseMenuPopupPrefab);
+        StartCoroutine(ProcessPopup());
+        if (splashScreen) splashScreen!.SetActive(true);
+    }
+
+    private static void Register<TKey>(Dictionary<TKey, GameObject> dict, TKey key, GameObject? template) where TKey : notnull
+    {
+        if (template) dict[key] = template!;
+    }
+
+    public void DoUpdate(float dt)
+    {
+        if (currentPopupState == PopupState.PlayOn && currentPopup?.script is IFixedStepPopup p) p.DoUpdate(dt);
+    }
+
+    // ----- screens -----
+
+    public void ChangeState(GameState newState, params object?[] vals)
+    {
+        var payload = new StateChangePayload(vals, false);
+        StartCoroutine(OnChangeState(newState, payload));
+    }
+
+    public IEnumerator OnChangeState(GameState newState, StateChangePayload payload)
+    {
+        currentState = GameState.GameState_Count;
+        if (currentUI != null)
+        {
+            var old = currentUI;
+            yield return old.script.Exit();
+            if (old.script) old.script.gameObject.SetActive(false);
+            UnloadUIAtlas(old);
+            DestroyUIObject(old);
+            currentUI = null;
+        }
+        var handle = InstantiateUIHandle(newState);
+        if (handle == null)
+        {
+            KVR.LogError(KVRLogType.GameUI, "no screen template for {0}", newState);
+            yield break;
+        }
+        currentUI = handle;
+        handle.script.gameObject.SetActive(true);
+        yield return LoadUIAtlas(handle);
+        yield return handle.script.Enter(payload);
+        currentState = newState;
+    }
+
+    // ----- popup queue -----
+
+    public void QueuePopup(PopupState state, params object?[] vals) =>
+        popupQueues.Add(MakePendingPopup(state, false, vals));
+
+    public void QueuePopupFirst(PopupState state, bool allowStacking, params object?[] vals) =>
+        popupQueues.Insert(0, MakePendingPopup(state, allowStacking, vals));
+
+    public bool PopupQueueContains(PopupState state) => popupQueues.Exists(p => p.state == state);
+
+    public PendingPopup MakePendingPopup(PopupState state, bool allowStacking, params object?[] vals) =>
+        new(state, new StateChangePayload(vals, allowStacking)) { processPop = false };
+
+    public void PopPopup()
+    {
+        if (popupQueues.Count == 0)
+        {
+            KVR.LogError(KVRLogType.GameUI, "PopPopup with an empty queue");
+            return;
+        }
+        popupQueues.RemoveAt(0);
+        if (popupQueues.Count > 0) popupQueues[0].processPop = true;
+    }
+
+    /// <summary>The routine that performs every popup entrance, exit and hand-over; it runs for the life of the manager.</summary>
+    public IEnumerator ProcessPopup()
+    {
+        while (true)
+        {
+            if (currentPopup == null)
+            {
+                if (popupQueues.Count > 0)
+                {
+                    popupOverlay.SetActive(true);
+                    yield return EnterPopup();
+                }
+                else yield return null;
+            }
+            else if (popupQueues.Count > 0)
+            {
+                var head = popupQueues[0];
+                if (head.state == currentPopupState)
+                {
+                    yield return null;
+                }
+                else if (head.payload.allowPopupStacking && currentPopupAllowStacking && head.processPop)
+                {
+                    head.processPop = false;
+                    yield return ExitPopup();
+                    yield return RestoreFocus();
+                }
+                else if (head.payload.allowPopupStacking)
+                {
+                    if (!stackingPopups.ContainsKey(currentPopupState)) stackingPopups[currentPopupState] = currentPopup;
+                    yield return EnterPopup();
+                }
+                else
+                {
+                    bool allowedStacking = currentPopupAllowStacking;
+                    yield return ExitPopup();
+                    if (allowedStacking) yield return RestoreFocus();
+                    else yield return EnterPopup();
+                }
+            }
+            else
+            {
+                yield return ExitPopup();
+                popupOverlay.SetActive(false);
+            }
+        }
+    }
+
+    public IEnumerator EnterPopup()
+    {
+        currentPopupState = PopupState.Transitioning;
+        currentPopupAllowStacking = false;
+        var head = popupQueues[0];
+        var popup = InstantiatePopupUI(head.state);
+        if (popup == null)
+        {
+            // Without a template the entry cannot be shown; drop it so the queue goes on.
+            KVR.LogError(KVRLogType.GameUI, "no popup template for {0}; entry dropped", head.state);
+            popupQueues.Remove(head);
+            currentPopupState = PopupState.PopupState_Count;
+            yield return null;
+            yield break;
+        }
+        currentPopup = popup;
+        popup.script.transform.SetAsLastSibling();
+        popup.script.gameObject.SetActive(true);
+        if (POPUPS_HIDE_OVERLAY.Contains(head.state)) popupOverlay.SetActive(false);
+        ReorderPopupOverlay();
+        yield return LoadUIAtlas(popup);
+        yield return popup.script.Enter(head.payload);
+        currentPopupState = head.state;
+        currentPopupAllowStacking = head.payload.allowPopupStacking;
+    }
+
+    public IEnumerator ExitPopup()
+    {
+        lastPopupState = currentPopupState;
+        currentPopupState = PopupState.Transitioning;
+        var popup = currentPopup!;
+        yield return popup.script.Exit();
+        currentPopupState = PopupState.PopupState_Count;
+        if (popup.script) popup.script.gameObject.SetActive(false);
+        UnloadUIAtlas(popup);
+        lastPopupAllowStacking = currentPopupAllowStacking;
+        currentPopupAllowStacking = false;
+        DestroyUIObject(popup);
+        currentPopup = null;
+    }
+
+    public IEnumerator RestoreFocus()
+    {
+        if (popupQueues.Count == 0) yield break;
+        var head = popupQueues[0];
+        if (!stackingPopups.TryGetValue(head.state, out var beneath))
+        {
+            // The head was never beneath the popup that left: show it afresh instead.
+            KVR.LogWarning(KVRLogType.GameUI, "no popup of {0} waits beneath; it enters afresh", head.state);
+            yield return EnterPopup();
+            yield break;
+        }
+        stackingPopups.Remove(head.state);
+        currentPopup = beneath;
+        ReorderPopupOverlay();
+        yield return beneath.script.RegainFocus();
+        currentPopupState = head.state;
+        currentPopupAllowStacking = head.payload.allowPopupStacking;
+    }
+
+    // ----- instances -----
+
+    public UIHandle? InstantiateUIHandle(GameState gameState)
+    {
+        if (!gameUIBlueprintDict.TryGetValue(gameState, out var template)) return null;
+        var instance = Instantiate(template, gameUIContainer);
+        return CreateUI(instance, gameState.ToString());
+    }
+
+    public UIHandle? InstantiatePopupUI(PopupState popupState)
+    {
+        if (!popupBlueprintDict.TryGetValue(popupState, out var template)) return null;
+        var instance = Instantiate(template, popupContainer);
+        return CreateUI(instance, popupState.ToString());
+    }
+
+    public UIHandle? CreateUI(GameObject instance, string stateName)
+    {
+        var t = instance.transform;
+        t.localPosition = Vector3.Zero;
+        t.localScale = Vector3.One;
+        t.localRotation = Quaternion.Identity;
+        var script = instance.GetComponent<KVRUI>();
+        if (script == null)
+        {
+            KVR.LogError(KVRLogType.GameUI, "template {0} has no screen or popup script", instance.name);
+            Destroy(instance);
+            return null;
+        }
+        var handle = new UIHandle { stateName = stateName, script = script, main = main, gameManager = main.gameManager, ui = this };
+        script.handle = handle;
+        script.Init();
+        return handle;
+    }
+
+    public void DestroyUIObject(UIHandle handle)
+    {
+        if (handle.script) Destroy(handle.script.gameObject);
+    }
+
+    public void ReorderPopupOverlay()
+    {
+        if (currentPopup == null || !currentPopup.script) return;
+        var popupTransform = currentPopup.script.transform;
+        var overlay = popupOverlay.transform;
+        overlay.SetParent(popupTransform.parent, false);
+        overlay.SetAsLastSibling();
+        overlay.SetSiblingIndex(Math.Max(0, popupTransform.GetSiblingIndex() - 1));
+        overlay.localPosition = Vector3.Zero;
+        ResetAnchoredPosition(overlay);
+        overlay.localRotation = Quaternion.Identity;
+        overlay.localScale = Vector3.One;
+    }
+
+    /// <summary>Resets the anchored position of an interface rectangle (set by the scene for its transform type).</summary>
+    public static Action<Transform> ResetAnchoredPosition = static _ => { };
+
+    // ----- sprite atlases -----
+
+    public IEnumerator LoadUIAtlas(UIHandle handle)
+    {
+        var script = handle.script;
+        if (!script.enableLoadUnload || atlases.ContainsKey(handle.stateName))
+        {
+            yield return null;
+            yield break;
+        }
+        if (!KVR.Asset.IsBundleLoaded(script.assetName)) yield return KVR.Asset.LoadBundleAsync(script.assetName);
+        var atlas = KVR.Asset.GetAsset<object>(script.assetName, script.assetName);
+        if (atlas != null) atlases[handle.stateName] = atlas;
+        yield return null;
+    }
+
+    public void UnloadUIAtlas(UIHandle handle)
+    {
+        if (!handle.script.enableLoadUnload || !atlases.ContainsKey(handle.stateName)) return;
+        atlases.Remove(handle.stateName);
+        KVR.Asset.UnloadBundle(handle.script.assetName, true);
+    }
+}
+
+/// <summary>A popup that the manager steps with the fixed step while it is in front (the play-on offer).</summary>
+public interface IFixedStepPopup
+{
+    void DoUpdate(float dt);
+}

@@ -1,0 +1,19 @@
+namespace Peelery.Game;
+
+/// <summary>The debug menu's framework side (reached as <c>KVR.Debug</c>).</summary>
+public class DebugManager
+{
+    public bool shutDown;
+
+    public void Shutdown() => shutDown = true;
+}
+
+/// <summary>The debug handler owned by <see cref="Main"/>; draws the developer tools in the GUI pass.</summary>
+public class DebugHandler
+{
+    public readonly Main main;
+
+    public DebugHandler(Main owner) { main = owner; }
+
+    public void OnGUI() { }
+}

@@ -1,0 +1,98 @@
+using Peelery.Engine;
+
+namespace Peelery.Game;
+
+/// <summary>The objects of the game scene that the rest of the game refers to.</summary>
+public sealed class SceneParts
+{
+    public Main main = null!;
+    public GameObject mainCanvas = null!;
+    public Transform contentContainer = null!;
+    public GameManager gameManager = null!;
+    public UIManager ui = null!;
+    public LevelManager levelManager = null!;
+    public AutoPlayBot bot = null!;
+    public BootOptions options = new();
+}
+
+/// <summary>
+/// Builds the game scene in code: the root "Main", the main canvas with its content container, the
+/// managers of the scene, and every screen and popup template (registered under "Prefab/...").
+/// Other areas add their own templates through the partial hooks below.
+/// </summary>
+public static partial class SceneBuilder
+{
+    public const string ScreenPrefabPath = "Prefab/UI/Screen/";
+    public const string PopupPrefabPath = "Prefab/UI/Popup/";
+
+    public static SceneParts Build(BootOptions options)
+    {
+        var parts = new SceneParts { options = options };
+
+        // Main first: it is the first behaviour to tick every frame.
+        var mainObject = new GameObject(Main.ObjectName);
+        mainObject.SetActive(false);
+        parts.main = mainObject.AddComponent<Main>();
+        parts.main.startOptions = options;
+
+        BuildCanvas(parts);
+
+        var gmObject = new GameObject("GameManager");
+        parts.gameManager = gmObject.AddComponent<GameManager>();
+        parts.ui = new GameObject("UIManager", gmObject.transform).AddComponent<UIManager>();
+        parts.levelManager = new GameObject("LevelManager").AddComponent<LevelManager>();
+        parts.bot = new GameObject("AutoPlayBot").AddComponent<AutoPlayBot>();
+        parts.bot.active = options.Bot;
+        parts.gameManager.ui = parts.ui;
+        parts.gameManager.levelManager = parts.levelManager;
+        parts.gameManager.bot = parts.bot;
+
+        parts.main.mainCanvas = parts.mainCanvas;
+        parts.main.contentContainer = parts.contentContainer;
+        parts.main.gameManager = parts.gameManager;
+
+        BuildUIManager(parts);
+        BuildGameplayScene(parts);
+
+        mainObject.SetActive(true);
+        return parts;
+    }
+
+    /// <summary>Gameplay's scene objects and templates (the level's camera, the HUD of the gameplay screen).</summary>
+    static partial void BuildGameplayScene(SceneParts parts);
+
+    private static void BuildCanvas(SceneParts parts)
+    {
+        var canvas = UIFactory.CreateMainCanvas("MainCanvas");
+        parts.mainCanvas = canvas;
+        parts.contentContainer = UIFactory.CreateStretchedPanel("ContentContainer", canvas.transform).transform;
+        parts.main.applyScreenFit = UIFactory.ApplyScreenFit;
+        UIFactory.CreateEventSystem();
+    }
+
+    private static void BuildUIManager(SceneParts parts)
+    {
+        var ui = parts.ui;
+        var content = parts.contentContainer;
+        ui.canvasRect = parts.mainCanvas.transform;
+        ui.gameUIContainer = UIFactory.CreateStretchedPanel("GameUIContainer", content).transform;
+        ui.rewardParticleContainer = UIFactory.CreateStretchedPanel("RewardParticleContainer", content).transform;
+        ui.popupContainer = UIFactory.CreateStretchedPanel("PopupContainer", content).transform;
+        ui.popupOverlay = UIFactory.CreateOverlay("PopupOverlay", ui.popupContainer);
+        ui.popupOverlay.SetActive(false);
+        ui.splashScreen = UIFactory.CreateSplash("SplashScreen", parts.mainCanvas.transform);
+        ui.splashScreen.SetActive(false);
+
+        ui.loadingScreenViewPrefab = Register(ScreenPrefabPath + "LoadingScreenView", ScreenTemplates.LoadingScreenView());
+        ui.gameViewPrefab = Register(ScreenPrefabPath + "GameView", ScreenTemplates.GameView());
+
+
+
+    }
+
+    public static GameObject Register(string name, GameObject template)
+    {
+        PrefabManager.Register(name, template);
+        return template;
+    }
+}

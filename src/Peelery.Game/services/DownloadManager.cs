@@ -1,0 +1,9 @@
+namespace Peelery.Game;
+
+/// <summary>Content downloads (reached as <c>KVR.Download</c>); the built-in settings skip the content check.</summary>
+public class DownloadManager
+{
+    public bool initialized;
+
+    public void Init() => initialized = true;
+}
