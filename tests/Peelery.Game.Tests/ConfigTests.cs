@@ -1,3 +1,4 @@
+using Peelery.Engine;
 using System.Text.Json;
 using Peelery.Game;
 
@@ -63,7 +64,7 @@ public class ConfigTests
         stored.adsConfig.interstitialAdsUnlockLevel = 9;
         stored.featureConfig.disabledFeatures = new[] { "Interstitial" };
         stored.flyingItemConfig.reward = new List<BoosterType> { BoosterType.PlayOn };
-        var parsed = GameJson.FromJson<GameConfig>(stored.ToString())!;
+        var parsed = JsonUtility.FromJson<GameConfig>(stored.ToString())!;
         Assert.Equal(stored.ToString(), parsed.ToString());
 
         var live = new GameConfig();
@@ -76,7 +77,7 @@ public class ConfigTests
     [Fact]
     public void Stored_copy_missing_sub_configs_and_keys_takes_defaults_for_them()
     {
-        var parsed = GameJson.FromJson<GameConfig>("{\"adsConfig\":{\"interstitialDelayInSec\":5},\"boosterConfig\":null,\"configId\":\"abcd1234\"}")!;
+        var parsed = JsonUtility.FromJson<GameConfig>("{\"adsConfig\":{\"interstitialDelayInSec\":5},\"boosterConfig\":null,\"configId\":\"abcd1234\"}")!;
         var filled = parsed.FillMissing();
         Assert.Contains("boosterConfig", filled);
         Assert.Equal(5, parsed.adsConfig.interstitialDelayInSec);

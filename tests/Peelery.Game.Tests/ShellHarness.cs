@@ -7,7 +7,8 @@ namespace Peelery.Game.Tests;
 public sealed class ShellHarness : IDisposable
 {
     public readonly TempDir Dir;
-    public readonly World World;
+    public readonly HeadlessHost Host;
+    public World World => Host.World;
     public readonly GameSession Session;
     private readonly bool ownsDir;
     public DateTime clock = new(2026, 12, 1, 12, 0, 0, DateTimeKind.Utc);
@@ -18,7 +19,8 @@ public sealed class ShellHarness : IDisposable
         Dir = dir ?? new TempDir();
         TimeManager.deviceClock = () => clock;
         TrackingData.clock = () => new DateTimeOffset(clock).ToUnixTimeSeconds();
-        World = new World();
+        Application.ResetState();
+        Host = new HeadlessHost();
         Session = Bootstrap.Start(World, (options ?? new BootOptions()) with { DataDir = Dir.Path, ContentDir = Path.Combine(Dir.Path, "content") });
     }
 
@@ -31,7 +33,7 @@ public sealed class ShellHarness : IDisposable
         for (int i = 0; i < n; i++)
         {
             clock = clock.AddSeconds(dt);
-            World.Frame(dt);
+            Host.Step(dt);
         }
     }
 
@@ -51,7 +53,8 @@ public sealed class ShellHarness : IDisposable
 
     public void Dispose()
     {
-        World.Dispose();
+        Host.Dispose();
+        Application.ResetState();
         TimeManager.deviceClock = static () => DateTime.UtcNow;
         TrackingData.clock = static () => DateTimeOffset.UtcNow.ToUnixTimeSeconds();
         if (ownsDir) Dir.Dispose();

@@ -77,7 +77,7 @@ public sealed class GameSession
         if (QuitRequested) return;
         QuitRequested = true;
         World.MakeCurrent();
-        World.SendApplicationQuit();
+        Application.RunQuitSequence(World);
     }
 }
 
@@ -90,6 +90,7 @@ public static class Bootstrap
         GamePaths.dataDir = options.DataDir ?? GamePaths.DefaultDataDir();
         GamePaths.contentDir = options.ContentDir ?? Path.Combine(AppContext.BaseDirectory, "Data");
         Directory.CreateDirectory(GamePaths.dataDir);
+        Application.SetContentPath(GamePaths.contentDir);
         if (options.Seed is int seed) Util.SetSeed(seed);
         AppConfig.ResetInstance();
         PrefabManager.Clear();

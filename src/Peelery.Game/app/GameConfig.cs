@@ -1,3 +1,4 @@
+using Peelery.Engine;
 namespace Peelery.Game;
 
 /// <summary>The game's tuning record: sub-configs with built-in defaults, optionally replaced by a stored copy.</summary>
@@ -66,7 +67,7 @@ public class GameConfig
     }
 
     /// <summary>The record's JSON text.</summary>
-    public override string ToString() => GameJson.ToJson(this);
+    public override string ToString() => JsonUtility.ToJson(this);
 }
 
 public class AdsConfig

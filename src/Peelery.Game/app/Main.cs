@@ -37,10 +37,6 @@ public class Main : Behaviour
     /// <summary>How this run was started (level, controls, bot); applied once the player record is loaded.</summary>
     [NonCloned] public BootOptions? startOptions;
 
-    /// <summary>Frame rate and multi-touch requested at start (the backend reads them).</summary>
-    public static int targetFrameRate = -1;
-    public static bool multiTouchEnabled;
-
     /// <summary>Set when the start sequence has run <c>Main.InitGameplay</c> (for tests and the run report).</summary>
     public bool gameplayInitStarted;
 
@@ -51,10 +47,10 @@ public class Main : Behaviour
     {
         // 1. Identity and persistence.
         gameObject.name = ObjectName;
-        targetFrameRate = 60;
+        Application.targetFrameRate = 60;
         platformServiceFinished = false;
         urlScheme = "";
-        multiTouchEnabled = true;
+        Input.multiTouchEnabled = true;
 
         // 2. Screen fit.
         iPhoneX = IsTallScreen(Screen.width, Screen.height);
@@ -157,6 +153,7 @@ public class Main : Behaviour
     public void Pause()
     {
         if (!initialized || gameSupport == null) return;
+        gameSupport.nativeWrapper.impl.MarkBackground();
         gameManager.ApplicationPause(true, false);
         if (gameReady) gameSupport.trackingHandler.trackingData.pauseTimestamp = gameManager.time.Now;
         if (!gameSupport.HasAnyProcess()) SuspendGame();
@@ -236,10 +233,10 @@ public class Main : Behaviour
     {
         try
         {
-            var response = GameJson.FromJson<GoogleCloudSaveResponse>(json);
+            var response = JsonUtility.FromJson<GoogleCloudSaveResponse>(json);
             KVR.Log(KVRLogType.GameOnline, "cloud save finished: {0}", response?.type.ToString() ?? "no answer");
         }
-        catch (System.Text.Json.JsonException e)
+        catch (ArgumentException e)
         {
             KVR.LogWarning(KVRLogType.GameOnline, "cloud save answer is not a valid record: {0}", e.Message);
         }

@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Diagnostics;
 using System.Net.NetworkInformation;
 using Peelery.Engine;
 using Debug = Peelery.Engine.Debug;
@@ -14,9 +13,6 @@ namespace Peelery.Game;
 /// </summary>
 public sealed class NativeDesktop
 {
-    /// <summary>Whether links may be handed to the system's opener (off in tests and headless runs).</summary>
-    public static bool allowExternalLaunch;
-
     /// <summary>The web-view level reported: the system browser always serves as the web view.</summary>
     public const int DesktopWebViewApiLevel = 21;
 
@@ -94,8 +90,7 @@ public sealed class NativeDesktop
     public bool IsInternetAvailable()
     {
         if (connectivityOverride is bool b) return b;
-        try { return NetworkInterface.GetIsNetworkAvailable(); }
-        catch (NetworkInformationException) { return false; }
+        return Application.internetReachability != NetworkReachability.NotReachable;
     }
 
     // ----- device and version -----
@@ -139,8 +134,7 @@ public sealed class NativeDesktop
     {
         _ = type; _ = title;
         CopyToClipboard(url);
-        bool opened = OpenURL(url);
-        Send(opened || !allowExternalLaunch ? "OnShareSuccess" : "OnShareFailed", "");
+        Send(OpenURL(url) ? "OnShareSuccess" : "OnShareFailed", "");
     }
 
     public void SendSupportMail(string title, string message, string recipient) =>
@@ -150,9 +144,12 @@ public sealed class NativeDesktop
         OpenURL("mailto:" + Uri.EscapeDataString(AppConfig.Instance.GetEmailRecipient()) + "?subject=" + Uri.EscapeDataString(title)
                 + "&body=" + Uri.EscapeDataString("Log file: " + filePath));
 
+    /// <summary>Where shared texts go (the window's clipboard; nothing when none is attached).</summary>
+    public static Action<string>? clipboardHandler;
+
     /// <summary>
-    /// Hands an http, https or mailto link to the system's opener as a single argument (never through a
-    /// shell). A store "market://details?id=" link becomes the store's web page. Other schemes are refused.
+    /// Opens a link with the system's browser through the engine (which passes on only http, https and
+    /// mailto addresses). A store "market://details?id=" link becomes the store's web page.
     /// </summary>
     public bool OpenURL(string url)
     {
@@ -164,43 +161,14 @@ public sealed class NativeDesktop
             return false;
         }
         lastOpenedUrl = uri.AbsoluteUri;
-        if (!allowExternalLaunch) return false;
-        try
-        {
-            ProcessStartInfo psi;
-            if (OperatingSystem.IsWindows()) psi = new ProcessStartInfo(uri.AbsoluteUri) { UseShellExecute = true };
-            else
-            {
-                psi = new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
-                psi.ArgumentList.Add(uri.AbsoluteUri);
-            }
-            using var p = Process.Start(psi);
-            return p != null;
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
-        {
-            Debug.LogWarning($"no system opener for links: {e.Message}");
-            return false;
-        }
+        Application.OpenURL(uri.AbsoluteUri);
+        return true;
     }
 
     private static void CopyToClipboard(string text)
     {
-        if (!allowExternalLaunch || OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return;
-        foreach (var (tool, args) in new[] { ("wl-copy", Array.Empty<string>()), ("xclip", new[] { "-selection", "clipboard" }) })
-        {
-            try
-            {
-                var psi = new ProcessStartInfo(tool) { UseShellExecute = false, RedirectStandardInput = true };
-                foreach (var a in args) psi.ArgumentList.Add(a);
-                using var p = Process.Start(psi);
-                if (p == null) continue;
-                p.StandardInput.Write(text);
-                p.StandardInput.Close();
-                return;
-            }
-            catch (System.ComponentModel.Win32Exception) { /* tool not installed; try the next */ }
-        }
+        try { clipboardHandler?.Invoke(text); }
+        catch (Exception e) { Debug.LogWarning($"clipboard not available: {e.Message}"); }
     }
 
     // ----- alerts -----
@@ -279,10 +247,10 @@ public sealed class NativeDesktop
         try
         {
             if (!File.Exists(ReminderPath)) return;
-            var file = GameJson.FromJson<ReminderFile>(File.ReadAllText(ReminderPath));
+            var file = JsonUtility.FromJson<ReminderFile>(File.ReadAllText(ReminderPath));
             if (file?.reminders != null) reminders.AddRange(file.reminders.Where(static r => r != null));
         }
-        catch (Exception e) when (e is IOException or System.Text.Json.JsonException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or ArgumentException or UnauthorizedAccessException)
         {
             Debug.LogWarning($"stored reminder schedule unreadable ({e.Message}); starting with none");
         }
@@ -294,7 +262,7 @@ public sealed class NativeDesktop
         {
             Directory.CreateDirectory(GamePaths.dataDir);
             var tmp = ReminderPath + ".tmp";
-            File.WriteAllText(tmp, GameJson.ToJson(new ReminderFile { reminders = reminders }));
+            File.WriteAllText(tmp, JsonUtility.ToJson(new ReminderFile { reminders = reminders }));
             File.Move(tmp, ReminderPath, true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -330,13 +298,13 @@ public sealed class NativeDesktop
     public void WriteCloudSave(string saveName, string data, string localTime)
     {
         _ = saveName; _ = data; _ = localTime;
-        Send("OnGoogleCloudSaveFinished", GameJson.ToJson(new GoogleCloudSaveResponse { type = GoogleCloudSaveResponseType.UploadFailNoAccount }));
+        Send("OnGoogleCloudSaveFinished", JsonUtility.ToJson(new GoogleCloudSaveResponse { type = GoogleCloudSaveResponseType.UploadFailNoAccount }));
     }
 
     public void LoadCloudSave(string saveName)
     {
         _ = saveName;
-        Send("OnGoogleCloudSaveFinished", GameJson.ToJson(new GoogleCloudSaveResponse { type = GoogleCloudSaveResponseType.DownloadFailNoAccount }));
+        Send("OnGoogleCloudSaveFinished", JsonUtility.ToJson(new GoogleCloudSaveResponse { type = GoogleCloudSaveResponseType.DownloadFailNoAccount }));
     }
 
     public void ShowLeaderboard() { }

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.Json;
 using Peelery.Engine;
 
 namespace Peelery.Game;
@@ -38,7 +37,7 @@ public sealed class SaveDataManager
         if (!store.HasKey(key)) return null;
         var text = store.GetString(key, "");
         if (text == "{}") return null;
-        return GameJson.FromJson<T>(text);
+        return JsonUtility.FromJson<T>(text);
     }
 
     /// <summary>
@@ -58,7 +57,7 @@ public sealed class SaveDataManager
             }
             return data;
         }
-        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
+        catch (ArgumentException e)
         {
             SetAside(key, store.GetString(key, ""), e.Message);
             return null;
@@ -79,7 +78,7 @@ public sealed class SaveDataManager
         Debug.LogError($"Stored record \"{key}\" is damaged ({reason}); its text ({text.Length} characters) was kept under \"{backup}\" and a fresh record is used");
     }
 
-    public void SetData<T>(string key, T data) => SetString(key, data == null ? "" : GameJson.ToJson(data));
+    public void SetData<T>(string key, T data) => SetString(key, data == null ? "" : JsonUtility.ToJson(data));
 
     public void SetString(string key, string value)
     {

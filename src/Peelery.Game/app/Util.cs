@@ -144,23 +144,23 @@ public static partial class Util
 
     public static string CompressSaveData(CloudSaveData cloudSaveData)
     {
-        var json = GameJson.ToJson(cloudSaveData);
-        return GameJson.ToJson(new CompressedData { data = CompressData(Encoding.UTF8.GetBytes(json)) });
+        var json = JsonUtility.ToJson(cloudSaveData);
+        return JsonUtility.ToJson(new CompressedData { data = CompressData(Encoding.UTF8.GetBytes(json)) });
     }
 
     public static CloudSaveData? DecompressUserData(string text)
     {
-        var compressed = GameJson.FromJson<CompressedData>(text) ?? throw new InvalidDataException("no compressed record");
+        var compressed = JsonUtility.FromJson<CompressedData>(text) ?? throw new InvalidDataException("no compressed record");
         var json = Encoding.UTF8.GetString(DecompressData(compressed.data));
-        return GameJson.FromJson<CloudSaveData>(json);
+        return JsonUtility.FromJson<CloudSaveData>(json);
     }
 
     public static string CompressConfigData(string gameConfigJson) =>
-        GameJson.ToJson(new CompressedData { data = CompressData(Encoding.UTF8.GetBytes(gameConfigJson)) });
+        JsonUtility.ToJson(new CompressedData { data = CompressData(Encoding.UTF8.GetBytes(gameConfigJson)) });
 
     public static string DecompressConfigData(string text)
     {
-        var compressed = GameJson.FromJson<CompressedData>(text) ?? throw new InvalidDataException("no compressed record");
+        var compressed = JsonUtility.FromJson<CompressedData>(text) ?? throw new InvalidDataException("no compressed record");
         return Encoding.UTF8.GetString(DecompressData(compressed.data));
     }
 
