@@ -1,10 +1,73 @@
+using System.Security.Cryptography;
+using Peelery.Baker.Art;
+
 namespace Peelery.Baker;
 
+/// <summary>
+/// Command line: <c>Peelery.Baker OUT_DIR</c> bakes the content into OUT_DIR unless it is already baked by
+/// this very build of the baker. Several builds may start it at once: they take turns on a lock file, and
+/// the content is baked into a fresh folder that replaces the old one only when complete.
+/// </summary>
 public static class Program
 {
+    public const string StampFile = ".stamp";
+
     public static int Main(string[] args)
     {
-        Console.WriteLine("Peelery baker: nothing to bake yet");
+        if (args.Length >= 2 && args[0] == "--preview-stickers")
+        {
+            Preview.Sheet(StickerArt.Catalogue.Select(StickerArt.Draw).ToList(), 8, 128, args[1]);
+            return 0;
+        }
+        bool force = args.Contains("--force");
+        var outArg = args.FirstOrDefault(a => !a.StartsWith("--", StringComparison.Ordinal));
+        if (outArg == null)
+        {
+            Console.Error.WriteLine("usage: Peelery.Baker OUT_DIR [--force]");
+            return 2;
+        }
+        var outDir = Path.GetFullPath(outArg);
+        var parent = Path.GetDirectoryName(outDir)!;
+        Directory.CreateDirectory(parent);
+        using var lockFile = TakeLock(Path.Combine(parent, "." + Path.GetFileName(outDir) + ".lock"));
+        var fingerprint = Fingerprint();
+        var stamp = Path.Combine(outDir, StampFile);
+        if (!force && File.Exists(stamp) && File.ReadAllText(stamp) == fingerprint)
+        {
+            Console.WriteLine($"Peelery baker: {outDir} is up to date");
+            return 0;
+        }
+        var tmp = outDir + ".tmp";
+        if (Directory.Exists(tmp)) Directory.Delete(tmp, true);
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        Baker.BakeAll(tmp, Console.WriteLine);
+        File.WriteAllText(Path.Combine(tmp, StampFile), fingerprint);
+        if (Directory.Exists(outDir)) Directory.Delete(outDir, true);
+        Directory.Move(tmp, outDir);
+        Console.WriteLine($"Peelery baker: content written to {outDir} in {sw.Elapsed.TotalSeconds:0.0} s");
         return 0;
+    }
+
+    /// <summary>A hash of the baker and the game assemblies it was built with: new code means new content.</summary>
+    private static string Fingerprint()
+    {
+        using var sha = SHA256.Create();
+        foreach (var name in new[] { "Peelery.Baker.dll", "Peelery.Game.dll", "Peelery.Engine.dll" })
+        {
+            var f = Path.Combine(AppContext.BaseDirectory, name);
+            var bytes = File.Exists(f) ? File.ReadAllBytes(f) : Array.Empty<byte>();
+            sha.TransformBlock(bytes, 0, bytes.Length, null, 0);
+        }
+        sha.TransformFinalBlock(Array.Empty<byte>(), 0, 0);
+        return Convert.ToHexStringLower(sha.Hash!);
+    }
+
+    private static FileStream TakeLock(string path)
+    {
+        for (int i = 0; ; i++)
+        {
+            try { return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None); }
+            catch (IOException) when (i < 1200) { Thread.Sleep(250); }
+        }
     }
 }

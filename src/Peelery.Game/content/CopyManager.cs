@@ -11,10 +11,14 @@ public class CopyManager
     public List<string> copyDatas = new();
     private readonly HashSet<int> reportedMissing = new();
 
+    /// <summary>Replaces the table text (tests and tools); null reads the development file or the shipped resource.</summary>
+    public static Func<string?>? tableSource;
+
     public void Init()
     {
         copyDatas = new List<string>();
         currentLanguage = LangSupport.EN;
+        reportedMissing.Clear();
         LoadLanguageData(copyDatas, LangSupport.EN);
     }
 
@@ -32,6 +36,7 @@ public class CopyManager
 
     private static string? ReadTable()
     {
+        if (tableSource != null) return tableSource();
         var dev = Path.Combine(GamePaths.dataDir, "Game", "Resources", CopyResource + ".txt");
         var shipped = Path.Combine(GamePaths.ResourcesDir, CopyResource + ".txt");
         foreach (var path in new[] { dev, shipped })
@@ -66,6 +71,7 @@ public class CopyManager
         if (language == currentLanguage) return;
         currentLanguage = language;
         copyDatas.Clear();
+        reportedMissing.Clear();
         LoadLanguageData(copyDatas, language);
     }
 

@@ -1,0 +1,100 @@
+using System.Collections.Concurrent;
+using System.Text;
+using System.Text.Json.Nodes;
+using Peelery.Baker.Art;
+using Peelery.Baker.Levels;
+using Peelery.Baker.Output;
+using Peelery.Baker.Text;
+using Peelery.Game;
+
+namespace Peelery.Baker;
+
+/// <summary>Builds the whole read-only data folder: bundles under Bundle/default, resources under Resources.</summary>
+public static class Baker
+{
+    public static int LevelCount => LevelDesigner.LevelCount;
+
+    public static void BakeAll(string outDir, Action<string>? log = null)
+    {
+        log ??= _ => { };
+        var bundleDir = Path.Combine(outDir, "Bundle", "default");
+        var res = Path.Combine(outDir, "Resources");
+        Directory.CreateDirectory(bundleDir);
+        Directory.CreateDirectory(res);
+
+        // Sticker pictures
+        var stickers = StickerArt.Catalogue.AsParallel().AsOrdered().Select(k => (k.id, png: StickerArt.Draw(k))).ToDictionary(p => p.id, p => p.png);
+        foreach (var (id, png) in stickers.OrderBy(k => k.Key, StringComparer.Ordinal)) WriteFile(res, $"Stickers/{id}.png", png);
+        log($"{stickers.Count} sticker pictures");
+
+        // Levels
+        var designs = new ConcurrentDictionary<int, (LevelDesign design, byte[] glb)>();
+        Parallel.For(1, LevelCount + 1, n =>
+        {
+            var d = LevelDesigner.Design(n);
+            designs[n] = (d, GlbWriter.Write(d, stickers));
+        });
+        var hashes = new List<(string name, string hash)>();
+        int bundles = (LevelCount + ContentFormat.LevelsPerBundle - 1) / ContentFormat.LevelsPerBundle;
+        for (int k = 0; k < bundles; k++)
+        {
+            var bw = new BundleWriter("bundle" + k);
+            for (int n = k * 10 + 1; n <= Math.Min(LevelCount, k * 10 + 10); n++)
+            {
+                var name = ContentFormat.LevelPrefix + n;
+                bw.Add(name, ContentFormat.KindLevelTemplate, $"levels/{name}.glb", designs[n].glb);
+            }
+            hashes.Add((bw.name, bw.Write(bundleDir)));
+        }
+        foreach (var n in designs.Keys.Order())
+        {
+            var d = designs[n].design;
+            log($"Level_{n}: {d.obj.id}, {d.stickers.Count} stickers, {d.stickerIds.Count} pictures, {d.layers} layers");
+        }
+
+        // Level database
+        var db = Encoding.UTF8.GetBytes(LevelDatabase(designs.OrderBy(p => p.Key).Select(p => p.Value.design)).ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true }));
+        var dbBundle = new BundleWriter("db");
+        dbBundle.Add("db", ContentFormat.KindText, "db.txt", db);
+        hashes.Add(("db", dbBundle.Write(bundleDir)));
+        WriteFile(res, "db.txt", db);
+
+        // Copy table
+        WriteFile(res, "Copy/contentCopy.txt", Encoding.UTF8.GetBytes(CopyTable.Build()));
+
+        // Tutorial steps
+        foreach (var ev in Tutorials.Events)
+            WriteFile(res, $"Tutorial/{ev}.json", BundleWriter.JsonBytes(Tutorials.StepsFor(ev)));
+
+        // Built-in CRC list of the shipped bundles
+        var files = new JsonArray();
+        foreach (var (name, hash) in hashes) files.Add(new JsonObject { ["fileName"] = name, ["crc"] = hash[..16] });
+        var crc = Encoding.UTF8.GetBytes(new JsonObject { ["files"] = files }.ToJsonString());
+        File.WriteAllBytes(Path.Combine(outDir, "crcList"), crc);
+        WriteFile(res, "crcList.txt", crc);
+    }
+
+    private static JsonObject LevelDatabase(IEnumerable<LevelDesign> designs)
+    {
+        var levels = new JsonArray();
+        foreach (var d in designs)
+            levels.Add(new JsonObject
+            {
+                ["level"] = d.number,
+                ["bundle"] = ContentFormat.BundleOfLevel(d.number),
+                ["template"] = ContentFormat.LevelPrefix + d.number,
+                ["objectId"] = d.objectId,
+                ["stickers"] = d.stickers.Count,
+                ["pictures"] = d.stickerIds.Count,
+                ["layers"] = d.layers,
+            });
+        return new JsonObject { ["version"] = 1, ["levelPerBundle"] = ContentFormat.LevelsPerBundle, ["levels"] = levels };
+    }
+
+    internal static void WriteFile(string root, string relative, byte[] data)
+    {
+        var path = Path.Combine(root, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, data);
+    }
+}

@@ -1,0 +1,291 @@
+using System.Numerics;
+using Peelery.Baker.Art;
+using Peelery.Baker.Geometry;
+using Peelery.Game;
+
+namespace Peelery.Baker.Levels;
+
+/// <summary>One sticker lying on the object.</summary>
+internal sealed class PlacedSticker
+{
+    public required string name;
+    public required string id;
+    public int layer;
+    public Vector3 position;
+    public Vector3 normal;
+    public Vector3 up;
+    public float size;
+    public required Part part;
+    public readonly List<PlacedSticker> blockedBy = new();
+    public MeshData? mesh;
+    /// <summary>Rotation of the spot node: local Y is the surface normal, local Z the picture's top.</summary>
+    public Quaternion Rotation
+    {
+        get
+        {
+            var right = Vector3.Normalize(Vector3.Cross(normal, up));
+            var m = new Matrix4x4(right.X, right.Y, right.Z, 0, normal.X, normal.Y, normal.Z, 0, up.X, up.Y, up.Z, 0, 0, 0, 0, 1);
+            return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
+        }
+    }
+}
+
+/// <summary>Everything the template writer needs for one level.</summary>
+internal sealed class LevelDesign
+{
+    public required int number;
+    public required LevelObject obj;
+    public required string objectId;
+    public readonly List<PlacedSticker> stickers = new();
+    public readonly List<string> stickerIds = new();
+    public readonly Dictionary<string, List<PlacedSticker>> groupKeys = new();
+    public int layers;
+    public float camFov = 20, maxZoom = 30, minZoom = 8, maxRotY = 90, minRotY = -90;
+    public int maxLife = 5;
+}
+
+/// <summary>
+/// Designs the 32 levels: chooses the object, lays out stickers in layers on its surface, works out which
+/// stickers lie on top of which, and assigns the pictures so that every picture comes in threes and the
+/// simple player wins with seven tray slots.
+/// </summary>
+internal static class LevelDesigner
+{
+    public const int LevelCount = 32;
+    public const string IntroId = "44_sticker_level2";
+    public const string RotateId = "48_sticker_level1";
+
+    public static int StickerTarget(int level) => level == 1 ? 18 : (int)MathF.Round((18 + (level - 1) * 3.9f) / 3f) * 3;
+
+    public static int LayerCount(int level) => level == 1 ? 1 : level < 12 ? 2 : 3;
+
+    public static LevelDesign Design(int level)
+    {
+        var objName = Objects.Order[(level - 1) % Objects.Order.Length];
+        int round = (level - 1) / Objects.Order.Length;
+        int target = StickerTarget(level);
+        int layers = LayerCount(level);
+        for (int attempt = 0; attempt < 40; attempt++)
+        {
+            var obj = Objects.Create(objName);
+            var rng = new Random(level * 7919 + attempt * 104729);
+            float size = StickerSize(level) * MathF.Pow(0.93f, attempt / 4);
+            var d = new LevelDesign { number = level, obj = obj, objectId = round == 0 ? objName : objName + "_" + (round + 1), layers = layers };
+            if (!Place(d, rng, target, size, layers)) continue;
+            ComputeBlocking(d);
+            if (!AssignKinds(d, rng)) continue;
+            Name(d);
+            AssignGroupKeys(d);
+            var result = LevelSolver.Play(ToSolverSpots(d));
+            if (!result.won) continue;
+            foreach (var s in d.stickers) s.mesh = StickerMesh.Build(s, d.obj);
+            return d;
+        }
+        throw new InvalidOperationException($"could not design a winnable level {level}");
+    }
+
+    private static float StickerSize(int level) => level switch
+    {
+        1 => 0.36f,
+        <= 4 => 0.32f,
+        <= 10 => 0.28f,
+        <= 20 => 0.25f,
+        _ => 0.23f,
+    };
+
+    public static List<LevelSolver.Spot> ToSolverSpots(LevelDesign d) =>
+        d.stickers.Select(s => new LevelSolver.Spot(s.name, s.id, s.blockedBy.Select(b => b.name).ToList())).ToList();
+
+    private struct Candidate { public Vector3 p, n; public Part part; }
+
+    private static List<Candidate> Candidates(LevelObject obj, float size)
+    {
+        var list = new List<Candidate>();
+        foreach (var part in obj.parts)
+        {
+            if (!part.stickers) continue;
+            var world = part.World;
+            Matrix4x4.Invert(world, out var inv);
+            var nm = Matrix4x4.Transpose(inv);
+            var mesh = part.Mesh;
+            for (int i = 0; i < mesh.positions.Count; i++)
+            {
+                var p = Vector3.Transform(mesh.positions[i], world);
+                var n = Vector3.Normalize(Vector3.TransformNormal(mesh.normals[i], nm));
+                // Keep clear of every other part so a sticker never sinks into a neighbour.
+                bool clear = true;
+                foreach (var other in obj.parts)
+                {
+                    if (other == part) continue;
+                    if (other.Distance(p) < size * 0.75f) { clear = false; break; }
+                }
+                if (!clear) continue;
+                // Only gently curved places: the surface must stay close to the tangent plane over the sticker.
+                if (!FlatEnough(part, p, n, size)) continue;
+                list.Add(new Candidate { p = p, n = n, part = part });
+            }
+        }
+        return list;
+    }
+
+    private static bool FlatEnough(Part part, Vector3 p, Vector3 n, float size)
+    {
+        var t = Vector3.Normalize(Vector3.Cross(n, MathF.Abs(n.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX));
+        var b = Vector3.Cross(n, t);
+        float h = size * 0.5f;
+        foreach (var off in new[] { t * h, -t * h, b * h, -b * h })
+        {
+            float dist = part.Distance(p + off);
+            // Inside the part means the surface bulges over the sticker (a concave place).
+            if (dist < -size * 0.03f || dist > size * 0.45f) return false;
+        }
+        return true;
+    }
+
+    private static bool Place(LevelDesign d, Random rng, int target, float size, int layers)
+    {
+        var cands = Candidates(d.obj, size);
+        if (cands.Count < target) return false;
+        // Shuffle deterministically, then prefer places facing the camera a little for early levels.
+        var order = cands.OrderBy(_ => rng.Next()).ToList();
+        int[] perLayer = layers switch
+        {
+            1 => new[] { target },
+            2 => new[] { (int)(target * 0.64f), 0 },
+            _ => new[] { (int)(target * 0.5f), (int)(target * 0.32f), 0 },
+        };
+        perLayer[^1] = target - perLayer.Take(layers - 1).Sum();
+        if (layers == 1)
+        {
+            // The first level puts its stickers where the player looks first.
+            order = order.OrderByDescending(c => -c.n.Z + (rng.NextSingle() * 0.8f)).ToList();
+        }
+        float spacing = size * 1.08f;
+        for (int layer = 1; layer <= layers; layer++)
+        {
+            var placedBelow = d.stickers.Where(s => s.layer == layer - 1).ToList();
+            int want = perLayer[layer - 1];
+            int got = 0;
+            foreach (var c in order)
+            {
+                if (got >= want) break;
+                if (d.stickers.Any(s => s.layer == layer && Vector3.Distance(s.position, c.p) < spacing)) continue;
+                if (layer > 1)
+                {
+                    // An upper sticker overlaps one or two below it but never sits right on top of one.
+                    float nearest = placedBelow.Count == 0 ? float.MaxValue : placedBelow.Min(s => Vector3.Distance(s.position, c.p));
+                    if (nearest > size * 0.8f || nearest < size * 0.4f) continue;
+                    if (d.stickers.Any(s => s.layer > layer - 1 && s.layer < layer && Vector3.Distance(s.position, c.p) < spacing)) continue;
+                }
+                var up = UpFor(c.n, rng);
+                d.stickers.Add(new PlacedSticker { name = "", id = "", layer = layer, position = c.p, normal = c.n, up = up, size = size, part = c.part });
+                got++;
+            }
+            if (got < want) return false;
+        }
+        return true;
+    }
+
+    /// <summary>The picture's top: world up projected on the surface, turned a little at random for a hand-placed look.</summary>
+    private static Vector3 UpFor(Vector3 n, Random rng)
+    {
+        var refUp = MathF.Abs(n.Y) > 0.92f ? Vector3.UnitZ * (n.Y > 0 ? 1 : -1) : Vector3.UnitY;
+        var up = Vector3.Normalize(refUp - n * Vector3.Dot(refUp, n));
+        float tilt = (rng.NextSingle() - 0.5f) * 0.6f;
+        var q = Quaternion.CreateFromAxisAngle(n, tilt);
+        return Vector3.Normalize(Vector3.Transform(up, q));
+    }
+
+    private static void ComputeBlocking(LevelDesign d)
+    {
+        foreach (var low in d.stickers)
+            foreach (var high in d.stickers)
+            {
+                if (high.layer <= low.layer) continue;
+                if (Vector3.Dot(high.normal, low.normal) < 0.3f) continue;
+                if (Vector3.Distance(high.position, low.position) < (high.size + low.size) * 0.5f * 0.92f)
+                    low.blockedBy.Add(high);
+            }
+    }
+
+    /// <summary>
+    /// Plans a peel order (upper stickers first where they cover others), cuts it into runs of three that
+    /// share a picture, with some runs interleaved, and gives each run a picture of the level's set.
+    /// </summary>
+    private static bool AssignKinds(LevelDesign d, Random rng)
+    {
+        int n = d.stickers.Count;
+        if (n % 3 != 0) return false;
+        var taken = new HashSet<PlacedSticker>();
+        var order = new List<PlacedSticker>();
+        var pool = new List<PlacedSticker>(d.stickers);
+        // Level 1 starts with six front stickers for the tapping lesson; level 2 keeps three for the tilt lesson.
+        if (d.number == 1)
+        {
+            var front = d.stickers.Where(s => s.blockedBy.Count == 0).OrderBy(s => s.normal.Z).Take(6).ToList();
+            if (front.Count < 6 || front.Any(s => s.normal.Z > -0.5f)) return false;
+            foreach (var s in front) { order.Add(s); taken.Add(s); }
+        }
+        while (order.Count < n)
+        {
+            var free = d.stickers.Where(s => !taken.Contains(s) && s.blockedBy.All(taken.Contains)).ToList();
+            if (free.Count == 0) return false;
+            var pick = free[rng.Next(free.Count)];
+            order.Add(pick); taken.Add(pick);
+        }
+        int groups = n / 3;
+        // Light interleaving: swap neighbours between adjacent runs now and then.
+        var seq = new List<int>();
+        for (int g = 0; g < groups; g++) seq.AddRange(new[] { g, g, g });
+        int start = d.number == 1 ? 6 : 0;
+        for (int i = start; i + 3 < seq.Count; i += 3)
+            if (rng.NextSingle() < 0.35f) (seq[i + 2], seq[i + 3]) = (seq[i + 3], seq[i + 2]);
+        // Pictures of this level.
+        var pictures = PicturesFor(d.number, groups, rng);
+        var kindOfGroup = new string[groups];
+        for (int g = 0; g < groups; g++) kindOfGroup[g] = pictures[g % pictures.Count];
+        if (d.number == 1) { kindOfGroup[0] = IntroId; kindOfGroup[1] = IntroId; }
+        for (int i = 0; i < n; i++) order[i].id = kindOfGroup[seq[i]];
+        // The goal row follows the planned order.
+        d.stickerIds.Clear();
+        foreach (var s in order) if (!d.stickerIds.Contains(s.id)) d.stickerIds.Add(s.id);
+        d.stickers.Sort((a, b) => a.layer != b.layer ? a.layer.CompareTo(b.layer) : order.IndexOf(a).CompareTo(order.IndexOf(b)));
+        return true;
+    }
+
+    private static List<string> PicturesFor(int level, int groups, Random rng)
+    {
+        var all = StickerArt.Catalogue.Select(k => k.id).Where(id => id != IntroId).ToList();
+        int distinct = Math.Clamp((int)MathF.Ceiling(groups * 0.8f), 3, all.Count);
+        var chosen = all.OrderBy(_ => rng.Next()).Take(distinct).ToList();
+        if (level == 2)
+        {
+            chosen.Remove(RotateId);
+            chosen.Insert(0, RotateId);
+        }
+        else if (level == 1) chosen.Remove(RotateId);
+        return chosen;
+    }
+
+    private static void Name(LevelDesign d)
+    {
+        var counts = new Dictionary<string, int>();
+        foreach (var s in d.stickers)
+        {
+            int k = counts.GetValueOrDefault(s.id);
+            counts[s.id] = k + 1;
+            s.name = k == 0 ? s.id : $"{s.id}.{k:000}";
+        }
+    }
+
+    private static void AssignGroupKeys(LevelDesign d)
+    {
+        foreach (var g in d.obj.groups)
+        {
+            var on = d.stickers.Where(s => s.part.group == g.name).ToList();
+            if (on.Count == 0)
+                on = d.stickers.Where(s => s.blockedBy.Count == 0).OrderBy(s => Vector3.Distance(s.position, g.pivot)).Take(3).ToList();
+            d.groupKeys[g.name] = on;
+        }
+    }
+}

@@ -1,0 +1,67 @@
+using System.IO.Compression;
+using System.Security.Cryptography;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Peelery.Game;
+
+namespace Peelery.Baker.Output;
+
+/// <summary>
+/// Writes a bundle: a zip archive named like the bundle (no extension) holding "index.json" and the asset
+/// entries, plus "name.manifest" beside it with the asset list and the archive's SHA-256. Entries carry
+/// a fixed time stamp and keep their order, so the same assets always give the same bytes.
+/// </summary>
+internal sealed class BundleWriter
+{
+    public static readonly DateTimeOffset FixedTime = new(2024, 1, 1, 0, 0, 0, TimeSpan.Zero);
+
+    public readonly string name;
+    private readonly List<(string name, string kind, string entry, byte[] data)> assets = new();
+
+    public BundleWriter(string name) { this.name = name; }
+
+    public void Add(string assetName, string kind, string entry, byte[] data)
+    {
+        if (!ContentFormat.Kinds.Contains(kind)) throw new ArgumentException("unknown asset kind " + kind);
+        if (assets.Any(a => a.entry == entry)) throw new ArgumentException("duplicate entry " + entry);
+        assets.Add((assetName, kind, entry, data));
+    }
+
+    /// <summary>Writes the archive and its manifest into <paramref name="folder"/>; answers the archive hash.</summary>
+    public string Write(string folder)
+    {
+        var index = new JsonArray();
+        foreach (var a in assets) index.Add(new JsonObject { ["name"] = a.name, ["kind"] = a.kind, ["entry"] = a.entry });
+        var indexBytes = JsonBytes(new JsonObject { ["assets"] = index });
+        byte[] archive;
+        using (var ms = new MemoryStream())
+        {
+            using (var zip = new ZipArchive(ms, ZipArchiveMode.Create, leaveOpen: true))
+            {
+                AddEntry(zip, ContentFormat.IndexEntry, indexBytes);
+                foreach (var a in assets) AddEntry(zip, a.entry, a.data);
+            }
+            archive = ms.ToArray();
+        }
+        var hash = Convert.ToHexStringLower(SHA256.HashData(archive));
+        File.WriteAllBytes(Path.Combine(folder, name), archive);
+        var list = new JsonArray();
+        foreach (var a in assets) list.Add(new JsonObject { ["name"] = a.name, ["kind"] = a.kind });
+        var manifest = new JsonObject { ["bundle"] = name, ["hash"] = hash, ["size"] = archive.Length, ["assets"] = list };
+        File.WriteAllBytes(Path.Combine(folder, name + ContentFormat.ManifestExtension), JsonBytes(manifest));
+        return hash;
+    }
+
+    private static void AddEntry(ZipArchive zip, string entryName, byte[] data)
+    {
+        // Pictures are already compressed; everything else is deflated.
+        bool packed = entryName.EndsWith(".png", StringComparison.Ordinal);
+        var e = zip.CreateEntry(entryName, packed ? CompressionLevel.NoCompression : CompressionLevel.Optimal);
+        e.LastWriteTime = FixedTime;
+        using var s = e.Open();
+        s.Write(data);
+    }
+
+    public static byte[] JsonBytes(JsonNode node) =>
+        JsonSerializer.SerializeToUtf8Bytes(node, new JsonSerializerOptions { WriteIndented = true });
+}
