@@ -7,6 +7,7 @@ using Peelery.Baker.Levels;
 using Peelery.Game;
 using SharpGLTF.Memory;
 using SharpGLTF.Schema2;
+using SharpGLTF.Transforms;
 
 namespace Peelery.Baker.Output;
 
@@ -32,7 +33,7 @@ internal static class GlbWriter
         foreach (var g in d.obj.groups)
         {
             var gn = obj.CreateNode(g.name);
-            gn.LocalMatrix = Matrix4x4.CreateTranslation(Mirror(g.pivot));
+            gn.LocalTransform = new AffineTransform(Vector3.One, Quaternion.Identity, Mirror(g.pivot));
             groupNodes[g.name] = gn;
         }
         var materials = new Dictionary<string, Material>();
@@ -41,8 +42,7 @@ internal static class GlbWriter
             var parent = part.group != null ? groupNodes[part.group] : obj;
             var node = parent.CreateNode(part.name);
             var offset = part.group != null ? d.obj.groups.First(g => g.name == part.group).pivot : Vector3.Zero;
-            node.LocalMatrix = Matrix4x4.CreateScale(part.scale) * Matrix4x4.CreateFromQuaternion(Mirror(part.rotation)) *
-                               Matrix4x4.CreateTranslation(Mirror(part.position - offset));
+            node.LocalTransform = new AffineTransform(part.scale, Mirror(part.rotation), Mirror(part.position - offset));
             if (!materials.TryGetValue(part.color, out var mat))
             {
                 mat = ObjectMaterial(model, part.color);
@@ -58,7 +58,7 @@ internal static class GlbWriter
             foreach (var s in d.stickers.Where(s => s.layer == layer))
             {
                 var sn = ln.CreateNode(s.name);
-                sn.LocalMatrix = Matrix4x4.CreateFromQuaternion(Mirror(s.Rotation)) * Matrix4x4.CreateTranslation(Mirror(s.position));
+                sn.LocalTransform = new AffineTransform(Vector3.One, Mirror(s.Rotation), Mirror(s.position));
                 if (!stickerMaterials.TryGetValue(s.id, out var mat))
                 {
                     mat = StickerMaterial(model, s.id, stickerPngs[s.id]);
@@ -71,7 +71,7 @@ internal static class GlbWriter
             }
         }
         var particles = root.CreateNode(ContentFormat.ParticleNode);
-        particles.LocalMatrix = Matrix4x4.CreateTranslation(0, 0.2f, 0);
+        particles.LocalTransform = new AffineTransform(Vector3.One, Quaternion.Identity, new Vector3(0, 0.2f, 0));
         particles.Extras = new JsonObject { ["effect"] = "confetti" };
 
         var bytes = model.WriteGLB(new WriteSettings { MergeBuffers = true, JsonIndented = false });

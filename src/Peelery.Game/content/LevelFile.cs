@@ -1,0 +1,230 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+using SharpGLTF.Schema2;
+
+namespace Peelery.Game;
+
+/// <summary>
+/// A level template read from a glTF 2.0 binary, still as plain data: the node tree in the game's
+/// left-handed space, meshes, materials, pictures and the extras of the root and the spots. The template
+/// builder turns it into engine objects; content checks read it directly.
+/// </summary>
+public sealed class LevelFile
+{
+    public sealed class MeshPart
+    {
+        public Vector3[] positions = Array.Empty<Vector3>();
+        public Vector3[] normals = Array.Empty<Vector3>();
+        public Vector2[] uvs = Array.Empty<Vector2>();
+        public int[] triangles = Array.Empty<int>();
+        public MaterialInfo? material;
+    }
+
+    public sealed class MaterialInfo
+    {
+        public string name = "";
+        public Vector4 baseColor = Vector4.One;
+        public Vector4? colorBefore;
+        public Vector4? colorAfter;
+        public byte[]? picture;
+        public string? pictureName;
+    }
+
+    public sealed class NodeInfo
+    {
+        public string name = "";
+        public NodeInfo? parent;
+        public readonly List<NodeInfo> children = new();
+        public Vector3 position;
+        public Quaternion rotation = Quaternion.Identity;
+        public Vector3 scale = Vector3.One;
+        public readonly List<MeshPart> meshes = new();
+        public JsonObject? extras;
+
+        public IEnumerable<NodeInfo> Descendants()
+        {
+            foreach (var c in children)
+            {
+                yield return c;
+                foreach (var d in c.Descendants()) yield return d;
+            }
+        }
+
+        public NodeInfo? Find(string n) => n == name ? this : Descendants().FirstOrDefault(d => d.name == n);
+    }
+
+    public sealed class SpotInfo
+    {
+        public required NodeInfo node;
+        public string name => node.name;
+        public string id = "";
+        public int layer;
+        public List<string> blocking = new();
+    }
+
+    public required NodeInfo root;
+    public readonly List<SpotInfo> spots = new();
+    public readonly List<string> problems = new();
+    public int number;
+
+    public JsonObject Extras => root.extras ?? new JsonObject();
+
+    /// <summary>
+    /// Parses a glb. Answers null with a reason when the bytes are not a glTF binary or break the
+    /// template conventions (root "Level_N", spots under "layer_K" nodes with unique names, blocking lists
+    /// naming existing spots).
+    /// </summary>
+    public static LevelFile? Parse(byte[] glb, string expectedName, out string? error)
+    {
+        ModelRoot model;
+        try
+        {
+            model = ModelRoot.ParseGLB(new ArraySegment<byte>(glb), new ReadSettings { Validation = SharpGLTF.Validation.ValidationMode.TryFix });
+        }
+        catch (Exception e)
+        {
+            error = $"{expectedName} is not a readable glTF binary: {e.GetType().Name}: {e.Message}";
+            return null;
+        }
+        var scene = model.DefaultScene ?? model.LogicalScenes.FirstOrDefault();
+        var top = scene?.VisualChildren.FirstOrDefault(n => n.Name == expectedName);
+        if (top == null)
+        {
+            error = $"{expectedName}: the scene has no root node named {expectedName}";
+            return null;
+        }
+        var materials = new Dictionary<int, MaterialInfo>();
+        LevelFile file;
+        try
+        {
+            file = new LevelFile { root = Convert(top, null, materials) };
+        }
+        catch (Exception e)
+        {
+            error = $"{expectedName}: unreadable node or mesh data: {e.GetType().Name}: {e.Message}";
+            return null;
+        }
+        if (!int.TryParse(expectedName.AsSpan(ContentFormat.LevelPrefix.Length), out file.number)) file.number = 0;
+        error = file.CollectSpots();
+        return error == null ? file : null;
+    }
+
+    private string? CollectSpots()
+    {
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var layerNode in root.Descendants().Where(n => n.name.StartsWith(ContentFormat.LayerPrefix + "_", StringComparison.Ordinal)))
+        {
+            var layer = ContentFormat.LayerNumber(layerNode.name);
+            if (layer == null) return $"{root.name}: layer node {layerNode.name} has no number after the underscore";
+            foreach (var s in layerNode.children)
+            {
+                if (!names.Add(s.name)) return $"{root.name}: spot name {s.name} is used twice";
+                if (s.meshes.Count == 0) return $"{root.name}: spot {s.name} has no mesh";
+                var spot = new SpotInfo { node = s, id = ContentFormat.SpotId(s.name), layer = layer.Value };
+                if (spot.id.Length == 0) return $"{root.name}: spot {s.name} has an empty sticker id";
+                if (s.extras?[ContentFormat.XBlocking] is JsonArray arr)
+                    foreach (var b in arr)
+                        if (b?.GetValueKind() == System.Text.Json.JsonValueKind.String) spot.blocking.Add(b.GetValue<string>());
+                        else return $"{root.name}: spot {s.name} has a blocking entry that is not a name";
+                spots.Add(spot);
+            }
+        }
+        if (spots.Count == 0) return $"{root.name}: no sticker spots (spots live under nodes named layer_K)";
+        foreach (var s in spots)
+            foreach (var b in s.blocking)
+                if (!names.Contains(b)) return $"{root.name}: spot {s.name} is blocked by {b}, which is not a spot";
+        if (HasBlockingCycle()) return $"{root.name}: the blocking lists form a cycle";
+        return null;
+    }
+
+    private bool HasBlockingCycle()
+    {
+        var byName = spots.ToDictionary(s => s.name);
+        var state = new Dictionary<string, int>();
+        bool Visit(string n)
+        {
+            if (state.TryGetValue(n, out var st)) return st == 1;
+            state[n] = 1;
+            foreach (var b in byName[n].blocking) if (Visit(b)) return true;
+            state[n] = 2;
+            return false;
+        }
+        return spots.Any(s => Visit(s.name));
+    }
+
+    // glTF is right-handed; the game is left-handed with the same up axis: mirror Z.
+    private static Vector3 M(Vector3 v) => new(v.X, v.Y, -v.Z);
+    private static Quaternion M(Quaternion q) => new(-q.X, -q.Y, q.Z, q.W);
+
+    private static NodeInfo Convert(Node n, NodeInfo? parent, Dictionary<int, MaterialInfo> materials)
+    {
+        var t = n.LocalTransform.GetDecomposed();
+        var info = new NodeInfo
+        {
+            name = n.Name ?? "",
+            parent = parent,
+            position = M(t.Translation),
+            rotation = M(t.Rotation),
+            scale = t.Scale,
+            extras = n.Extras as JsonObject,
+        };
+        if (n.Mesh != null)
+            foreach (var prim in n.Mesh.Primitives)
+            {
+                if (prim.DrawPrimitiveType != PrimitiveType.TRIANGLES) continue;
+                var pos = prim.GetVertexAccessor("POSITION");
+                if (pos == null) continue;
+                var part = new MeshPart
+                {
+                    positions = pos.AsVector3Array().Select(M).ToArray(),
+                    normals = prim.GetVertexAccessor("NORMAL")?.AsVector3Array().Select(M).ToArray() ?? Array.Empty<Vector3>(),
+                    uvs = prim.GetVertexAccessor("TEXCOORD_0")?.AsVector2Array().ToArray() ?? Array.Empty<Vector2>(),
+                };
+                var tris = new List<int>();
+                foreach (var (a, b, c) in prim.GetTriangleIndices()) { tris.Add(a); tris.Add(c); tris.Add(b); }
+                part.triangles = tris.ToArray();
+                if (prim.Material != null) part.material = MaterialOf(prim.Material, materials);
+                info.meshes.Add(part);
+            }
+        foreach (var c in n.VisualChildren) info.children.Add(Convert(c, info, materials));
+        return info;
+    }
+
+    private static MaterialInfo MaterialOf(Material m, Dictionary<int, MaterialInfo> cache)
+    {
+        if (cache.TryGetValue(m.LogicalIndex, out var known)) return known;
+        var info = new MaterialInfo { name = m.Name ?? "" };
+        var ch = m.FindChannel("BaseColor");
+        if (ch != null)
+        {
+            info.baseColor = ch.Value.Color;
+            var img = ch.Value.Texture?.PrimaryImage;
+            if (img != null && !img.Content.IsEmpty)
+            {
+                info.picture = img.Content.Content.ToArray();
+                info.pictureName = img.Name;
+            }
+        }
+        if (m.Extras is JsonObject x)
+        {
+            info.colorBefore = ColorOf(x[ContentFormat.XColorBefore]);
+            info.colorAfter = ColorOf(x[ContentFormat.XColorAfter]);
+        }
+        cache[m.LogicalIndex] = info;
+        return info;
+    }
+
+    public static Vector4? ColorOf(JsonNode? node)
+    {
+        if (node is not JsonArray a || a.Count < 3) return null;
+        try
+        {
+            float F(int i) => a[i]!.GetValue<float>();
+            return new Vector4(F(0), F(1), F(2), a.Count > 3 ? F(3) : 1f);
+        }
+        catch (Exception) { return null; }
+    }
+
+    /// <summary>Spots in the shape the solver plays.</summary>
+    public List<LevelSolver.Spot> SolverSpots() => spots.Select(s => new LevelSolver.Spot(s.name, s.id, s.blocking)).ToList();
+}

@@ -1,0 +1,88 @@
+using System.Numerics;
+using System.Security.Cryptography;
+using System.Text.Json;
+using Peelery.Game;
+
+namespace Peelery.Content.Tests;
+
+public class LevelContentTests
+{
+    [Fact]
+    public void Every_bundle_opens_and_lists_its_assets()
+    {
+        foreach (var b in ShippedContent.LevelBundles.Append("db"))
+        {
+            var index = ShippedContent.Index(b);
+            Assert.NotEmpty(index);
+            foreach (var (name, kind, entry) in index)
+            {
+                Assert.Contains(kind, ContentFormat.Kinds);
+                Assert.True(ContentPaths.IsSafeRelativePath(entry), entry);
+                Assert.NotEmpty(ShippedContent.ReadEntry(b, entry));
+            }
+            using var manifest = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(ShippedContent.BundleDir, b + ".manifest")));
+            var hash = Convert.ToHexStringLower(SHA256.HashData(File.ReadAllBytes(Path.Combine(ShippedContent.BundleDir, b))));
+            Assert.Equal(hash, manifest.RootElement.GetProperty("hash").GetString());
+        }
+    }
+
+    [Fact]
+    public void Each_bundle_holds_its_ten_levels()
+    {
+        for (int k = 0; k < 4; k++)
+        {
+            var names = ShippedContent.Index("bundle" + k).Where(a => a.kind == ContentFormat.KindLevelTemplate).Select(a => a.name).ToList();
+            var expected = Enumerable.Range(k * 10 + 1, 10).Where(n => n <= 32).Select(n => "Level_" + n).ToList();
+            Assert.Equal(expected, names);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(ShippedContent.LevelNumbers), MemberType = typeof(ShippedContent))]
+    public void Level_follows_the_conventions_and_is_won_by_the_simple_player(int n)
+    {
+        var level = ShippedContent.Level(n);
+        Assert.Equal("Level_" + n, level.root.name);
+        Assert.NotNull(level.root.Find(ContentFormat.ObjectNode));
+        foreach (var s in level.spots)
+        {
+            Assert.True(ContentFormat.IsStickerId(s.id), s.name);
+            Assert.True(s.layer >= 1);
+            Assert.NotNull(s.node.meshes[0].material?.picture);
+            Assert.Equal(s.node.meshes[0].positions.Length, s.node.meshes[0].uvs.Length);
+        }
+        // Every picture comes in threes.
+        foreach (var g in level.spots.GroupBy(s => s.id)) Assert.True(g.Count() % 3 == 0, $"{g.Key} has {g.Count()} stickers");
+        // The goal order lists every id once.
+        var ids = level.Extras[ContentFormat.XStickerIds]!.AsArray().Select(x => x!.GetValue<string>()).ToList();
+        Assert.Equal(level.spots.Select(s => s.id).Distinct().OrderBy(x => x), ids.OrderBy(x => x));
+        var result = LevelSolver.Play(level.SolverSpots());
+        Assert.True(result.won, $"Level {n}: {result.problem}");
+        Assert.False(string.IsNullOrEmpty(level.Extras[ContentFormat.XObjectId]!.GetValue<string>()));
+    }
+
+    [Fact]
+    public void Levels_grow_from_a_small_start_to_rich_multi_layer_objects()
+    {
+        Assert.InRange(ShippedContent.Level(1).spots.Count, 15, 24);
+        Assert.True(ShippedContent.Level(32).spots.Count > 100);
+        Assert.True(Enumerable.Range(1, 32).Count(n => ShippedContent.Level(n).spots.Any(s => s.layer >= 3)) >= 10);
+        Assert.True(Enumerable.Range(1, 32).Count(n => ShippedContent.Level(n).spots.Any(s => s.blocking.Count > 0)) >= 25);
+        var objects = Enumerable.Range(1, 32).Select(n => ShippedContent.Level(n).Extras[ContentFormat.XObjectId]!.GetValue<string>()).ToList();
+        Assert.Equal(32, objects.Distinct().Count());
+        var interactive = Enumerable.Range(1, 32).Count(n => ShippedContent.Level(n).Extras[ContentFormat.XInteractive]!.AsArray().Count > 0);
+        Assert.True(interactive >= 4);
+    }
+
+    [Fact]
+    public void The_first_tutorials_find_their_stickers()
+    {
+        var l1 = ShippedContent.Level(1);
+        var intro = l1.spots.Where(s => s.id == "44_sticker_level2").ToList();
+        Assert.True(intro.Count >= 6);
+        // Facing the default camera, which looks along +Z at the object: the spot's up vector points to -Z.
+        var facing = intro.Count(s => Vector3.Transform(Vector3.UnitY, s.node.rotation).Z < -0.3f && s.blocking.Count == 0);
+        Assert.True(facing >= 6, $"{facing} intro stickers face the camera");
+        Assert.True(ShippedContent.Level(2).spots.Count(s => s.id == "48_sticker_level1") >= 3);
+    }
+}
