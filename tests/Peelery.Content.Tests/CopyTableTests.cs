@@ -32,7 +32,7 @@ public class CopyTableTests
     {
         var m = WithTable("KEY\tEN\r\nA\tonly row\r\n");
         var logged = new List<string>();
-        void Sink(string msg, LogType t) { if (t == LogType.Error) logged.Add(msg); }
+        void Sink(string msg, LogType t) { if (t is LogType.Error or LogType.Warning && msg.Contains("GAME_LEVEL")) logged.Add(msg); }
         Debug.AddSink(Sink);
         try
         {
