@@ -39,6 +39,8 @@ public sealed class World
     public RoutineScheduler Routines { get; }
     public TweenManager Tweens { get; }
     public AnimatorSystem Animators { get; }
+    /// <summary>Loads in progress (bundle and resource requests); finished ones complete in stage 3 before routines resume.</summary>
+    public AsyncOperationQueue Operations { get; } = new();
     public InputState Input { get; } = new();
     public IAudioDevice Audio { get; set; } = new NullAudioDevice();
     public IPlatformBackend? Backend { get; set; }
@@ -112,6 +114,7 @@ public sealed class World
         RunUpdate();
 
         Stage = FrameStage.Routines;
+        Operations.Advance(clock.frameCount);
         Routines.ResumeFrameWaits();
 
         Stage = FrameStage.Tweens;

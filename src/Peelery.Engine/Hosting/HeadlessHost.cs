@@ -48,6 +48,7 @@ public sealed class HeadlessHost : IPlatformBackend, IDisposable
         Audio = new NullAudioDevice();
         World.Audio = Audio;
         World.Backend = this;
+        World.Operations.waitForBackgroundWork = true; // loads finish on a fixed frame, whatever the thread timing
         World.Clock.realtimeSource = () => now;
         _ = World.Clock.RealtimeSinceStartup; // anchors real time at the host's start
         pointerIsMouse = false;

@@ -1,0 +1,631 @@
+using System.IO.Compression;
+using System.Security.Cryptography;
+using System.Text.Json;
+
+namespace Peelery.Engine;
+
+/// <summary>Reads one asset of a bundle into an engine object; registered per kind with <see cref="AssetBundle.RegisterDecoder"/>.</summary>
+public delegate EngineObject? AssetDecoder(AssetBundleEntry entry);
+
+/// <summary>What a decoder gets: the asset's index record, its bytes, and a way to add sub-assets.</summary>
+public sealed class AssetBundleEntry
+{
+    internal readonly List<EngineObject> subAssets = new();
+
+    internal AssetBundleEntry(AssetBundle bundle, AssetBundle.IndexRecord record)
+    {
+        this.bundle = bundle;
+        name = record.name;
+        kind = record.kind;
+        entry = record.entry;
+        meta = record.meta;
+    }
+
+    public AssetBundle bundle { get; }
+    public string name { get; }
+    public string kind { get; }
+    /// <summary>Path of the asset's file inside the archive.</summary>
+    public string entry { get; }
+    /// <summary>The asset's whole record in index.json (for kind-specific values such as "border").</summary>
+    public JsonElement meta { get; }
+
+    public byte[] ReadBytes() => bundle.ReadEntry(entry) ?? throw new InvalidDataException($"bundle {bundle.name}: entry \"{entry}\" is missing or damaged");
+
+    /// <summary>Another file of the archive (for assets made of several files); null when absent, damaged or outside the archive.</summary>
+    public byte[]? ReadOther(string path) => bundle.ReadEntry(path);
+
+    /// <summary>Adds an object that belongs to this asset (a sprite's texture, an atlas's sprites).</summary>
+    public void AddSubAsset(EngineObject obj) => subAssets.Add(obj);
+}
+
+/// <summary>Result of <see cref="AssetBundle.LoadFromFileAsync"/>: <see cref="assetBundle"/> once done (null when it could not be opened).</summary>
+public sealed class AssetBundleCreateRequest : AsyncOperation
+{
+    public AssetBundle? assetBundle { get; private set; }
+    internal void Finish(AssetBundle? b) { assetBundle = b; SetDone(); }
+}
+
+/// <summary>Result of <see cref="AssetBundle.LoadAssetAsync{T}"/>.</summary>
+public sealed class AssetBundleRequest : AsyncOperation
+{
+    public EngineObject? asset { get; private set; }
+    public EngineObject[] allAssets { get; private set; } = Array.Empty<EngineObject>();
+    internal void Finish(EngineObject? a, EngineObject[] all) { asset = a; allAssets = all; SetDone(); }
+}
+
+/// <summary>
+/// An archive of named assets.
+/// <para>
+/// Format: a zip file named like the bundle (no extension) holding <c>index.json</c>:
+/// <c>{"assets":[{"name":"Level_1","kind":"levelTemplate","entry":"levels/Level_1.glb"}, ...]}</c>,
+/// and the files the entries name. Kinds: levelTemplate, sprite, spriteAtlas, text, audioClip, material,
+/// mesh. An asset record may carry more values for its decoder:
+/// <list type="bullet">
+/// <item>sprite (PNG): optional "border" [left,bottom,right,top] in pixels, "pivot" [x,y] (0..1),
+/// "pixelsPerUnit", "rect" [x,y,w,h] (pixels, origin bottom left). Gives a Sprite; its Texture2D is a sub-asset.</item>
+/// <item>spriteAtlas (PNG): "sprites": [{"name":..., "rect":[x,y,w,h], "border":[...], "pivot":[...]}]. Gives a
+/// SpriteAtlas; every Sprite and the Texture2D are sub-assets.</item>
+/// <item>text: any file, a TextAsset. audioClip: a WAV (or .ogg entry) AudioClip.</item>
+/// <item>levelTemplate, material, mesh: decoded by decoders the game registers.</item>
+/// </list>
+/// A <c>&lt;bundle&gt;.manifest</c> beside the archive (see <see cref="BundleManifest"/>) names its assets and
+/// its SHA-256; when present, an archive whose hash differs is refused.
+/// </para>
+/// <para>
+/// Safety: entry paths must stay inside the archive (no "..", no rooted or drive paths, no backslashes);
+/// such records are logged and skipped. A missing file, a damaged or truncated archive, a missing or
+/// unreadable index.json: <see cref="LoadFromFile"/> logs the reason and returns null; it never throws.
+/// </para>
+/// </summary>
+public sealed class AssetBundle : EngineObject
+{
+    public const string IndexEntryName = "index.json";
+
+    internal sealed record IndexRecord(string name, string kind, string entry, JsonElement meta);
+
+    private sealed class Loaded
+    {
+        public EngineObject? main;
+        public EngineObject[] subs = Array.Empty<EngineObject>();
+        public bool failed;
+    }
+
+    private sealed record OpenResult(string path, string bundleName, byte[] bytes, ZipArchive archive, List<IndexRecord> records);
+
+    private static readonly List<AssetBundle> LoadedBundles = new();
+    private static readonly Dictionary<string, AssetDecoder> Decoders = new(StringComparer.Ordinal);
+    private static readonly object Gate = new();
+
+    /// <summary>Refuse archives whose hash differs from the manifest beside them (on by default).</summary>
+    public static bool verifyManifests = true;
+
+    private readonly ZipArchive archive;
+    private readonly List<IndexRecord> records;
+    private readonly Dictionary<string, IndexRecord> byName = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Loaded> loaded = new(StringComparer.Ordinal);
+    private bool unloaded;
+
+    /// <summary>Full path of the file the bundle came from.</summary>
+    public string path { get; }
+    public bool isStreamedSceneAssetBundle => false;
+
+    static AssetBundle()
+    {
+        RegisterDecoder("text", e => new TextAsset(e.ReadBytes(), e.name));
+        RegisterDecoder("sprite", DecodeSprite);
+        RegisterDecoder("spriteAtlas", DecodeAtlas);
+        RegisterDecoder("audioClip", e => e.entry.EndsWith(".ogg", StringComparison.OrdinalIgnoreCase)
+            ? AudioClip.FromOgg(e.ReadBytes(), e.name)
+            : AudioClip.FromWav(e.ReadBytes(), e.name));
+    }
+
+    private AssetBundle(OpenResult r)
+    {
+        name = r.bundleName;
+        path = r.path;
+        archive = r.archive;
+        records = r.records;
+        foreach (var rec in records) byName[rec.name] = rec;
+    }
+
+    // ---------------- decoders ----------------
+
+    /// <summary>Sets the decoder for assets of <paramref name="kind"/> (replacing an earlier one).</summary>
+    public static void RegisterDecoder(string kind, AssetDecoder decoder)
+    {
+        ArgumentNullException.ThrowIfNull(kind);
+        ArgumentNullException.ThrowIfNull(decoder);
+        lock (Gate) Decoders[kind] = decoder;
+    }
+
+    public static bool HasDecoder(string kind) { lock (Gate) return Decoders.ContainsKey(kind); }
+
+    // ---------------- opening ----------------
+
+    /// <summary>Opens the bundle at <paramref name="path"/> now; null (with a log line) when it cannot be opened.</summary>
+    public static AssetBundle? LoadFromFile(string path, uint crc = 0)
+    {
+        var r = OpenArchive(path, crc);
+        return r == null ? null : Adopt(r);
+    }
+
+    /// <summary>Opens a bundle over frames: the file is read and checked on a worker thread; the request completes in a later frame.</summary>
+    public static AssetBundleCreateRequest LoadFromFileAsync(string path, uint crc = 0)
+    {
+        var req = new AssetBundleCreateRequest();
+        PendingWork<OpenResult?>.Start(() => OpenArchive(path, crc), r => req.Finish(r == null ? null : Adopt(r)), () => req.Finish(null));
+        return req;
+    }
+
+    /// <summary>Opens a bundle held in memory (<paramref name="bundleName"/> names it).</summary>
+    public static AssetBundle? LoadFromMemory(byte[] bytes, string bundleName = "memory")
+    {
+        var r = OpenBytes("memory:" + bundleName + ":" + Guid.NewGuid().ToString("N"), bundleName, bytes);
+        return r == null ? null : Adopt(r);
+    }
+
+    public static IEnumerable<AssetBundle> GetAllLoadedAssetBundles()
+    {
+        lock (Gate) return LoadedBundles.ToArray();
+    }
+
+    public static void UnloadAllAssetBundles(bool unloadAllObjects)
+    {
+        AssetBundle[] all;
+        lock (Gate) all = LoadedBundles.ToArray();
+        foreach (var b in all) b.Unload(unloadAllObjects);
+    }
+
+    private static AssetBundle? Adopt(OpenResult r)
+    {
+        lock (Gate)
+        {
+            foreach (var b in LoadedBundles)
+            {
+                if (string.Equals(b.path, r.path, StringComparison.Ordinal))
+                {
+                    Debug.LogError($"AssetBundle: {r.path} is already loaded; unload it before loading it again");
+                    r.archive.Dispose();
+                    return null;
+                }
+            }
+            var bundle = new AssetBundle(r);
+            LoadedBundles.Add(bundle);
+            return bundle;
+        }
+    }
+
+    /// <summary>Thread-safe part of opening: read, check, parse the index.</summary>
+    private static OpenResult? OpenArchive(string path, uint crc)
+    {
+        string full;
+        try { full = Path.GetFullPath(path); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            Debug.LogError($"AssetBundle: bad path \"{path}\": {e.Message}");
+            return null;
+        }
+        byte[] bytes;
+        try
+        {
+            if (!File.Exists(full)) { Debug.LogWarning($"AssetBundle: no bundle file at {full}"); return null; }
+            bytes = File.ReadAllBytes(full);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError($"AssetBundle: cannot read {full}: {e.Message}");
+            return null;
+        }
+        if (crc != 0 && Crc32.Compute(bytes) != crc)
+        {
+            Debug.LogError($"AssetBundle: {full} fails its CRC check (expected {crc}, got {Crc32.Compute(bytes)})");
+            return null;
+        }
+        if (verifyManifests)
+        {
+            var manifestPath = BundleManifest.PathFor(full);
+            if (File.Exists(manifestPath))
+            {
+                var m = BundleManifest.Read(manifestPath);
+                if (m == null) Debug.LogWarning($"AssetBundle: manifest {manifestPath} is unreadable; the archive is checked on its own");
+                else if (!m.Matches(bytes))
+                {
+                    Debug.LogError($"AssetBundle: {full} does not match the hash in {manifestPath}; refused as damaged");
+                    return null;
+                }
+            }
+        }
+        return OpenBytes(full, Path.GetFileName(full), bytes);
+    }
+
+    private static OpenResult? OpenBytes(string path, string bundleName, byte[] bytes)
+    {
+        ZipArchive zip;
+        try { zip = new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read, leaveOpen: false); }
+        catch (Exception e) when (e is InvalidDataException or IOException or ArgumentException)
+        {
+            Debug.LogError($"AssetBundle: {path} is not a readable archive (damaged or truncated): {e.Message}");
+            return null;
+        }
+        try
+        {
+            var indexEntry = zip.GetEntry(IndexEntryName);
+            if (indexEntry == null)
+            {
+                Debug.LogError($"AssetBundle: {path} has no {IndexEntryName}");
+                zip.Dispose();
+                return null;
+            }
+            var indexBytes = ReadChecked(indexEntry);
+            if (indexBytes == null)
+            {
+                Debug.LogError($"AssetBundle: {path}: {IndexEntryName} is damaged");
+                zip.Dispose();
+                return null;
+            }
+            var records = ParseIndex(path, indexBytes, zip);
+            if (records == null) { zip.Dispose(); return null; }
+            return new OpenResult(path, bundleName, bytes, zip, records);
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException)
+        {
+            Debug.LogError($"AssetBundle: {path} is damaged: {e.Message}");
+            zip.Dispose();
+            return null;
+        }
+    }
+
+    private static List<IndexRecord>? ParseIndex(string path, byte[] indexBytes, ZipArchive zip)
+    {
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(indexBytes); }
+        catch (JsonException e)
+        {
+            Debug.LogError($"AssetBundle: {path}: {IndexEntryName} is not valid JSON: {e.Message}");
+            return null;
+        }
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("assets", out var assets) || assets.ValueKind != JsonValueKind.Array)
+            {
+                Debug.LogError($"AssetBundle: {path}: {IndexEntryName} has no \"assets\" array");
+                return null;
+            }
+            var list = new List<IndexRecord>();
+            var names = new HashSet<string>(StringComparer.Ordinal);
+            int i = -1;
+            foreach (var a in assets.EnumerateArray())
+            {
+                i++;
+                if (a.ValueKind != JsonValueKind.Object) { Debug.LogWarning($"AssetBundle: {path}: asset {i} is not an object; skipped"); continue; }
+                string? n = Str(a, "name"), k = Str(a, "kind"), e = Str(a, "entry");
+                if (string.IsNullOrEmpty(n) || string.IsNullOrEmpty(k) || string.IsNullOrEmpty(e))
+                {
+                    Debug.LogWarning($"AssetBundle: {path}: asset {i} lacks name, kind or entry; skipped");
+                    continue;
+                }
+                if (!IsSafeEntryPath(e))
+                {
+                    Debug.LogError($"AssetBundle: {path}: asset \"{n}\" points outside the archive (\"{e}\"); skipped");
+                    continue;
+                }
+                if (zip.GetEntry(e) == null)
+                {
+                    Debug.LogWarning($"AssetBundle: {path}: asset \"{n}\" names a missing entry \"{e}\"; skipped");
+                    continue;
+                }
+                if (!names.Add(n))
+                {
+                    Debug.LogWarning($"AssetBundle: {path}: asset name \"{n}\" appears twice; the first is kept");
+                    continue;
+                }
+                list.Add(new IndexRecord(n, k, e, a.Clone()));
+            }
+            return list;
+        }
+    }
+
+    private static string? Str(JsonElement o, string key) =>
+        o.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+
+    /// <summary>Whether an archive path stays inside the archive.</summary>
+    public static bool IsSafeEntryPath(string entry)
+    {
+        if (entry.Length == 0 || entry.Length > 1024) return false;
+        if (entry.Contains('\\') || entry.Contains('\0') || entry.Contains(':')) return false;
+        if (entry.StartsWith('/')) return false;
+        foreach (var seg in entry.Split('/'))
+            if (seg == ".." || seg == "." || seg.Length == 0) return false;
+        return true;
+    }
+
+    private static byte[]? ReadChecked(ZipArchiveEntry e)
+    {
+        if (e.Length > int.MaxValue / 2) return null;
+        using var s = e.Open();
+        var buf = new byte[e.Length];
+        int got = 0;
+        while (got < buf.Length)
+        {
+            int n = s.Read(buf, got, buf.Length - got);
+            if (n == 0) break;
+            got += n;
+        }
+        if (got != buf.Length || s.ReadByte() != -1) return null;
+        if (Crc32.Compute(buf) != e.Crc32) return null;
+        return buf;
+    }
+
+    // ---------------- queries ----------------
+
+    public string[] GetAllAssetNames() => records.Select(r => r.name).ToArray();
+
+    /// <summary>Kind of the named asset as written in index.json, or null.</summary>
+    public string? GetAssetKind(string assetName) => Find(assetName)?.kind;
+
+    public bool Contains(string assetName) => Find(assetName) != null;
+
+    private IndexRecord? Find(string assetName)
+    {
+        if (string.IsNullOrEmpty(assetName)) return null;
+        if (byName.TryGetValue(assetName, out var r)) return r;
+        foreach (var rec in records) if (string.Equals(rec.name, assetName, StringComparison.OrdinalIgnoreCase)) return rec;
+        foreach (var rec in records)
+        {
+            var shortName = Path.GetFileNameWithoutExtension(rec.name);
+            if (string.Equals(shortName, assetName, StringComparison.OrdinalIgnoreCase)) return rec;
+        }
+        return null;
+    }
+
+    internal byte[]? ReadEntry(string entryPath)
+    {
+        if (unloaded || !IsSafeEntryPath(entryPath)) return null;
+        var e = archive.GetEntry(entryPath);
+        if (e == null) return null;
+        try
+        {
+            var b = ReadChecked(e);
+            if (b == null) Debug.LogError($"AssetBundle {name}: entry \"{entryPath}\" is damaged (size or CRC mismatch)");
+            return b;
+        }
+        catch (Exception ex) when (ex is InvalidDataException or IOException)
+        {
+            Debug.LogError($"AssetBundle {name}: entry \"{entryPath}\" is damaged: {ex.Message}");
+            return null;
+        }
+    }
+
+    private Loaded? Decode(IndexRecord rec)
+    {
+        if (loaded.TryGetValue(rec.name, out var l)) return l.failed ? null : l;
+        l = new Loaded();
+        loaded[rec.name] = l;
+        AssetDecoder? decoder;
+        lock (Gate) Decoders.TryGetValue(rec.kind, out decoder);
+        if (decoder == null)
+        {
+            Debug.LogError($"AssetBundle {name}: no decoder for kind \"{rec.kind}\" (asset \"{rec.name}\")");
+            l.failed = true;
+            return null;
+        }
+        var entry = new AssetBundleEntry(this, rec);
+        try
+        {
+            l.main = decoder(entry);
+            if (l.main != null && string.IsNullOrEmpty(l.main.name)) l.main.name = rec.name;
+            l.subs = entry.subAssets.ToArray();
+        }
+        catch (Exception e)
+        {
+            Debug.LogError($"AssetBundle {name}: asset \"{rec.name}\" ({rec.kind}) could not be decoded: {e.Message}");
+            l.failed = true;
+            return null;
+        }
+        if (l.main == null) { l.failed = true; return null; }
+        return l;
+    }
+
+    private static EngineObject? Fit(EngineObject o, Type type)
+    {
+        if (type.IsInstanceOfType(o)) return o;
+        if (o is GameObject go && typeof(Component).IsAssignableFrom(type)) return go.GetComponent(type);
+        return null;
+    }
+
+    private IEnumerable<EngineObject> Objects(Loaded l)
+    {
+        if (l.main != null) yield return l.main;
+        foreach (var s in l.subs) yield return s;
+    }
+
+    public T? LoadAsset<T>(string assetName) where T : EngineObject => LoadAsset(assetName, typeof(T)) as T;
+
+    public EngineObject? LoadAsset(string assetName) => LoadAsset(assetName, typeof(EngineObject));
+
+    /// <summary>The named asset (or its first sub-asset) of <paramref name="type"/>; null when absent or of another kind.</summary>
+    public EngineObject? LoadAsset(string assetName, Type type)
+    {
+        if (unloaded) { Debug.LogWarning($"AssetBundle {name}: LoadAsset(\"{assetName}\") after Unload"); return null; }
+        var rec = Find(assetName);
+        if (rec == null) return null;
+        var l = Decode(rec);
+        if (l == null) return null;
+        foreach (var o in Objects(l))
+        {
+            var f = Fit(o, type);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    public T[] LoadAssetWithSubAssets<T>(string assetName) where T : EngineObject
+    {
+        if (unloaded) return Array.Empty<T>();
+        var rec = Find(assetName);
+        if (rec == null) return Array.Empty<T>();
+        var l = Decode(rec);
+        return l == null ? Array.Empty<T>() : Objects(l).Select(o => Fit(o, typeof(T))).OfType<T>().ToArray();
+    }
+
+    public T[] LoadAllAssets<T>() where T : EngineObject
+    {
+        if (unloaded) return Array.Empty<T>();
+        var result = new List<T>();
+        foreach (var rec in records)
+        {
+            var l = Decode(rec);
+            if (l == null) continue;
+            foreach (var o in Objects(l)) if (Fit(o, typeof(T)) is T t) result.Add(t);
+        }
+        return result.ToArray();
+    }
+
+    public EngineObject[] LoadAllAssets() => LoadAllAssets<EngineObject>();
+
+    /// <summary>Loads an asset over frames: the request completes in a later frame (decoding runs on the main thread then).</summary>
+    public AssetBundleRequest LoadAssetAsync<T>(string assetName) where T : EngineObject => LoadAssetAsync(assetName, typeof(T));
+
+    public AssetBundleRequest LoadAssetAsync(string assetName, Type type)
+    {
+        var req = new AssetBundleRequest();
+        PendingWork<int>.Start(() => 0, _ =>
+        {
+            var a = LoadAsset(assetName, type);
+            req.Finish(a, a == null ? Array.Empty<EngineObject>() : new[] { a });
+        }, () => req.Finish(null, Array.Empty<EngineObject>()));
+        return req;
+    }
+
+    /// <summary>
+    /// Closes the bundle. With <paramref name="unloadAllLoadedObjects"/> every object loaded from it is
+    /// destroyed too (templates, textures, clips); without, they stay usable.
+    /// </summary>
+    public void Unload(bool unloadAllLoadedObjects)
+    {
+        if (unloaded) return;
+        unloaded = true;
+        lock (Gate) LoadedBundles.Remove(this);
+        if (unloadAllLoadedObjects)
+        {
+            foreach (var l in loaded.Values)
+                foreach (var o in Objects(l).Reverse())
+                    Destroy(o);
+        }
+        loaded.Clear();
+        archive.Dispose();
+        destroyed = true;
+    }
+
+    public static AsyncOperation UnloadAsync(AssetBundle bundle, bool unloadAllLoadedObjects)
+    {
+        var req = new AssetBundleRequest();
+        bundle.Unload(unloadAllLoadedObjects);
+        req.Finish(null, Array.Empty<EngineObject>());
+        return req;
+    }
+
+    // ---------------- built-in decoders ----------------
+
+    private static EngineObject DecodeSprite(AssetBundleEntry e)
+    {
+        var tex = Png.DecodeTexture(e.ReadBytes(), e.name);
+        var sprite = Sprite.Create(tex, e.name);
+        Resources.ApplySpriteMeta(sprite, e.meta, $"bundle {e.bundle.name} sprite \"{e.name}\"");
+        e.AddSubAsset(tex);
+        return sprite;
+    }
+
+    private static EngineObject DecodeAtlas(AssetBundleEntry e)
+    {
+        var tex = Png.DecodeTexture(e.ReadBytes(), e.name);
+        var sprites = new List<Sprite>();
+        if (e.meta.TryGetProperty("sprites", out var list) && list.ValueKind == JsonValueKind.Array)
+        {
+            foreach (var s in list.EnumerateArray())
+            {
+                var n = Str(s, "name");
+                if (string.IsNullOrEmpty(n)) { Debug.LogWarning($"bundle {e.bundle.name} atlas \"{e.name}\": a sprite has no name; skipped"); continue; }
+                var sp = new Sprite(tex, new Rect(0, 0, tex.width, tex.height), n);
+                Resources.ApplySpriteMeta(sp, s, $"bundle {e.bundle.name} atlas \"{e.name}\" sprite \"{n}\"");
+                var r = sp.rect;
+                if (r.x < 0 || r.y < 0 || r.xMax > tex.width || r.yMax > tex.height || r.width <= 0 || r.height <= 0)
+                {
+                    Debug.LogWarning($"bundle {e.bundle.name} atlas \"{e.name}\": sprite \"{n}\" lies outside the texture; skipped");
+                    continue;
+                }
+                sprites.Add(sp);
+            }
+        }
+        var atlas = new SpriteAtlas(e.name, tex, sprites);
+        foreach (var s in sprites) e.AddSubAsset(s);
+        e.AddSubAsset(tex);
+        return atlas;
+    }
+}
+
+/// <summary>
+/// The <c>&lt;bundle&gt;.manifest</c> file beside a bundle archive, JSON:
+/// <c>{"bundle":"bundle0","hash":"&lt;SHA-256 of the archive, 64 lower-case hex digits&gt;","crc":&lt;CRC-32 of the archive&gt;,"size":&lt;bytes&gt;,"assets":["Level_1",...]}</c>.
+/// "crc" and "size" are optional (0 = not given).
+/// </summary>
+public sealed class BundleManifest
+{
+    public string bundle = "";
+    public string hash = "";
+    public uint crc;
+    public long size;
+    public List<string> assets = new();
+
+    public static string PathFor(string bundlePath) => bundlePath + ".manifest";
+
+    public static string Sha256Hex(ReadOnlySpan<byte> data) => Convert.ToHexStringLower(SHA256.HashData(data));
+
+    /// <summary>A manifest describing <paramref name="archive"/>.</summary>
+    public static BundleManifest Create(string bundleName, byte[] archive, IEnumerable<string> assetNames) => new()
+    {
+        bundle = bundleName,
+        hash = Sha256Hex(archive),
+        crc = Crc32.Compute(archive),
+        size = archive.LongLength,
+        assets = assetNames.ToList(),
+    };
+
+    /// <summary>Whether <paramref name="archive"/> has this manifest's hash (and size and CRC when given).</summary>
+    public bool Matches(byte[] archive)
+    {
+        if (size != 0 && size != archive.LongLength) return false;
+        if (crc != 0 && crc != Crc32.Compute(archive)) return false;
+        return string.Equals(hash, Sha256Hex(archive), StringComparison.OrdinalIgnoreCase);
+    }
+
+    public static BundleManifest? Read(string manifestPath)
+    {
+        try
+        {
+            var m = JsonUtility.FromJson<BundleManifest>(File.ReadAllText(manifestPath));
+            if (m == null || m.hash.Length != 64 || !m.hash.All(Uri.IsHexDigit)) return null;
+            return m;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Debug.LogWarning($"BundleManifest: cannot read {manifestPath}: {e.Message}");
+            return null;
+        }
+    }
+
+    public string ToJson() => JsonUtility.ToJson(this, true);
+
+    /// <summary>Writes the manifest (temporary file, flush, rename).</summary>
+    public void Write(string manifestPath)
+    {
+        var tmp = manifestPath + ".tmp";
+        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write))
+        {
+            var b = System.Text.Encoding.UTF8.GetBytes(ToJson());
+            fs.Write(b);
+            fs.Flush(true);
+        }
+        File.Move(tmp, manifestPath, true);
+    }
+}
