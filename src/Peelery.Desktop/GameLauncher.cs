@@ -1,4 +1,5 @@
 using Peelery.Desktop.Demo;
+using Peelery.Desktop.Rendering;
 using Peelery.Desktop.Window;
 using Peelery.Engine;
 
@@ -9,10 +10,9 @@ internal static class GameLauncher
 {
     public static IGameHandle Start(World world, DesktopOptions o, RunContext ctx, RaylibBackend? backend)
     {
+        if (backend != null) backend.Scene = new EngineSceneSource();
         // The game's start-up entry is not part of this build yet: run the engine scene instead and say so.
         ctx.Notes.Add("the game is not part of this build yet; ran the engine demo scene");
-        var demo = new DemoScene(world);
-        if (backend != null) backend.Scene = demo;
-        return demo;
+        return new DemoScene(world);
     }
 }

@@ -1,26 +1,21 @@
-using Stopwatch = System.Diagnostics.Stopwatch;
 using Peelery.Engine;
+using Stopwatch = System.Diagnostics.Stopwatch;
 
 namespace Peelery.Desktop;
 
 /// <summary>
-/// The same game with no window and no GPU: a fixed 60 Hz manual clock, null audio. Runs for --frames
-/// frames, or until the game quits or the process is interrupted (Ctrl+C quits through the game's path).
+/// The same game with no window and no GPU, on the engine's headless host: a fixed 60 Hz manual clock,
+/// null audio. Runs for --frames frames, or until the game quits or the process is interrupted
+/// (Ctrl+C quits through the game's path, so it saves).
 /// </summary>
 internal static class HeadlessRun
 {
-    public const float FrameSeconds = 1f / 60f;
-
     public static int Run(DesktopOptions o, RunContext ctx)
     {
         if (o.ScreenshotPath != null)
             ctx.Notes.Add("--screenshot is ignored in a headless run (there is no picture)");
-        var world = new World();
-        double manualTime = 0;
-        world.Clock.realtimeSource = () => manualTime;
-        world.screenWidth = 1080;
-        world.screenHeight = 1920;
-        world.Audio = new NullAudioDevice();
+        using var host = new HeadlessHost(1080, 1920, ctx.DataDir, ctx.ContentDir);
+        var world = host.World;
 
         IGameHandle game;
         try { game = GameLauncher.Start(world, o, ctx, null); }
@@ -38,12 +33,11 @@ internal static class HeadlessRun
         int frame = 0;
         try
         {
-            while (!interrupted && !game.QuitRequested && (o.Frames is not int max || frame < max))
+            while (!interrupted && !host.HasQuit && !game.QuitRequested && (o.Frames is not int max || frame < max))
             {
                 long a0 = GC.GetAllocatedBytesForCurrentThread();
                 sw.Restart();
-                manualTime += FrameSeconds;
-                world.Frame(FrameSeconds);
+                host.Step();
                 sw.Stop();
                 ctx.Stats.Add(sw.Elapsed.TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - a0);
                 frame++;
@@ -53,9 +47,9 @@ internal static class HeadlessRun
         finally { Console.CancelKeyPress -= onCancel; }
         if (interrupted) ctx.Notes.Add("interrupted");
         game.RequestQuit();
+        host.Quit();
         ctx.FramesRun = frame;
         ctx.Final = game.Snapshot();
-        world.Dispose();
-        return 0;
+        return Application.exitCode;
     }
 }

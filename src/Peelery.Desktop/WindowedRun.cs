@@ -29,9 +29,14 @@ internal static unsafe class WindowedRun
         Rl.Raylib.SetWindowMinSize(180, 320);
         SetIcon();
 
+        Application.SetDataPath(ctx.DataDir);
+        if (ctx.ContentDir != null) Application.SetContentPath(ctx.ContentDir);
+        Application.openUrlHandler = SystemBrowser.Open;
         var world = new World();
         var backend = new RaylibBackend();
         world.Backend = backend;
+        var input = new RaylibInput(backend);
+        backend.InputPoller = input.Poll;
         backend.UpdateLayout(world);
         ctx.Notes.Add($"font: {backend.Fonts.Family}");
         ctx.Notes.Add($"gl: {Rl.Rlgl.GetVersion()}");
@@ -48,6 +53,7 @@ internal static unsafe class WindowedRun
             return 1;
         }
 
+        int exitCode = 0;
         string? shotPath = o.ScreenshotPath;
         int shotFrame = o.Frames ?? DefaultScreenshotFrame;
         bool shotWritten = false;
@@ -63,19 +69,30 @@ internal static unsafe class WindowedRun
         var pace = Stopwatch.StartNew();
         double last = pace.Elapsed.TotalSeconds;
         double targetDt = 1.0 / 60.0;
-        int exitCode = 0;
         int frame = 0;
         while (true)
         {
             if (Rl.Raylib.WindowShouldClose()) { ctx.Notes.Add("window closed"); break; }
-            if (game.QuitRequested) { ctx.Notes.Add("game quit"); break; }
+            if (game.QuitRequested || Application.isQuitRequested) { ctx.Notes.Add("game quit"); exitCode = Application.exitCode; break; }
 
             HandleWindowKeys(world, backend, ctx);
             bool nowFocused = Rl.Raylib.IsWindowFocused();
             if (nowFocused != focused)
             {
-                if (nowFocused) { if (everFocused) { world.SendApplicationPause(false); } world.SendApplicationFocus(true); everFocused = true; }
-                else if (everFocused) { world.SendApplicationFocus(false); world.SendApplicationPause(true); }
+                // Losing focus is the phone going to the background: focus off, then pause; coming back
+                // resumes, then focus on. A window that never had focus (a bare X server) is not paused.
+                if (nowFocused)
+                {
+                    if (everFocused) Application.NotifyPause(world, false);
+                    Application.NotifyFocus(world, true);
+                    everFocused = true;
+                }
+                else if (everFocused)
+                {
+                    input.ReleaseAll(world.Input);
+                    Application.NotifyFocus(world, false);
+                    Application.NotifyPause(world, true);
+                }
                 focused = nowFocused;
             }
             if (world.fullScreen != fullScreen)
@@ -93,6 +110,7 @@ internal static unsafe class WindowedRun
             long alloc0 = GC.GetAllocatedBytesForCurrentThread();
             frameTimer.Restart();
             world.Frame(dt);
+            world.Audio.Update(world.Clock.unscaledDeltaTime);
             frameTimer.Stop();
             long alloc1 = GC.GetAllocatedBytesForCurrentThread();
             ctx.Stats.Add(frameTimer.Elapsed.TotalMilliseconds, alloc1 - alloc0);

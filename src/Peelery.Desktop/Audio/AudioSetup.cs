@@ -10,6 +10,7 @@ namespace Peelery.Desktop.Audio;
 internal sealed class AudioSetup : IDisposable
 {
     public bool Ready { get; private set; }
+    private RaylibAudioDevice? device;
 
     public static AudioSetup Open(World world)
     {
@@ -23,7 +24,12 @@ internal sealed class AudioSetup : IDisposable
         {
             a.Ready = false;
         }
-        if (!a.Ready)
+        if (a.Ready)
+        {
+            a.device = new RaylibAudioDevice();
+            world.Audio = a.device;
+        }
+        else
         {
             Peelery.Engine.Debug.LogWarning("Audio: no sound device could be opened; running silent");
             world.Audio = new NullAudioDevice();
@@ -33,6 +39,8 @@ internal sealed class AudioSetup : IDisposable
 
     public void Dispose()
     {
+        device?.Dispose();
+        device = null;
         if (Ready) Rl.Raylib.CloseAudioDevice();
         Ready = false;
     }

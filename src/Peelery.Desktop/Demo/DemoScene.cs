@@ -1,6 +1,4 @@
 using System.Numerics;
-using Peelery.Desktop.Rendering;
-using Peelery.Desktop.Window;
 using Peelery.Engine;
 
 namespace Peelery.Desktop.Demo;
@@ -11,60 +9,100 @@ namespace Peelery.Desktop.Demo;
 /// viewport showing the finished colouring. It exercises the same drawing path the game uses and
 /// reports itself as "demo" so nobody mistakes it for the game.
 /// </summary>
-internal sealed class DemoScene : IGameHandle, ISceneSource
+internal sealed class DemoScene : IGameHandle
 {
-    private readonly List<(Transform t, Peelery.Engine.Mesh mesh, Peelery.Engine.Material mat)> parts = new();
-    private readonly Transform pivot;
-    private readonly Peelery.Engine.Material clayAfter;
     private readonly World world;
     private bool quit;
     /// <summary>The scene is on screen from its first frame on.</summary>
     public bool Shown => world.Clock.frameCount > 0;
+    public int RendererCount { get; private set; }
 
-    public DemoScene(World world, int stickerRings = 2)
+    /// <param name="copies">How many dressed balls to lay out (the frame benchmark asks for many).</param>
+    public DemoScene(World world, int copies = 1, int stickerRings = 2)
     {
         this.world = world;
-        var root = new GameObject("DemoRoot");
-        pivot = root.transform;
-        root.AddComponent<Spinner>();
-
         var ball = BuildSphere(1f, 48, 32);
+        var quad = BuildQuad(0.42f);
         var clay = new Peelery.Engine.Material(ShaderNames.ObjectBeforeAfter, "Clay");
         clay.SetColor("_Color", new Peelery.Engine.Color(0.36f, 0.72f, 0.95f));
         clay.SetInt(ShaderNames.BeforeAfter, 0);
-        clayAfter = new Peelery.Engine.Material(clay) { name = "ClayAfter" };
+        var clayAfter = new Peelery.Engine.Material(clay) { name = "ClayAfter" };
         clayAfter.SetInt(ShaderNames.BeforeAfter, 1);
-        var ballGo = new GameObject("Ball", pivot);
-        parts.Add((ballGo.transform, ball, clay));
-
-        var quad = BuildQuad(0.42f);
         var palette = new[]
         {
             new Peelery.Engine.Color(0.98f, 0.40f, 0.45f), new Peelery.Engine.Color(0.99f, 0.78f, 0.25f),
             new Peelery.Engine.Color(0.45f, 0.82f, 0.45f), new Peelery.Engine.Color(0.55f, 0.50f, 0.95f),
         };
         var textures = palette.Select((c, i) => StickerTexture(c, i)).ToArray();
-        int k = 0;
-        for (int ring = 0; ring < stickerRings; ring++)
+
+        int side = (int)MathF.Ceiling(MathF.Sqrt(copies));
+        for (int n = 0; n < copies; n++)
         {
-            float lat = (ring - (stickerRings - 1) / 2f) * 0.55f;
-            int count = 6 + ring;
-            for (int j = 0; j < count; j++, k++)
+            var root = new GameObject(copies == 1 ? "DemoObject" : $"DemoObject{n}");
+            root.AddComponent<Spinner>();
+            if (copies > 1)
             {
-                float lon = j * MathF.Tau / count + ring * 0.4f;
-                var normal = new Vector3(MathF.Cos(lat) * MathF.Sin(lon), MathF.Sin(lat), MathF.Cos(lat) * MathF.Cos(lon));
-                var go = new GameObject($"Sticker{k}", pivot);
-                go.transform.localPosition = normal * 1.004f;
-                go.transform.localRotation = EulerMath.FromToRotation(Vector3.UnitY, normal);
-                string shader = k % 7 == 3 ? ShaderNames.StickerOutline : ShaderNames.StickerColor;
-                var mat = new Peelery.Engine.Material(shader, $"Sticker{k}");
-                mat.SetTexture(ShaderNames.StickerTexture, textures[k % textures.Length]);
-                bool blocked = k % 5 == 2;
-                mat.SetInt(ShaderNames.StickerLayer, blocked ? 1 : 0);
-                mat.SetInt(ShaderNames.StickerAddMulti, blocked ? 0 : 1);
-                parts.Add((go.transform, quad, mat));
+                float spacing = 2.3f;
+                root.transform.localPosition = new Vector3((n % side - (side - 1) / 2f) * spacing, (n / side - (side - 1) / 2f) * spacing, 0);
+            }
+            AddMesh(new GameObject("Ball", root.transform), ball, clay, 0);
+            // The finished look of the first object, for the corner camera.
+            if (n == 0) AddMesh(new GameObject("BallFinished", root.transform), ball, clayAfter, 1);
+            int k = 0;
+            for (int ring = 0; ring < stickerRings; ring++)
+            {
+                float lat = (ring - (stickerRings - 1) / 2f) * 0.55f;
+                int count = 6 + ring;
+                for (int j = 0; j < count; j++, k++)
+                {
+                    float lon = j * MathF.Tau / count + ring * 0.4f;
+                    var normal = new Vector3(MathF.Cos(lat) * MathF.Sin(lon), MathF.Sin(lat), MathF.Cos(lat) * MathF.Cos(lon));
+                    var go = new GameObject($"Sticker{k}", root.transform);
+                    go.transform.localPosition = normal * 1.004f;
+                    go.transform.localRotation = EulerMath.FromToRotation(Vector3.UnitY, normal);
+                    string shader = k % 7 == 3 ? ShaderNames.StickerOutline : ShaderNames.StickerColor;
+                    var mat = new Peelery.Engine.Material(shader, $"Sticker{k}");
+                    mat.SetTexture(ShaderNames.StickerTexture, textures[k % textures.Length]);
+                    bool blocked = k % 5 == 2;
+                    mat.SetInt(ShaderNames.StickerLayer, blocked ? 1 : 0);
+                    mat.SetInt(ShaderNames.StickerAddMulti, blocked ? 0 : 1);
+                    AddMesh(go, quad, mat, 0);
+                }
             }
         }
+
+        var camGo = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
+        float distance = copies == 1 ? 6.2f : 6.2f + side * 2.4f;
+        camGo.transform.localPosition = new Vector3(0, 0.7f, -distance);
+        camGo.transform.LookAt(Vector3.Zero);
+        var cam = camGo.AddComponent<Camera>();
+        cam.fieldOfView = 34f;
+        cam.clearFlags = CameraClearFlags.SolidColor;
+        cam.backgroundColor = new Peelery.Engine.Color(0.99f, 0.93f, 0.86f);
+        cam.cullingMask = 1 << 0;
+        cam.nearClipPlane = 0.1f;
+        cam.farClipPlane = 200f;
+
+        // Corner view of the finished object: a second camera with its own viewport and layer.
+        var insetGo = new GameObject("Finished Camera");
+        insetGo.transform.localPosition = new Vector3(0, 0.2f, -3.6f);
+        insetGo.transform.LookAt(Vector3.Zero);
+        var inset = insetGo.AddComponent<Camera>();
+        inset.depth = 1;
+        inset.rect = new Rect(0.66f, 0.8f, 0.3f, 0.168f);
+        inset.fieldOfView = 40f;
+        inset.clearFlags = CameraClearFlags.SolidColor;
+        inset.backgroundColor = Peelery.Engine.Color.white;
+        inset.cullingMask = 1 << 1;
+        inset.nearClipPlane = 0.1f;
+    }
+
+    private void AddMesh(GameObject go, Peelery.Engine.Mesh mesh, Peelery.Engine.Material mat, int layer)
+    {
+        go.layer = layer;
+        go.AddComponent<MeshFilter>().sharedMesh = mesh;
+        go.AddComponent<MeshRenderer>().sharedMaterial = mat;
+        RendererCount++;
     }
 
     public GameSnapshot Snapshot() => new()
@@ -77,45 +115,10 @@ internal sealed class DemoScene : IGameHandle, ISceneSource
     {
         if (quit) return;
         quit = true;
-        World.Current?.SendApplicationQuit();
+        Application.RunQuitSequence(world);
     }
 
-    public bool QuitRequested => false;
-
-    public void Collect(World world, PlayArea area, List<CameraView> cameras, List<DrawItem> items)
-    {
-        float aspect = area.Width / (float)Math.Max(1, area.Height);
-        var eye = new Vector3(0, 0.6f, -5.2f);
-        cameras.Add(new CameraView
-        {
-            View = Matrix4x4.CreateLookAtLeftHanded(eye, Vector3.Zero, Vector3.UnitY),
-            Projection = SceneRenderer.PerspectiveLH(34f, aspect, 0.1f, 100f),
-            Position = eye,
-            Viewport = new Rect(0, 0, 1, 1),
-            Depth = 0,
-            ClearColor = true,
-            Background = new Peelery.Engine.Color(0.99f, 0.93f, 0.86f),
-            CullingMask = 1,
-        });
-        // Corner view: the finished object (drawn on layer 1 with the after colouring).
-        var eye2 = new Vector3(0, 0.2f, -3.4f);
-        cameras.Add(new CameraView
-        {
-            View = Matrix4x4.CreateLookAtLeftHanded(eye2, Vector3.Zero, Vector3.UnitY),
-            Projection = SceneRenderer.PerspectiveLH(40f, 1f, 0.1f, 100f),
-            Position = eye2,
-            Viewport = new Rect(0.66f, 0.79f, 0.3f, 0.3f * aspect),
-            Depth = 1,
-            ClearColor = true,
-            Background = new Peelery.Engine.Color(1f, 1f, 1f),
-            CullingMask = 2,
-        });
-        foreach (var (t, mesh, mat) in parts)
-        {
-            items.Add(new DrawItem { Mesh = mesh, Material = mat, World = t.localToWorldMatrix, Layer = 0 });
-        }
-        items.Add(new DrawItem { Mesh = parts[0].mesh, Material = clayAfter, World = parts[0].t.localToWorldMatrix, Layer = 1 });
-    }
+    public bool QuitRequested => Application.isQuitRequested;
 
     /// <summary>Turns the demo object; a real behaviour so the world's update stage drives it.</summary>
     internal sealed class Spinner : Behaviour
