@@ -19,6 +19,8 @@ public sealed class DesktopOptions
     public bool Debug;
     public string? DebugClient;
     public bool Help;
+    /// <summary>Run the engine's demo scene instead of the game (drawing checks, the frame benchmark).</summary>
+    public bool Demo;
     /// <summary>Window size override ("WxH"), mainly for tests of the letterbox.</summary>
     public int WindowWidth = 540;
     public int WindowHeight = 960;
@@ -47,6 +49,7 @@ public static class CommandLine
           --seed N              seed for the game's random numbers
           --unlock-controls     developer switch: unlock rotating and zooming from the start
           --window WxH          initial window size in pixels (default 540x960)
+          --demo                show the engine's demo scene instead of the game
           --bot                 let the auto-play bot play
           --debug               enable the developer tools
           --debug-client HOST   connect to a running game's debug link at HOST
@@ -79,6 +82,7 @@ public static class CommandLine
                 case "--bot": o.Bot = true; break;
                 case "--debug": o.Debug = true; break;
                 case "--unlock-controls": o.UnlockControls = true; break;
+                case "--demo": o.Demo = true; break;
                 case "--help": case "-h": case "-?": o.Help = true; break;
                 case "--frames":
                     if (!TryInt(Value(), 1, out var frames)) return Fail($"--frames needs a whole number of at least 1");

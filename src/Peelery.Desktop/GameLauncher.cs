@@ -1,18 +1,76 @@
-using Peelery.Desktop.Demo;
 using Peelery.Desktop.Rendering;
 using Peelery.Desktop.Window;
 using Peelery.Engine;
+using Peelery.Game;
 
 namespace Peelery.Desktop;
 
-/// <summary>Starts what runs inside the world for this executable.</summary>
+/// <summary>Starts the game inside the world through its boot entry.</summary>
 internal static class GameLauncher
 {
     public static IGameHandle Start(World world, DesktopOptions o, RunContext ctx, RaylibBackend? backend)
     {
         if (backend != null) backend.Scene = new EngineSceneSource();
-        // The game's start-up entry is not part of this build yet: run the engine scene instead and say so.
-        ctx.Notes.Add("the game is not part of this build yet; ran the engine demo scene");
-        return new DemoScene(world);
+        if (o.Demo || !InterfaceDrawing.Available)
+        {
+            if (!o.Demo) ctx.Notes.Add("the interface is not drawn by this build yet; ran the engine demo scene instead of the game");
+            else ctx.Notes.Add("ran the engine demo scene (--demo)");
+            return new Peelery.Desktop.Demo.DemoScene(world);
+        }
+        var session = Bootstrap.Start(world, new BootOptions
+        {
+            DataDir = ctx.DataDir,
+            ContentDir = ctx.ContentDir,
+            Level = o.Level,
+            Seed = o.Seed,
+            UnlockControls = o.UnlockControls,
+            Debug = o.Debug,
+            DebugClient = o.DebugClient,
+            Bot = o.Bot,
+        });
+        return new GameSessionHandle(session);
     }
+}
+
+/// <summary>Whether this build draws the game's interface (the game's screens are interface canvases).</summary>
+internal static class InterfaceDrawing
+{
+    public const bool Available = false;
+}
+
+/// <summary>The running game as the executable sees it.</summary>
+internal sealed class GameSessionHandle : IGameHandle
+{
+    private readonly GameSession session;
+
+    public GameSessionHandle(GameSession session) { this.session = session; }
+
+    public GameSnapshot Snapshot()
+    {
+        GameStatus s;
+        try { s = session.Status(); }
+        catch (Exception e)
+        {
+            // The game may be half torn down (quit) or not yet built; report what is known.
+            Peelery.Engine.Debug.LogWarning($"Report: game status unavailable: {e.Message}");
+            return new GameSnapshot { source = "game" };
+        }
+        return new GameSnapshot
+        {
+            source = "game",
+            gameState = s.gameState.ToString(),
+            popupState = s.popupState.ToString(),
+            levelState = s.levelState.ToString(),
+            currLevel = s.currLevel,
+            coins = s.coins,
+            tray = s.tray,
+            stickersDone = s.stickersDone,
+            stickersTotal = s.stickersTotal,
+            gameplayShown = s.gameplayShown,
+        };
+    }
+
+    public void RequestQuit() => session.RequestQuit();
+
+    public bool QuitRequested => session.QuitRequested || Application.isQuitRequested;
 }

@@ -27,6 +27,13 @@ public static class Program
         }
 
         Debug.echoToConsole = true;
+        // The console line of an exception has no stack; print the first few stacks so a failed run can be read.
+        int stacksShown = 0;
+        Debug.logMessageReceivedThreaded += (msg, stack, type) =>
+        {
+            if (type == LogType.Exception && stack.Length > 0 && Interlocked.Increment(ref stacksShown) <= 3)
+                Console.Error.WriteLine(stack);
+        };
         string dataDir;
         try { dataDir = DataPaths.Resolve(o.DataDir); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
