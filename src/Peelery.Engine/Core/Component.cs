@@ -27,6 +27,9 @@ public abstract class Component : EngineObject
 
     /// <summary>Called when the component is removed or its object destroyed (after OnDestroy for behaviours).</summary>
     internal virtual void OnDetached() { }
+
+    /// <summary>Called by AddComponent right after the component joined its object (before Awake).</summary>
+    internal virtual void OnAttached() { }
 }
 
 /// <summary>

@@ -100,6 +100,7 @@ public sealed class GameObject : EngineObject
         var c = (Component)Activator.CreateInstance(type, true)!;
         c.owner = this;
         components.Add(c);
+        c.OnAttached();
         if (c is Behaviour b)
         {
             b.creationOrder = World.NextCreationOrder();

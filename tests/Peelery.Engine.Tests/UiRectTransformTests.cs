@@ -1,0 +1,139 @@
+using System.Numerics;
+using Peelery.Engine;
+
+namespace Peelery.Engine.Tests;
+
+public class UiRectTransformTests : IDisposable
+{
+    private readonly UiTestScene scene = new(1080, 1920);
+    private readonly RectTransform parent;
+
+    public UiRectTransformTests()
+    {
+        // A 400 x 200 parent in the middle of a 1080 x 1920 canvas: it spans x 340..740, y 860..1060 in screen pixels.
+        parent = UiTestScene.Rect("parent", scene.Root, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(400, 200));
+    }
+
+    public void Dispose() => scene.Dispose();
+
+    private static void AssertCorners(RectTransform rt, float xMin, float yMin, float xMax, float yMax)
+    {
+        var c = new Vector3[4];
+        rt.GetWorldCorners(c);
+        Assert.Equal(xMin, c[0].X, 3); Assert.Equal(yMin, c[0].Y, 3);
+        Assert.Equal(xMin, c[1].X, 3); Assert.Equal(yMax, c[1].Y, 3);
+        Assert.Equal(xMax, c[2].X, 3); Assert.Equal(yMax, c[2].Y, 3);
+        Assert.Equal(xMax, c[3].X, 3); Assert.Equal(yMin, c[3].Y, 3);
+    }
+
+    [Theory]
+    // anchor x, y | pivot x, y | anchored position | size | expected world corners
+    [InlineData(0.5f, 0.5f, 0.5f, 0.5f, 0f, 0f, 100f, 50f, 490f, 935f, 590f, 985f)]
+    [InlineData(0f, 0f, 0f, 0f, 10f, 20f, 100f, 50f, 350f, 880f, 450f, 930f)]
+    [InlineData(1f, 1f, 1f, 1f, -10f, -20f, 100f, 50f, 630f, 990f, 730f, 1040f)]
+    [InlineData(0f, 1f, 0.5f, 0.5f, 60f, -30f, 100f, 50f, 350f, 1005f, 450f, 1055f)]
+    [InlineData(1f, 0f, 0f, 1f, 5f, 5f, 20f, 40f, 745f, 825f, 765f, 865f)]
+    public void PointAnchorsPlaceTheRectangle(float ax, float ay, float px, float py, float x, float y, float w, float h,
+        float xMin, float yMin, float xMax, float yMax)
+    {
+        var rt = UiTestScene.Rect("c", parent, new(ax, ay), new(ax, ay), new(px, py), new(x, y), new(w, h));
+        AssertCorners(rt, xMin, yMin, xMax, yMax);
+        Assert.Equal(new Vector2(x, y), rt.anchoredPosition);
+        Assert.Equal(w, rt.rect.width, 4);
+        Assert.Equal(-px * w, rt.rect.x, 4);
+        // The local position is the pivot in the parent's pivot space.
+        var pivotWorld = new Vector2(xMin + px * w, yMin + py * h);
+        Assert.Equal(pivotWorld.X - 540f, rt.localPosition.X, 3);
+        Assert.Equal(pivotWorld.Y - 960f, rt.localPosition.Y, 3);
+    }
+
+    [Fact]
+    public void StretchAnchorsWithOffsetsFollowTheParent()
+    {
+        var rt = UiTestScene.Rect("s", parent, Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        rt.offsetMin = new Vector2(10, 20);
+        rt.offsetMax = new Vector2(-30, -40);
+        AssertCorners(rt, 350, 880, 710, 1020);
+        Assert.Equal(new Vector2(-40, -60), rt.sizeDelta);
+        Assert.Equal(new Vector2(-10, -10), rt.anchoredPosition);
+        Assert.Equal(new Vector2(360, 140), rt.rect.size);
+
+        // The parent grows about its centre: the insets stay.
+        parent.sizeDelta = new Vector2(600, 300);
+        AssertCorners(rt, 250, 830, 810, 1070);
+        Assert.Equal(new Vector2(10, 20), rt.offsetMin);
+        Assert.Equal(new Vector2(-30, -40), rt.offsetMax);
+    }
+
+    [Fact]
+    public void ChildOfStretchedChildFollowsTwoLevelsOfResizing()
+    {
+        var mid = UiTestScene.Rect("mid", parent, Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        var corner = UiTestScene.Rect("corner", mid, Vector2.One, Vector2.One, Vector2.One, Vector2.Zero, new(10, 10));
+        AssertCorners(corner, 730, 1050, 740, 1060);
+        parent.sizeDelta = new Vector2(500, 300);
+        AssertCorners(corner, 780, 1100, 790, 1110);
+    }
+
+    [Fact]
+    public void InsetFromParentEdgeAndSizeWithCurrentAnchors()
+    {
+        var rt = UiTestScene.Rect("e", parent, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(50, 50));
+        rt.SetInsetAndSizeFromParentEdge(RectTransform.Edge.Top, 15, 30);
+        rt.SetInsetAndSizeFromParentEdge(RectTransform.Edge.Left, 5, 100);
+        AssertCorners(rt, 345, 1015, 445, 1045);
+
+        var s = UiTestScene.Rect("h", parent, new(0f, 0.5f), new(1f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(0, 20));
+        s.SetSizeWithCurrentAnchors(RectTransform.Axis.Horizontal, 300);
+        Assert.Equal(-100f, s.sizeDelta.X, 4);
+        Assert.Equal(300f, s.rect.width, 4);
+    }
+
+    [Fact]
+    public void PivotChangeKeepsAnchoredPositionAndLocalPositionDrivesIt()
+    {
+        var rt = UiTestScene.Rect("p", parent, new(0f, 0f), new(0f, 0f), new(0f, 0f), new(10, 10), new(100, 100));
+        rt.pivot = new Vector2(1, 1);
+        Assert.Equal(new Vector2(10, 10), rt.anchoredPosition);
+        AssertCorners(rt, 250, 770, 350, 870);
+        rt.localPosition = new Vector3(0, 0, 0);
+        // The parent's bottom-left anchor is at (-200, -100) in the parent's space.
+        Assert.Equal(new Vector2(200, 100), rt.anchoredPosition);
+    }
+
+    [Fact]
+    public void RotationAndScaleOfTheTransformApply()
+    {
+        var rt = UiTestScene.Rect("r", parent, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(100, 50));
+        rt.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
+        rt.localScale = new Vector3(2, 2, 1);
+        var c = new Vector3[4];
+        rt.GetWorldCorners(c);
+        // Bottom-left (-50, -25) scaled to (-100, -50), turned a quarter counter-clockwise to (50, -100).
+        Assert.Equal(540f + 50f, c[0].X, 3);
+        Assert.Equal(960f - 100f, c[0].Y, 3);
+    }
+
+    [Fact]
+    public void InstantiatedCopyKeepsTheLayoutFields()
+    {
+        var rt = UiTestScene.Rect("orig", parent, new(0.2f, 0.3f), new(0.6f, 0.9f), new(0.1f, 0.2f), new(5, 6), new(7, 8));
+        var copy = (RectTransform)EngineObject.Instantiate(rt.gameObject, parent).transform;
+        Assert.Equal(rt.anchorMin, copy.anchorMin);
+        Assert.Equal(rt.anchorMax, copy.anchorMax);
+        Assert.Equal(rt.pivot, copy.pivot);
+        Assert.Equal(rt.sizeDelta, copy.sizeDelta);
+        Assert.Equal(rt.anchoredPosition.X, copy.anchoredPosition.X, 4);
+        Assert.Equal(rt.anchoredPosition.Y, copy.anchoredPosition.Y, 4);
+    }
+
+    [Fact]
+    public void AddComponentOfAGraphicTurnsTheTransformIntoARectangle()
+    {
+        var go = new GameObject("plain", scene.Root);
+        Assert.IsNotType<RectTransform>(go.transform);
+        go.AddComponent<Image>();
+        Assert.IsType<RectTransform>(go.transform);
+        Assert.Same(scene.Root, go.transform.parent);
+    }
+}
