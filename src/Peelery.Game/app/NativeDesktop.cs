@@ -29,6 +29,7 @@ public sealed class NativeDesktop
     public string alertMessage = "";
     public string lastAppInstalledQuery = "";
     public string lastOpenedUrl = "";
+    public int lastShareType = -1;
     public int hapticCount;
     public readonly List<ReminderEntry> reminders = new();
 
@@ -125,14 +126,16 @@ public sealed class NativeDesktop
 
     public void ShareTo(int type, string title, string message, string imagePath)
     {
-        _ = type; _ = title; _ = imagePath;
+        lastShareType = type;
+        _ = title; _ = imagePath;
         CopyToClipboard(message);
         Send("OnShareSuccess", "");
     }
 
     public void ShareLink(int type, string title, string url)
     {
-        _ = type; _ = title;
+        lastShareType = type;
+        _ = title;
         CopyToClipboard(url);
         Send(OpenURL(url) ? "OnShareSuccess" : "OnShareFailed", "");
     }

@@ -255,3 +255,31 @@ public static partial class Util
         return a;
     }
 }
+
+public static partial class Util
+{
+    /// <summary>
+    /// Shows a web page: the no-internet popup when offline, nothing on a platform without a web view,
+    /// otherwise the page in the system's browser (the desktop's web view).
+    /// </summary>
+    public static void ShowWebView(Main main, string url)
+    {
+        if (!main.internetAvailable)
+        {
+            main.gameManager.ui.QueuePopup(PopupState.NoInternet);
+            return;
+        }
+        var native = main.gameSupport?.nativeWrapper;
+        if (native == null || native.GetOSVersion() < 21) return;
+        native.impl.OpenURL(url);
+    }
+
+    /// <summary>Position of a world point in a canvas rectangle of <paramref name="canvasSize"/>, relative to its centre.</summary>
+    public static System.Numerics.Vector2 GetUIPosition(System.Numerics.Vector2 canvasSize, System.Numerics.Vector3 worldPos, Camera? camera = null)
+    {
+        var cam = camera ?? Camera.main;
+        if (cam == null) return System.Numerics.Vector2.Zero;
+        var vp = cam.WorldToViewportPoint(worldPos);
+        return new System.Numerics.Vector2(vp.X * canvasSize.X - canvasSize.X * 0.5f, vp.Y * canvasSize.Y - canvasSize.Y * 0.5f);
+    }
+}

@@ -93,6 +93,7 @@ public static partial class SceneBuilder
     public static GameObject Register(string name, GameObject template)
     {
         PrefabManager.Register(name, template);
+        Resources.Register(name, template);
         return template;
     }
 }
