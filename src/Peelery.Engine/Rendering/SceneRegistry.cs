@@ -17,6 +17,7 @@ internal sealed class SceneRegistry
     public readonly List<Camera> cameras = new();
     public readonly List<Renderer> renderers = new();
     public readonly List<Collider> colliders = new();
+    public readonly List<ParticleSystem> particleSystems = new();
 
     /// <summary>Grows whenever a camera joins or leaves (the render list re-sorts its cameras then).</summary>
     public int cameraVersion;
