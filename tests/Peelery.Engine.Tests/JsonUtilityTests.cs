@@ -130,6 +130,18 @@ public class JsonUtilityTests
         Assert.Empty(r.items[0].lastIds);
     }
 
+    [Fact]
+    public void ListsAndArraysAreNeverNull()
+    {
+        var r = JsonUtility.FromJson<JsonRecord>("{\"ids\":null,\"counts\":null,\"items\":[{\"lastIds\":null}]}");
+        Assert.NotNull(r.ids);
+        Assert.Empty(r.ids);
+        Assert.Empty(r.counts);
+        Assert.Empty(r.items[0].lastIds);
+        var json = JsonUtility.ToJson(new JsonItem { lastIds = null! });
+        Assert.Equal("{\"spotName\":\"\",\"lastIds\":[]}", json);
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("not json")]

@@ -161,6 +161,17 @@ public static class Png
             {
                 var row = raw.AsSpan(offset + y * (stride + 1) + 1, stride);
                 int outY = p.y0 + y * p.dy;
+                if (bitDepth == 8 && p.dx == 1 && (colorType == 6 || colorType == 2 && transparentKey == null))
+                {
+                    var dst = rgba.AsSpan(outY * width * 4, width * 4);
+                    if (colorType == 6) row.CopyTo(dst);
+                    else
+                        for (int x = 0, si = 0, di = 0; x < pw; x++, si += 3, di += 4)
+                        {
+                            dst[di] = row[si]; dst[di + 1] = row[si + 1]; dst[di + 2] = row[si + 2]; dst[di + 3] = 255;
+                        }
+                    continue;
+                }
                 for (int x = 0; x < pw; x++)
                 {
                     int outX = p.x0 + x * p.dx;

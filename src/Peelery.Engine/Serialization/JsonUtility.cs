@@ -25,7 +25,8 @@ public sealed class SerializeFieldAttribute : Attribute { }
 /// culture with the shortest text that reads back to the same value (NaN and infinities as "NaN",
 /// "Infinity", "-Infinity"); Vector2/3/4 and Quaternion as {"x","y",...}.</item>
 /// <item>Reading: a missing key leaves the field at the value the record's constructor and initializers gave
-/// it; unknown keys are ignored; null for a nested object or list stores null; text that is not JSON (or
+/// it; unknown keys are ignored; null for a nested object stores null, while a list or array field is
+/// never null (null is written as [] and read as an empty one); text that is not JSON (or
 /// not JSON of the record's shape) raises <see cref="ArgumentException"/> with the reason.</item>
 /// </list>
 /// Field metadata and accessors are built once per type and cached.
@@ -141,8 +142,20 @@ public static class JsonUtility
             foreach (var f in FieldsInOrder(type))
             {
                 var p = info.CreateJsonPropertyInfo(f.FieldType, f.Name);
-                p.Get = Accessors.Getter(f);
-                p.Set = Accessors.Setter(f);
+                var get = Accessors.Getter(f);
+                var set = Accessors.Setter(f);
+                var empty = EmptyCollection(f.FieldType);
+                if (empty != null)
+                {
+                    // Lists and arrays are never null in a record: null is written as [] and read as empty.
+                    p.Get = o => get(o) ?? empty();
+                    p.Set = (o, v) => set(o, v ?? empty());
+                }
+                else
+                {
+                    p.Get = get;
+                    p.Set = set;
+                }
                 info.Properties.Add(p);
             }
 
@@ -152,6 +165,22 @@ public static class JsonUtility
                 var ctor = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
                 if (ctor != null && !type.IsValueType) info.CreateObject = Accessors.Constructor(ctor);
             }
+        }
+
+        /// <summary>A maker of empty values for array and List&lt;T&gt; fields; null for other types.</summary>
+        private static Func<object>? EmptyCollection(Type t)
+        {
+            if (t.IsArray && t.GetArrayRank() == 1)
+            {
+                var empty = Array.CreateInstance(t.GetElementType()!, 0);
+                return () => empty;
+            }
+            if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
+            {
+                var ctor = t.GetConstructor(Type.EmptyTypes)!;
+                return Accessors.Constructor(ctor);
+            }
+            return null;
         }
 
         internal static IEnumerable<FieldInfo> FieldsInOrder(Type type)
