@@ -294,13 +294,10 @@ public class UIManager : Behaviour
         overlay.SetAsLastSibling();
         overlay.SetSiblingIndex(Math.Max(0, popupTransform.GetSiblingIndex() - 1));
         overlay.localPosition = Vector3.Zero;
-        ResetAnchoredPosition(overlay);
+        if (overlay is RectTransform rect) rect.anchoredPosition = Vector2.Zero;
         overlay.localRotation = Quaternion.Identity;
         overlay.localScale = Vector3.One;
     }
-
-    /// <summary>Resets the anchored position of an interface rectangle (set by the scene for its transform type).</summary>
-    public static Action<Transform> ResetAnchoredPosition = static _ => { };
 
     // ----- sprite atlases -----
 
