@@ -131,22 +131,15 @@ public sealed class Animator : Behaviour
     public static int StringToHash(string name)
     {
         if (string.IsNullOrEmpty(name)) return 0;
-        uint crc = 0xFFFFFFFFu;
-        Span<byte> utf8 = stackalloc byte[4];
-        for (int i = 0; i < name.Length; i++)
+        int max = System.Text.Encoding.UTF8.GetMaxByteCount(name.Length);
+        if (max <= 1024)
         {
-            char ch = name[i];
-            if (ch < 0x80) { crc = Crc32.Step(crc, (byte)ch); continue; }
-            int n;
-            if (char.IsHighSurrogate(ch) && i + 1 < name.Length && char.IsLowSurrogate(name[i + 1]))
-            {
-                n = System.Text.Encoding.UTF8.GetBytes(name.AsSpan(i, 2), utf8);
-                i++;
-            }
-            else n = System.Text.Encoding.UTF8.GetBytes(name.AsSpan(i, 1), utf8);
-            for (int k = 0; k < n; k++) crc = Crc32.Step(crc, utf8[k]);
+            Span<byte> buf = stackalloc byte[max];
+            int n = System.Text.Encoding.UTF8.GetBytes(name, buf);
+            return unchecked((int)Crc32.Compute(buf[..n]));
         }
-        return unchecked((int)(crc ^ 0xFFFFFFFFu));
+        var bytes = System.Text.Encoding.UTF8.GetBytes(name);
+        return unchecked((int)Crc32.Compute(bytes));
     }
 
     // ----- lifecycle -----
@@ -678,24 +671,4 @@ public sealed class Animator : Behaviour
         }
         return t.gameObject;
     }
-}
-
-/// <summary>CRC-32 (IEEE) one byte at a time.</summary>
-internal static class Crc32
-{
-    private static readonly uint[] Table = Build();
-
-    private static uint[] Build()
-    {
-        var t = new uint[256];
-        for (uint i = 0; i < 256; i++)
-        {
-            uint c = i;
-            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            t[i] = c;
-        }
-        return t;
-    }
-
-    public static uint Step(uint crc, byte b) => Table[(crc ^ b) & 0xFF] ^ (crc >> 8);
 }
