@@ -114,4 +114,25 @@ public class ShellNativeTests
         Util.ShowWebView(h.Main, "https://peelery.invalid/survey");
         Assert.Equal(new[] { "https://peelery.invalid/survey" }, opened);
     }
+
+    [Fact]
+    public void An_alert_is_a_modal_dialog_whose_button_reports_back_to_Main()
+    {
+        using var h = new ShellHarness();
+        h.RunToGameplay();
+        var native = h.Main.gameSupport!.nativeWrapper;
+        native.impl.ShowAlert("Support", "New Message From Support Team");
+        Assert.True(native.IsShowingNativeAlert());
+        Assert.True(native.impl.AlertShowing);
+        var dialog = GameObject.Find("NativeAlert")!;
+        Assert.Contains(dialog.GetComponentsInChildren<Text>(), t => t.text == "New Message From Support Team");
+        int writes = PlayerPrefs.Store.WriteCount;
+        h.Main.Pause();
+        Assert.Equal(writes, PlayerPrefs.Store.WriteCount); // an alert on screen holds the save
+        h.Main.Resume();
+        dialog.GetComponentInChildren<Button>()!.onClick.Invoke();
+        h.Frames(1);
+        Assert.False(native.IsShowingNativeAlert());
+        Assert.Null(GameObject.Find("NativeAlert"));
+    }
 }

@@ -6,7 +6,7 @@ namespace Peelery.Game;
 /// <summary>A text element and the copy key that fills it.</summary>
 public class CopyAdapter
 {
-    public Component? text;
+    public Text? text;
     public CopyEnum copyEnum;
 }
 
@@ -76,6 +76,28 @@ public partial class KVRUI : Behaviour
             bool inState = IsAnimatorState(name);
             yield return KVR.Coroutine.WaitForEndOfFrame();
             if (inState) yield break;
+        }
+    }
+
+    /// <summary>Rebuilds <see cref="copyList"/> with every text element under the instance (inactive ones too), keyed 5.</summary>
+    public void GatherTextMeshPro()
+    {
+        copyList = new List<CopyAdapter>();
+        foreach (var t in GetComponentsInChildren<Text>(true))
+            copyList.Add(new CopyAdapter { text = t, copyEnum = (CopyEnum)5 });
+    }
+
+    /// <summary>Fills every entry of <see cref="copyList"/> from the copy table of <see cref="language"/>.</summary>
+    public void RefreshCopy()
+    {
+        if (copyList.Count == 0) return;
+        var table = new List<string>();
+        CopyManager.LoadLanguageData(table, language);
+        foreach (var entry in copyList)
+        {
+            if (entry.text == null) continue;
+            int row = (int)entry.copyEnum;
+            entry.text.text = row >= 0 && row < table.Count ? table[row].Replace("\\n", "\n") : entry.copyEnum.ToString();
         }
     }
 

@@ -176,21 +176,48 @@ public sealed class NativeDesktop
 
     // ----- alerts -----
 
-    /// <summary>Shows an alert as an in-game dialog; its button reports "OnNativeAlertClicked".</summary>
+    private GameObject? alertDialog;
+
+    /// <summary>Shows an alert as an in-game modal dialog; its button reports "OnNativeAlertClicked".</summary>
     public void ShowAlert(string title, string message)
     {
-        alertTitle = title;
-        alertMessage = message;
+        alertTitle = title ?? "";
+        alertMessage = message ?? "";
         wrapper.nativeAlertShowing = true;
+        if (alertDialog) EngineObject.Destroy(alertDialog);
+        alertDialog = BuildAlertDialog(alertTitle, alertMessage, ClickAlert);
     }
 
-    public bool AlertShowing => wrapper.nativeAlertShowing && alertTitle.Length + alertMessage.Length > 0;
+    public bool AlertShowing => alertDialog;
 
+    /// <summary>The dialog's button: closes it and reports the click.</summary>
     public void ClickAlert()
     {
+        if (alertDialog) EngineObject.Destroy(alertDialog);
+        alertDialog = null;
         alertTitle = "";
         alertMessage = "";
         Send("OnNativeAlertClicked", "");
+    }
+
+    private static GameObject BuildAlertDialog(string title, string message, Action onOk)
+    {
+        var canvas = UIFactory.CreateCanvas("NativeAlert");
+        canvas.GetComponent<Canvas>()!.sortingOrder = 1000;
+        var scaler = canvas.GetComponent<CanvasScaler>()!;
+        scaler.referenceResolution = new System.Numerics.Vector2(UIFactory.ReferenceWidth, UIFactory.ReferenceHeight);
+        scaler.matchWidthOrHeight = 1f;
+        var shade = UIFactory.CreateStretchedPanel("Shade", canvas.transform);
+        UIFactory.AddImage(shade, UIFactory.OverlayColor);
+        var panel = UIFactory.CreateBox("Panel", canvas.transform, new System.Numerics.Vector2(900, 640), System.Numerics.Vector2.Zero);
+        UIFactory.AddImage(panel, UIFactory.PanelColor);
+        var titleBox = UIFactory.CreateBox("Title", panel.transform, new System.Numerics.Vector2(820, 120), new System.Numerics.Vector2(0, 220));
+        UIFactory.AddText(titleBox, "Text", title, 64, UIFactory.TextColor);
+        var messageBox = UIFactory.CreateBox("Message", panel.transform, new System.Numerics.Vector2(820, 260), new System.Numerics.Vector2(0, 20));
+        UIFactory.AddText(messageBox, "Text", message, 44, UIFactory.TextColor);
+        var ok = UIFactory.CreateButton("OkButton", panel.transform, "OK", new System.Numerics.Vector2(360, 140), new System.Numerics.Vector2(0, -220));
+        ok.onClick.AddListener(onOk);
+        return canvas;
     }
 
     // ----- reminders -----

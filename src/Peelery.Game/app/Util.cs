@@ -283,3 +283,12 @@ public static partial class Util
         return new System.Numerics.Vector2(vp.X * canvasSize.X - canvasSize.X * 0.5f, vp.Y * canvasSize.Y - canvasSize.Y * 0.5f);
     }
 }
+
+public static partial class Util
+{
+    /// <summary>An overlay canvas (sort order 10, scaled from a 600 x 600 reference, match 0.5).</summary>
+    public static GameObject CreateCanvas(string name) => UIFactory.CreateCanvas(name);
+
+    /// <summary>An input event system named "Event System" when none exists.</summary>
+    public static void CreateDefaultEventSystem() => UIFactory.CreateEventSystem();
+}
