@@ -254,6 +254,21 @@ public class BundleLoadTests : IDisposable
     }
 
     [Fact]
+    public void BundlesCloseWithTheirWorld()
+    {
+        var path = Write("bundle3", Zip(GoodEntries()));
+        var w = new World();
+        var b = AssetBundle.LoadFromFile(path)!;
+        var text = b.LoadAsset<TextAsset>("db")!;
+        w.Dispose();
+        Assert.True(text.IsDestroyed);
+        Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
+        var w2 = new World();
+        Assert.NotNull(AssetBundle.LoadFromFile(path));
+        w2.Dispose();
+    }
+
+    [Fact]
     public void ManifestRoundTripsAndMatches()
     {
         var zip = Zip(GoodEntries());

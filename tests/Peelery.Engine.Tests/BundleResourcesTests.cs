@@ -92,6 +92,18 @@ public class BundleResourcesTests : IDisposable
     }
 
     [Fact]
+    public void ChangingTheContentFolderDropsCachedFiles()
+    {
+        Assert.Equal("KEY\tText", Resources.Load<TextAsset>("Copy/contentCopy")!.text);
+        using var other = new PlatformTestFolder();
+        Directory.CreateDirectory(Path.Combine(other.Path, "Resources", "Copy"));
+        File.WriteAllText(Path.Combine(other.Path, "Resources", "Copy", "contentCopy.txt"), "OTHER");
+        Application.SetContentPath(other.Path);
+        Assert.Equal("OTHER", Resources.Load<TextAsset>("Copy/contentCopy")!.text);
+        Application.SetContentPath(dir.Path);
+    }
+
+    [Fact]
     public void LoadAllListsAFolder()
     {
         File.WriteAllText(Path.Combine(dir.Path, "Resources", "Copy", "other.json"), "{}");

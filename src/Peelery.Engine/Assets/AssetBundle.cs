@@ -76,6 +76,10 @@ public sealed class AssetBundleRequest : AsyncOperation
 /// such records are logged and skipped. A missing file, a damaged or truncated archive, a missing or
 /// unreadable index.json: <see cref="LoadFromFile"/> logs the reason and returns null; it never throws.
 /// </para>
+/// <para>
+/// A file can be open once at a time (opening it again before <see cref="Unload"/> logs an error and gives
+/// null). A bundle opened while a world is current is unloaded, with its objects, when that world is disposed.
+/// </para>
 /// </summary>
 public sealed class AssetBundle : EngineObject
 {
@@ -191,6 +195,9 @@ public sealed class AssetBundle : EngineObject
             }
             var bundle = new AssetBundle(r);
             LoadedBundles.Add(bundle);
+            // A bundle belongs to the world it was opened in and closes with it.
+            var world = World.Current;
+            if (world != null) world.Disposing += () => bundle.Unload(true);
             return bundle;
         }
     }

@@ -90,6 +90,12 @@ public static class Resources
         }
     }
 
+    /// <summary>Forgets the cached files (the read-only data folder changed); registrations stay.</summary>
+    public static void ClearFileCache()
+    {
+        lock (Gate) Cache.Clear();
+    }
+
     // ---------------- loading ----------------
 
     public static T? Load<T>(string path) where T : class => Load(path, typeof(T)) as T;

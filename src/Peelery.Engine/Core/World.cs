@@ -63,11 +63,21 @@ public sealed class World
     /// <summary>Destroys every scene object and detaches this world from the statics.</summary>
     public void Dispose()
     {
+        var disposing = Disposing;
+        Disposing = null;
+        if (disposing != null)
+            foreach (var d in disposing.GetInvocationList())
+            {
+                try { ((Action)d)(); } catch (Exception e) { Debug.LogException(e); }
+            }
         foreach (var r in roots.ToArray()) EngineObject.Destroy(r);
         roots.Clear();
         behaviours.Clear();
         if (current == this) current = null;
     }
+
+    /// <summary>Raised once when the world is disposed, before its objects are destroyed (bundles opened in it close then).</summary>
+    public event Action? Disposing;
 
     public IReadOnlyList<GameObject> Roots => roots;
 

@@ -144,7 +144,11 @@ public static class Application
     }
 
     /// <summary>Uses <paramref name="path"/> as the read-only data folder.</summary>
-    public static void SetContentPath(string? path) => contentPathOverride = path == null ? null : Path.GetFullPath(path);
+    public static void SetContentPath(string? path)
+    {
+        contentPathOverride = path == null ? null : Path.GetFullPath(path);
+        Resources.ClearFileCache();
+    }
 
     public static string DefaultDataPath()
     {
