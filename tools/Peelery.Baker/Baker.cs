@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Text;
 using System.Text.Json.Nodes;
 using Peelery.Baker.Art;
+using Peelery.Baker.Audio;
 using Peelery.Baker.Levels;
 using Peelery.Baker.Output;
 using Peelery.Baker.Text;
@@ -49,7 +50,7 @@ public static class Baker
         foreach (var n in designs.Keys.Order())
         {
             var d = designs[n].design;
-            log($"Level_{n}: {d.obj.id}, {d.stickers.Count} stickers, {d.stickerIds.Count} pictures, {d.layers} layers");
+            log($"Level_{n}: {d.obj.id}, {d.stickers.Count} stickers, {d.stickerIds.Count} pictures, {d.layers} layers, size {d.stickerSize:0.00} (try {d.attempt + 1})");
         }
 
         // Level database
@@ -58,6 +59,23 @@ public static class Baker
         dbBundle.Add("db", ContentFormat.KindText, "db.txt", db);
         hashes.Add(("db", dbBundle.Write(bundleDir)));
         WriteFile(res, "db.txt", db);
+
+        // Interface pictures; stretched ones get a sprite sidecar with their border (left, bottom, right, top).
+        foreach (var sprite in UiArt.All())
+        {
+            WriteFile(res, $"UI/{sprite.name}.png", sprite.png);
+            if (sprite.border != null)
+                WriteFile(res, $"UI/{sprite.name}.sprite.json", BundleWriter.JsonBytes(new JsonObject
+                {
+                    ["border"] = new JsonArray(sprite.border[0], sprite.border[1], sprite.border[2], sprite.border[3]),
+                    ["pivot"] = new JsonArray(0.5f, 0.5f),
+                    ["pixelsPerUnit"] = 100,
+                }));
+        }
+
+        // Sounds
+        foreach (var sfx in Sounds.EffectNames) WriteFile(res, $"Audio/SFX/{sfx}.wav", Sounds.Effect(sfx));
+        foreach (var bgm in Sounds.MusicNames) WriteFile(res, $"Audio/BGM/{bgm}.wav", Sounds.Music(bgm));
 
         // Copy table
         WriteFile(res, "Copy/contentCopy.txt", Encoding.UTF8.GetBytes(CopyTable.Build()));

@@ -19,6 +19,39 @@ public static class Program
             Preview.Sheet(StickerArt.Catalogue.Select(StickerArt.Draw).ToList(), 8, 128, args[1]);
             return 0;
         }
+        if (args.Length >= 2 && args[0] == "--preview-ui")
+        {
+            Preview.Sheet(UiArt.All().Select(u => u.png).ToList(), 8, 128, args[1]);
+            return 0;
+        }
+        if (args.Length >= 3 && args[0] == "--preview-levels")
+        {
+            // --preview-levels OUT.png N[:yaw[:before]] ...: a sheet of level renders.
+            var stickers = StickerArt.Catalogue.ToDictionary(k => k.id, StickerArt.Draw);
+            var pngs = args.Skip(2).AsParallel().AsOrdered().Select(spec =>
+            {
+                var parts = spec.Split(':');
+                int n = int.Parse(parts[0]);
+                var d = Levels.LevelDesigner.Design(n);
+                var file = Game.LevelFile.Parse(Output.GlbWriter.Write(d, stickers), "Level_" + n, out var error) ?? throw new InvalidOperationException(error);
+                float yaw = parts.Length > 1 ? float.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture) : 20;
+                return LevelPreview.Render(file, !(parts.Length > 2 && parts[2] == "before"), yaw, 512);
+            }).ToList();
+            Preview.Sheet(pngs, Math.Min(3, pngs.Count), 512, args[1]);
+            return 0;
+        }
+        if (args.Length >= 3 && args[0] == "--preview-level")
+        {
+            // --preview-level N OUT.png [yaw] [before]: bakes level N and renders it.
+            int n = int.Parse(args[1]);
+            var d = Levels.LevelDesigner.Design(n);
+            var stickers = StickerArt.Catalogue.ToDictionary(k => k.id, StickerArt.Draw);
+            var glb = Output.GlbWriter.Write(d, stickers);
+            var file = Game.LevelFile.Parse(glb, "Level_" + n, out var error) ?? throw new InvalidOperationException(error);
+            float yaw = args.Length > 3 ? float.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture) : 0;
+            File.WriteAllBytes(args[2], LevelPreview.Render(file, args.Length <= 4 || args[4] != "before", yaw));
+            return 0;
+        }
         bool force = args.Contains("--force");
         var outArg = args.FirstOrDefault(a => !a.StartsWith("--", StringComparison.Ordinal));
         if (outArg == null)

@@ -42,6 +42,8 @@ internal sealed class LevelDesign
     public int layers;
     public float camFov = 20, maxZoom = 30, minZoom = 8, maxRotY = 90, minRotY = -90;
     public int maxLife = 5;
+    public float stickerSize;
+    public int attempt;
 }
 
 /// <summary>
@@ -65,40 +67,61 @@ internal static class LevelDesigner
         int round = (level - 1) / Objects.Order.Length;
         int target = StickerTarget(level);
         int layers = LayerCount(level);
+        var failures = new Dictionary<string, int>();
+        void Fail(string why) => failures[why] = failures.GetValueOrDefault(why) + 1;
         for (int attempt = 0; attempt < 40; attempt++)
         {
             var obj = Objects.Create(objName);
             var rng = new Random(level * 7919 + attempt * 104729);
-            float size = StickerSize(level) * MathF.Pow(0.93f, attempt / 4);
-            var d = new LevelDesign { number = level, obj = obj, objectId = round == 0 ? objName : objName + "_" + (round + 1), layers = layers };
-            if (!Place(d, rng, target, size, layers)) continue;
+            float size = StickerSize(obj, target, layers) * MathF.Pow(0.94f, attempt / 3);
+            var d = new LevelDesign { number = level, obj = obj, objectId = round == 0 ? objName : objName + "_" + (round + 1), layers = layers, stickerSize = size, attempt = attempt };
+            if (!Place(d, rng, target, size, layers)) { Fail("placement"); continue; }
             ComputeBlocking(d);
-            if (!AssignKinds(d, rng)) continue;
+            if (!AssignKinds(d, rng)) { Fail("pictures"); continue; }
             Name(d);
             AssignGroupKeys(d);
             var result = LevelSolver.Play(ToSolverSpots(d));
-            if (!result.won) continue;
+            if (!result.won) { Fail("solver: " + result.problem); continue; }
             foreach (var s in d.stickers) s.mesh = StickerMesh.Build(s, d.obj);
             return d;
         }
-        throw new InvalidOperationException($"could not design a winnable level {level}");
+        throw new InvalidOperationException($"could not design a winnable level {level}: " + string.Join(", ", failures.Select(f => $"{f.Key} x{f.Value}")));
     }
 
-    private static float StickerSize(int level) => level switch
+    /// <summary>
+    /// Sticker size so that the first layer covers about half of the surface that may carry stickers:
+    /// small objects and many stickers give small stickers, a big object with few stickers big ones.
+    /// </summary>
+    private static float StickerSize(LevelObject obj, int target, int layers)
     {
-        1 => 0.36f,
-        <= 4 => 0.32f,
-        <= 10 => 0.28f,
-        <= 20 => 0.25f,
-        _ => 0.23f,
-    };
+        float area = 0;
+        foreach (var part in obj.parts)
+        {
+            if (!part.stickers) continue;
+            var w = part.World;
+            var m = part.Mesh;
+            for (int i = 0; i + 2 < m.indices.Count; i += 3)
+            {
+                var a = Vector3.Transform(m.positions[m.indices[i]], w);
+                var b = Vector3.Transform(m.positions[m.indices[i + 1]], w);
+                var c = Vector3.Transform(m.positions[m.indices[i + 2]], w);
+                area += Vector3.Cross(b - a, c - a).Length() * 0.5f;
+            }
+        }
+        float firstLayer = layers == 1 ? target : layers == 2 ? target * 0.64f : target * 0.5f;
+        return Math.Clamp(MathF.Sqrt(0.42f * area / firstLayer), 0.2f, 0.42f);
+    }
 
     public static List<LevelSolver.Spot> ToSolverSpots(LevelDesign d) =>
         d.stickers.Select(s => new LevelSolver.Spot(s.name, s.id, s.blockedBy.Select(b => b.name).ToList())).ToList();
 
     private struct Candidate { public Vector3 p, n; public Part part; }
 
-    private static List<Candidate> Candidates(LevelObject obj, float size)
+    /// <summary>
+    /// Places where a sticker may lie: points spread evenly over the surfaces of the parts that take
+    /// stickers (by area, from a fixed seed), away from other parts and from strongly curved spots.
+    /// </summary>
+    private static List<Candidate> Candidates(LevelObject obj, float size, Random rng)
     {
         var list = new List<Candidate>();
         foreach (var part in obj.parts)
@@ -108,24 +131,58 @@ internal static class LevelDesigner
             Matrix4x4.Invert(world, out var inv);
             var nm = Matrix4x4.Transpose(inv);
             var mesh = part.Mesh;
-            for (int i = 0; i < mesh.positions.Count; i++)
+            var tris = new List<(Vector3 a, Vector3 b, Vector3 c, Vector3 na, Vector3 nb, Vector3 nc, float area)>();
+            float total = 0;
+            for (int i = 0; i + 2 < mesh.indices.Count; i += 3)
             {
-                var p = Vector3.Transform(mesh.positions[i], world);
-                var n = Vector3.Normalize(Vector3.TransformNormal(mesh.normals[i], nm));
-                // Keep clear of every other part so a sticker never sinks into a neighbour.
-                bool clear = true;
-                foreach (var other in obj.parts)
-                {
-                    if (other == part) continue;
-                    if (other.Distance(p) < size * 0.75f) { clear = false; break; }
-                }
-                if (!clear) continue;
-                // Only gently curved places: the surface must stay close to the tangent plane over the sticker.
-                if (!FlatEnough(part, p, n, size)) continue;
+                int ia = mesh.indices[i], ib = mesh.indices[i + 1], ic = mesh.indices[i + 2];
+                var a = Vector3.Transform(mesh.positions[ia], world);
+                var b = Vector3.Transform(mesh.positions[ib], world);
+                var c = Vector3.Transform(mesh.positions[ic], world);
+                float area = Vector3.Cross(b - a, c - a).Length() * 0.5f;
+                if (area <= 0) continue;
+                total += area;
+                tris.Add((a, b, c, Vector3.TransformNormal(mesh.normals[ia], nm), Vector3.TransformNormal(mesh.normals[ib], nm), Vector3.TransformNormal(mesh.normals[ic], nm), total));
+            }
+            // About sixteen tries per sticker-sized patch of surface.
+            int samples = Math.Min(6000, (int)(total / (size * size) * 16));
+            for (int k = 0; k < samples; k++)
+            {
+                float pick = rng.NextSingle() * total;
+                int lo = 0, hi = tris.Count - 1;
+                while (lo < hi) { int mid = (lo + hi) / 2; if (tris[mid].area < pick) lo = mid + 1; else hi = mid; }
+                var t = tris[lo];
+                float u = rng.NextSingle(), v = rng.NextSingle();
+                if (u + v > 1) { u = 1 - u; v = 1 - v; }
+                var p = t.a + (t.b - t.a) * u + (t.c - t.a) * v;
+                var n = Vector3.Normalize(t.na * (1 - u - v) + t.nb * u + t.nc * v);
+                // Only gently curved places, and never cut by a neighbouring part.
+                if (!FlatEnough(part, p, n, size) || !ClearOfOthers(obj, part, p, n, size)) continue;
                 list.Add(new Candidate { p = p, n = n, part = part });
             }
         }
         return list;
+    }
+
+    /// <summary>Whether the sticker's patch, lifted a little off the surface, stays outside every other part.</summary>
+    private static bool ClearOfOthers(LevelObject obj, Part part, Vector3 p, Vector3 n, float size)
+    {
+        var t = Vector3.Normalize(Vector3.Cross(n, MathF.Abs(n.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX));
+        var b = Vector3.Cross(n, t);
+        float h = size * 0.62f;
+        var lift = n * (StickerMesh.BaseLift + 2 * StickerMesh.LayerLift + 0.01f);
+        foreach (var other in obj.parts)
+        {
+            if (other == part) continue;
+            if (other.Distance(p) < -0.005f) return false;
+            for (int i = 0; i < 8; i++)
+            {
+                float a = i * MathF.PI / 4;
+                var q = p + lift + (t * MathF.Cos(a) + b * MathF.Sin(a)) * h;
+                if (other.Distance(q) < 0.01f) return false;
+            }
+        }
+        return true;
     }
 
     private static bool FlatEnough(Part part, Vector3 p, Vector3 n, float size)
@@ -144,10 +201,10 @@ internal static class LevelDesigner
 
     private static bool Place(LevelDesign d, Random rng, int target, float size, int layers)
     {
-        var cands = Candidates(d.obj, size);
+        var cands = Candidates(d.obj, size, rng);
         if (cands.Count < target) return false;
         // Shuffle deterministically, then prefer places facing the camera a little for early levels.
-        var order = cands.OrderBy(_ => rng.Next()).ToList();
+        var order = cands;
         int[] perLayer = layers switch
         {
             1 => new[] { target },

@@ -98,7 +98,7 @@ internal static class Objects
     private static LevelObject Donut()
     {
         var o = new LevelObject { id = "donut" };
-        o.Add("Dough", Lathe.Torus(0.72f, 0.42f), V(0, 0, 0), "#E8A65A", rot: RotX(-70));
+        o.Add("Dough", Lathe.Torus(0.72f, 0.42f), V(0, 0, 0), "#E8A65A", rot: RotX(-70), stickers: false);
         o.Add("Icing", Lathe.Torus(0.72f, 0.36f), V(0, 0, -0.09f), "#FF8FC8", V(1.04f, 1.04f, 0.9f), RotX(-70));
         return o;
     }

@@ -8,7 +8,7 @@ namespace Peelery.Baker.Output;
 
 /// <summary>
 /// Writes a bundle: a zip archive named like the bundle (no extension) holding "index.json" and the asset
-/// entries, plus "name.manifest" beside it with the asset list and the archive's SHA-256. Entries carry
+/// entries, plus "name.manifest" beside it: {"bundle","hash" (SHA-256, hex),"crc" (CRC-32),"size","assets":[names]}. Entries carry
 /// a fixed time stamp and keep their order, so the same assets always give the same bytes.
 /// </summary>
 internal sealed class BundleWriter
@@ -46,8 +46,8 @@ internal sealed class BundleWriter
         var hash = Convert.ToHexStringLower(SHA256.HashData(archive));
         File.WriteAllBytes(Path.Combine(folder, name), archive);
         var list = new JsonArray();
-        foreach (var a in assets) list.Add(new JsonObject { ["name"] = a.name, ["kind"] = a.kind });
-        var manifest = new JsonObject { ["bundle"] = name, ["hash"] = hash, ["size"] = archive.Length, ["assets"] = list };
+        foreach (var a in assets) list.Add(a.name);
+        var manifest = new JsonObject { ["bundle"] = name, ["hash"] = hash, ["crc"] = Crc32(archive), ["size"] = archive.Length, ["assets"] = list };
         File.WriteAllBytes(Path.Combine(folder, name + ContentFormat.ManifestExtension), JsonBytes(manifest));
         return hash;
     }
@@ -60,6 +60,21 @@ internal sealed class BundleWriter
         e.LastWriteTime = FixedTime;
         using var s = e.Open();
         s.Write(data);
+    }
+
+    private static readonly uint[] CrcTable = Enumerable.Range(0, 256).Select(n =>
+    {
+        uint c = (uint)n;
+        for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
+        return c;
+    }).ToArray();
+
+    /// <summary>The zip/PNG CRC-32 of the archive.</summary>
+    public static uint Crc32(byte[] data)
+    {
+        uint c = 0xFFFFFFFFu;
+        foreach (var b in data) c = CrcTable[(c ^ b) & 0xFF] ^ (c >> 8);
+        return c ^ 0xFFFFFFFFu;
     }
 
     public static byte[] JsonBytes(JsonNode node) =>
