@@ -14,49 +14,272 @@ public enum SFX
 
 public enum GameAudioType { BGM = 0, SFX = 1 }
 
-/// <summary>Framework audio (reached as <c>KVR.Audio</c>). Clips arrive with the content; a missing clip plays nothing.</summary>
+[Serializable]
+public class AudioSetting
+{
+    public bool BGMEnabled = true;
+    public bool SFXEnabled = true;
+}
+
+/// <summary>
+/// Plays one looping music track with stepwise fades and sound effects on a pool of reusable sources
+/// with a small clip cache; keeps the music and effect switches in the save store.
+/// </summary>
 public class AudioManager
 {
+    public const int SFX_CACHE_COUNT = 15;
+    public const string audioSettingKey = "audioSettingKey";
     public Behaviour? monoBehavior;
+    public AudioSource? currentBGM;
+    public AudioClip? currentBGMClip;
     public string currentBGMName = "";
+    public AudioSetting setting = new();
+    public List<AudioSource> sfxList = new();
+    public Dictionary<string, AudioClip> sfxCache = new();
+    public Dictionary<string, AudioSource> bgmList = new();
+    public Dictionary<string, int> sfxUseIndex = new();
+    public int currentSfxindex = int.MinValue;
+    public Coroutine? routine;
 
-    public void Init(Behaviour host) => monoBehavior = host;
+    /// <summary>Loads a clip by resource path ("Audio/SFX/Coin"); replaceable in tests.</summary>
+    public Func<string, AudioClip?> clipLoader = path => Resources.Load<AudioClip>(path);
+
+    public void Init(Behaviour host)
+    {
+        monoBehavior = host;
+        AudioSetting? stored = null;
+        try { stored = KVR.Save.GetData<AudioSetting>(audioSettingKey); }
+        catch (Exception e) { Debug.LogWarning($"Audio: stored settings are unreadable ({e.Message}); both switches on"); }
+        setting = stored ?? new AudioSetting();
+        sfxList = new List<AudioSource>();
+        sfxCache = new Dictionary<string, AudioClip>();
+        bgmList = new Dictionary<string, AudioSource>();
+        sfxUseIndex = new Dictionary<string, int>();
+        currentSfxindex = int.MinValue;
+        currentBGM = host.gameObject.AddComponent<AudioSource>();
+        currentBGM.loop = true;
+        currentBGM.playOnAwake = false;
+        currentBGM.volume = 1;
+        currentBGM.mute = !setting.BGMEnabled;
+        routine = null;
+    }
+
+    public bool IsAudioEnabled(GameAudioType type) => type switch
+    {
+        GameAudioType.SFX => setting.SFXEnabled,
+        GameAudioType.BGM => setting.BGMEnabled,
+        _ => false,
+    };
+
+    public void SetAudio(bool value, GameAudioType type)
+    {
+        if (type == GameAudioType.BGM)
+        {
+            setting.BGMEnabled = value;
+            foreach (var s in bgmList.Values) s.mute = !value;
+            if (currentBGM != null) currentBGM.mute = !value;
+        }
+        else if (type == GameAudioType.SFX)
+        {
+            setting.SFXEnabled = value;
+            foreach (var s in sfxList) s.mute = !value;
+        }
+        KVR.Save.SetData(audioSettingKey, setting);
+    }
+
+    public void ToggleAudio()
+    {
+        SetAudio(!setting.BGMEnabled, GameAudioType.BGM);
+        SetAudio(!setting.SFXEnabled, GameAudioType.SFX);
+    }
+
+    private AudioSource GetAudioSource(GameAudioType type)
+    {
+        var s = monoBehavior!.gameObject.AddComponent<AudioSource>();
+        s.volume = 1;
+        s.playOnAwake = false;
+        s.loop = type == GameAudioType.BGM;
+        s.mute = type == GameAudioType.BGM ? !setting.BGMEnabled : !setting.SFXEnabled;
+        return s;
+    }
+
+    public IEnumerator LoadAudio(string name, string path, GameAudioType type)
+    {
+        if (type == GameAudioType.SFX)
+        {
+            if (!sfxCache.ContainsKey(name))
+            {
+                var clip = clipLoader("Audio/" + path);
+                if (clip != null) sfxCache[name] = clip;
+            }
+            yield break;
+        }
+        if (name == currentBGMName) yield break;
+        // Music is decoded off the current frame: hand back once before using it.
+        var bgm = clipLoader("Audio/" + path);
+        yield return null;
+        currentBGMClip = bgm;
+        if (bgm == null)
+        {
+            Debug.LogWarning($"Audio: music clip Audio/{path} is missing");
+            yield break;
+        }
+        if (!bgmList.TryGetValue(name, out var src))
+        {
+            src = GetAudioSource(GameAudioType.BGM);
+            bgmList[name] = src;
+        }
+        src.clip = bgm;
+    }
+
+    public AudioClip? GetAudioClip(string name, GameAudioType type)
+    {
+        if (type == GameAudioType.SFX) return sfxCache.TryGetValue(name, out var c) ? c : null;
+        return bgmList.TryGetValue(name, out var s) ? s.clip : null;
+    }
 
     public IEnumerator PlayBGM(string name, string path, float fadeDuration)
     {
-        _ = path;
-        _ = fadeDuration;
+        if (!bgmList.ContainsKey(name))
+        {
+            var load = LoadAudio(name, path, GameAudioType.BGM);
+            while (load.MoveNext()) yield return load.Current;
+        }
         currentBGMName = name;
-        yield return null;
+        bgmList.TryGetValue(name, out var next);
+        if (currentBGM == null)
+        {
+            PlayNewBgm(next, fadeDuration);
+            yield break;
+        }
+        StopRoutine();
+        var old = currentBGM;
+        old.volume = 1;
+        while (old.volume > 0)
+        {
+            old.volume = Math.Max(0f, MathF.Round(old.volume - 0.1f, 4));
+            yield return Wait(fadeDuration);
+        }
+        old.Stop();
+        PlayNewBgm(next, fadeDuration);
     }
 
-    public void PlaySFX(string name, string path) { _ = name; _ = path; }
+    private static object? Wait(float seconds) => seconds > 0 ? KVR.Coroutine.WaitForSeconds(seconds) : null;
 
-    public void StopBGM() { }
+    private void PlayNewBgm(AudioSource? next, float fadeDuration)
+    {
+        if (next == null) return;
+        currentBGM = next;
+        next.Play();
+        StopRoutine();
+        if (monoBehavior != null) routine = monoBehavior.StartCoroutine(FadeIn(next, fadeDuration));
+    }
+
+    private IEnumerator FadeIn(AudioSource s, float fadeDuration)
+    {
+        s.volume = 0;
+        while (s.volume < 1)
+        {
+            s.volume = Math.Min(1f, MathF.Round(s.volume + 0.1f, 4));
+            yield return Wait(fadeDuration);
+        }
+    }
+
+    private void StopRoutine()
+    {
+        if (routine != null && monoBehavior != null) monoBehavior.StopCoroutine(routine);
+        routine = null;
+    }
+
+    public void PauseBGM() => currentBGM?.Pause();
+    public void ResumeBGM() => currentBGM?.UnPause();
+    public void StopBGM() => currentBGM?.Stop();
+
+    public void PlaySFX(string name, string path) => PlaySFXWithPitchFactor(name, path, 1f);
+
+    public void PlaySFXWithPitch(string name, string path, float pitch) =>
+        PlaySFXWithPitchFactor(name, path, MathF.Pow(1.0594631f, pitch));
+
+    private void PlaySFXWithPitchFactor(string name, string path, float pitchFactor)
+    {
+        if (!sfxCache.TryGetValue(name, out var clip))
+        {
+            clip = clipLoader("Audio/" + path);
+            if (clip != null)
+            {
+                if (sfxCache.Count > SFX_CACHE_COUNT - 1) EvictOldest();
+                sfxCache[name] = clip;
+            }
+        }
+        AudioSource? source = null;
+        foreach (var s in sfxList) if (!s.isPlaying) { source = s; break; }
+        if (source == null)
+        {
+            if (monoBehavior == null) return;
+            source = GetAudioSource(GameAudioType.SFX);
+            sfxList.Add(source);
+        }
+        source.clip = clip;
+        source.pitch = pitchFactor;
+        if (clip != null) source.Play();
+        sfxUseIndex[name] = currentSfxindex;
+        currentSfxindex++;
+    }
+
+    private void EvictOldest()
+    {
+        string? oldest = null;
+        int best = int.MaxValue;
+        foreach (var key in sfxCache.Keys)
+        {
+            int used = sfxUseIndex.TryGetValue(key, out var u) ? u : int.MinValue;
+            if (oldest == null || used < best) { oldest = key; best = used; }
+        }
+        if (oldest != null) sfxCache.Remove(oldest);
+    }
+
+    public bool StopSFX(string name)
+    {
+        if (!sfxCache.TryGetValue(name, out var clip)) return false;
+        foreach (var s in sfxList) if (s.isPlaying && s.clip == clip) s.Stop();
+        return true;
+    }
+
+    public void UnloadAll()
+    {
+        foreach (var s in bgmList.Values) s.Stop();
+        foreach (var s in sfxList) s.Stop();
+        bgmList.Clear();
+        sfxList.Clear();
+        sfxCache.Clear();
+    }
 }
 
-/// <summary>Maps the game's sound enums to clip names and forwards to <see cref="AudioManager"/>.</summary>
+/// <summary>Maps the game's music and effect enums to clips and plays them through the audio manager.</summary>
 public class SoundManager
 {
-    public const string BGM_PATH = "BGM/";
-    public const string SFX_PATH = "SFX/";
-
     private static SoundManager? instance;
     public static SoundManager Instance => instance ??= new SoundManager();
 
+    public const string BGM_PATH = "BGM/";
+    public const string SFX_PATH = "SFX/";
+    public const float soundDistance = 60.0f;
+
+    public Dictionary<BGM, string> BGM_List = new();
+    public Dictionary<SFX, string> SFX_List = new();
+    public Dictionary<SFX, Coroutine> loopingList = new();
     public Main? main;
     public BGM currentBGM;
-    public readonly Dictionary<BGM, string> BGM_List = new();
-    public readonly Dictionary<SFX, string> SFX_List = new();
 
-    public void Init(Main owner)
+    /// <summary>Forgets the singleton (a new game start in the same process makes a fresh one).</summary>
+    public static void ResetInstance() => instance = null;
+
+    public void Init(Main inMain)
     {
-        main = owner;
-        BGM_List.Clear();
-        BGM_List[BGM.None] = "bgm_none";
-        BGM_List[BGM.Gameplay] = "Gameplay";
-        SFX_List.Clear();
-        foreach (var s in Enum.GetValues<SFX>()) SFX_List[s] = s.ToString();
+        main = inMain;
+        BGM_List = new Dictionary<BGM, string> { [BGM.None] = "bgm_none", [BGM.Gameplay] = "Gameplay" };
+        SFX_List = new Dictionary<SFX, string>();
+        foreach (SFX s in Enum.GetValues<SFX>()) SFX_List[s] = s.ToString();
     }
 
     public void PlayBGM(BGM type, float fadeOutTime)
@@ -66,8 +289,39 @@ public class SoundManager
         main.StartCoroutine(KVR.Audio.PlayBGM(name, BGM_PATH + name, fadeOutTime));
     }
 
-    public void PlaySFX(SFX type)
+    public void StopAndPlayBGM(BGM type, float fadeOutTime)
     {
-        if (SFX_List.TryGetValue(type, out var name)) KVR.Audio.PlaySFX(name, SFX_PATH + name);
+        KVR.Audio.StopBGM();
+        PlayBGM(type, fadeOutTime);
     }
+
+    public void ResetBGM()
+    {
+        KVR.Audio.StopBGM();
+        PlayBGM(currentBGM, 0);
+    }
+
+    public void PlaySFX(SFX sfx)
+    {
+        if (SFX_List.TryGetValue(sfx, out var name)) KVR.Audio.PlaySFX(name, SFX_PATH + name);
+    }
+
+    public void PlaySFXWithPitch(SFX sfx, float pitch)
+    {
+        if (SFX_List.TryGetValue(sfx, out var name)) KVR.Audio.PlaySFXWithPitch(name, SFX_PATH + name, pitch);
+    }
+
+    public void PlaySFXInsideScreen(System.Numerics.Vector3 listener, System.Numerics.Vector3 source, SFX sfx)
+    {
+        if (System.Numerics.Vector3.DistanceSquared(listener, source) <= soundDistance * soundDistance) PlaySFX(sfx);
+    }
+
+    public void StopAndPlaySFX(SFX sfx)
+    {
+        if (!SFX_List.TryGetValue(sfx, out var name)) return;
+        KVR.Audio.StopSFX(name);
+        KVR.Audio.PlaySFX(name, SFX_PATH + name);
+    }
+
+    public AudioClip? GetAudioClip(string path) => Resources.Load<AudioClip>("Audio/" + path);
 }

@@ -1,0 +1,102 @@
+using Peelery.Engine;
+
+namespace Peelery.Game;
+
+/// <summary>The stored privacy choices (saved as "GDPRKey").</summary>
+[Serializable]
+public class GDPRData
+{
+    public bool affectedArea;
+    public bool analyticsEnabled = true;
+    public bool supportEnabled = true;
+    public bool advertisingEnabled = true;
+    public bool facebookEnabled = true;
+
+    public bool AllEnabled => analyticsEnabled && supportEnabled && advertisingEnabled && facebookEnabled;
+}
+
+public enum GDPRPopupShowSource { Initialize = 1, ButtonWarning = 2, ButtonSetting = 3 }
+
+/// <summary>
+/// Holds the player's privacy choices and gates the start: <see cref="Init"/> calls its continuation
+/// exactly once when the consent state is known.
+/// </summary>
+public class GDPRManager
+{
+    public GDPRData data = new();
+    public bool iosATT;
+    public GDPRPrefab? gdprPrefab;
+    public Action? onInitGame;
+    public const string gdprKey = "GDPRKey";
+    public const string ForceCountryKey = "DEBUGForceCountryGDPR";
+    public string forceCountryCode = "";
+    public int retryTimes;
+    public int maxRetry = 3;
+    public Transform? parentTransform;
+    private bool initGameCalled;
+
+    public void Init(Action inOnInitGame, Transform? transform)
+    {
+        onInitGame = inOnInitGame;
+        parentTransform = transform;
+        initGameCalled = false;
+        retryTimes = 0;
+        maxRetry = 3;
+        iosATT = false;
+        GDPRData? stored = null;
+        try { stored = KVR.Save.GetData<GDPRData>(gdprKey); }
+        catch (Exception e)
+        {
+            // Keep the damaged text for support before it is ever overwritten.
+            var raw = KVR.Save.GetString(gdprKey);
+            KVR.Save.SetString(gdprKey + ".damaged", raw);
+            Debug.LogWarning($"Consent: stored record under {gdprKey} is unreadable ({e.Message}); it was kept under {gdprKey}.damaged and consent is asked again");
+        }
+        forceCountryCode = KVR.Save.GetString(ForceCountryKey);
+        if (stored == null)
+        {
+            data = new GDPRData();
+            GetGeolocation(forceCountryCode);
+        }
+        else
+        {
+            data = stored;
+            if (data.affectedArea && !data.AllEnabled) GetGeolocation(forceCountryCode);
+            else CallInitGame();
+        }
+    }
+
+    /// <summary>The regional check. No lookup is made on the desktop; the start goes on at once.</summary>
+    public void GetGeolocation(string countryCode) => CallInitGame();
+
+    private void CallInitGame()
+    {
+        if (initGameCalled) return;
+        initGameCalled = true;
+        onInitGame?.Invoke();
+    }
+
+    public void Show(GDPRPopupShowSource source, Action? onCloseCallback)
+    {
+        if (gdprPrefab == null)
+        {
+            gdprPrefab = GDPRPrefab.Create(parentTransform);
+            gdprPrefab.manager = this;
+        }
+        gdprPrefab.Show(onCloseCallback, source);
+    }
+
+    public void SaveGDPR(bool analytics, bool support, bool advertising, bool facebook)
+    {
+        data.analyticsEnabled = analytics;
+        data.supportEnabled = support;
+        data.advertisingEnabled = advertising;
+        data.facebookEnabled = facebook;
+        KVR.Save.SetData(gdprKey, data);
+        CallInitGame();
+    }
+
+    public bool IsGDPRPrefabDestroyed() => gdprPrefab == null;
+
+    public bool IsPrivacyDataAuthorized() => data.analyticsEnabled;
+}

@@ -1,0 +1,133 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Text;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using Peelery.Engine;
+
+namespace Peelery.Game;
+
+/// <summary>
+/// The desktop's analytics, attribution, app-event and crash-report sink: every report becomes one JSON
+/// line {"time","service","event","payload"} appended to a file in the data folder. Lines are queued on
+/// the calling thread and written by a background writer, so a report never waits for the disk.
+/// </summary>
+public sealed class LocalAnalytics : IDisposable
+{
+    public const string PublisherService = "publisher";
+    public const string FacebookService = "facebook";
+    public const string AdjustService = "adjust";
+    public const string CrashService = "crash";
+
+    private static readonly JsonSerializerOptions LineOptions = new()
+    {
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        WriteIndented = false,
+    };
+
+    private readonly BlockingCollection<string> queue = new(new ConcurrentQueue<string>(), 10_000);
+    private readonly Thread writer;
+    private readonly string path;
+    private readonly Func<DateTimeOffset> clock;
+    private long written;
+    private long dropped;
+    private long enqueued;
+    private long writeFailures;
+    private volatile bool disposed;
+
+    /// <summary>Every report also raised here on the calling thread (tests and the debug tools read it).</summary>
+    public event Action<string, string, IReadOnlyDictionary<string, object?>>? Reported;
+
+    public string FilePath => path;
+    public long LinesWritten => Interlocked.Read(ref written);
+    public long LinesDropped => Interlocked.Read(ref dropped);
+
+    public LocalAnalytics(string filePath, Func<DateTimeOffset>? clock = null)
+    {
+        path = filePath;
+        this.clock = clock ?? (() => DateTimeOffset.UtcNow);
+        try { Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(filePath))!); }
+        catch (Exception e) { Debug.LogWarning($"Analytics: cannot create the folder of {filePath}: {e.Message}"); }
+        writer = new Thread(WriteLoop) { IsBackground = true, Name = "analytics-writer" };
+        writer.Start();
+    }
+
+    /// <summary>Queues one report. Never blocks: when the queue is full the report is counted as dropped.</summary>
+    public void Report(string service, string eventName, IReadOnlyDictionary<string, object?>? payload = null)
+    {
+        if (disposed) return;
+        payload ??= new Dictionary<string, object?>();
+        string line;
+        try
+        {
+            line = FormatLine(clock(), service, eventName, payload);
+        }
+        catch (Exception e)
+        {
+            Debug.LogWarning($"Analytics: report {service}/{eventName} could not be written: {e.Message}");
+            return;
+        }
+        if (queue.TryAdd(line)) Interlocked.Increment(ref enqueued);
+        else Interlocked.Increment(ref dropped);
+        try { Reported?.Invoke(service, eventName, payload); } catch (Exception e) { Debug.LogException(e); }
+    }
+
+    public static string FormatLine(DateTimeOffset time, string service, string eventName, IReadOnlyDictionary<string, object?> payload)
+    {
+        var sb = new StringBuilder(128);
+        sb.Append("{\"time\":").Append(JsonSerializer.Serialize(time.UtcDateTime.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture)));
+        sb.Append(",\"service\":").Append(JsonSerializer.Serialize(service, LineOptions));
+        sb.Append(",\"event\":").Append(JsonSerializer.Serialize(eventName, LineOptions));
+        sb.Append(",\"payload\":").Append(JsonSerializer.Serialize(payload, LineOptions));
+        sb.Append('}');
+        return sb.ToString();
+    }
+
+    private void WriteLoop()
+    {
+        StreamWriter? w = null;
+        try
+        {
+            foreach (var line in queue.GetConsumingEnumerable())
+            {
+                try
+                {
+                    w ??= new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false));
+                    w.Write(line);
+                    w.Write('\n');
+                    if (queue.Count == 0) w.Flush();
+                    Interlocked.Increment(ref written);
+                }
+                catch (Exception e)
+                {
+                    Interlocked.Increment(ref writeFailures);
+                    Debug.LogWarning($"Analytics: writing {path} failed: {e.Message}");
+                    try { w?.Dispose(); } catch { /* already broken */ }
+                    w = null;
+                }
+            }
+        }
+        finally
+        {
+            try { w?.Flush(); w?.Dispose(); } catch { /* closing a broken file */ }
+        }
+    }
+
+    /// <summary>Waits until every queued line is on disk (quit and tests call this).</summary>
+    public void Flush(int timeoutMs = 2000)
+    {
+        var deadline = Environment.TickCount64 + timeoutMs;
+        while (Interlocked.Read(ref written) + Interlocked.Read(ref writeFailures) < Interlocked.Read(ref enqueued)
+               && Environment.TickCount64 < deadline)
+            Thread.Sleep(1);
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        queue.CompleteAdding();
+        writer.Join(3000);
+        queue.Dispose();
+    }
+}
