@@ -94,6 +94,18 @@ public sealed class AppConfigData
     public bool isTablet;
     /// <summary>Content server base address; its path ends in "kvrframework/".</summary>
     public string contentServerBaseUrl = "https://content.peelery.invalid/kvrframework/";
+    /// <summary>Local house-ad network: chance 0..1 that a request fills.</summary>
+    public float adFillRate = 1f;
+    public float adInitLatencySeconds = 0.5f;
+    public float adLoadLatencySeconds = 1f;
+    /// <summary>Countdown of a full-screen house ad before it may be closed (interstitial) or pays (rewarded).</summary>
+    public float adInterstitialSeconds = 3f;
+    public float adRewardedSeconds = 5f;
+    /// <summary>When zero or more, a finished house ad closes itself after this many seconds.</summary>
+    public float adAutoCloseSeconds = -1f;
+    /// <summary>Remote variables the ad network answers, as "name=value;name=value".</summary>
+    public string adRemoteVariables = "";
+    public int adSeed = 12345;
 
     public void Init()
     {
@@ -162,6 +174,12 @@ public sealed class AppConfigData
         {
             if (int.TryParse(text, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var i)) f.SetValue(this, i);
             else Debug.LogWarning($"setting {f.Name} from {source} is not an integer; it stays {f.GetValue(this)}");
+            return;
+        }
+        if (f.FieldType == typeof(float))
+        {
+            if (float.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var x)) f.SetValue(this, x);
+            else Debug.LogWarning($"setting {f.Name} from {source} is not a number; it stays {f.GetValue(this)}");
             return;
         }
         if (f.FieldType == typeof(bool))

@@ -88,6 +88,7 @@ public class AppManager : Behaviour
     public void Shutdown()
     {
         debugManager?.Shutdown();
+        trackingManager?.Shutdown();
     }
 
     protected override void Update()

@@ -15,5 +15,8 @@ public class DebugHandler
 
     public DebugHandler(Main owner) { main = owner; }
 
+    /// <summary>Developer switch: false stops interstitials from being shown.</summary>
+    public bool DEBUGShouldShowInterstitial = true;
+
     public void OnGUI() { }
 }

@@ -7,6 +7,7 @@ public partial class LevelManager : Behaviour
 {
     [NonCloned] public GameManager? gameManager;
     public LevelState state = LevelState.Preparing;
+    [NonCloned] public Level? loadedLevel;
     public bool initialized;
 
     public void Init(GameManager gm)

@@ -21,7 +21,8 @@ public class AdsObject
 public class AdsManager
 {
     public bool showingAds;
-    public AdsObject? banner, interstitial, rewardedVideo, offerwall;
+    public AdsObject banner = new(""), interstitial = new(""), rewardedVideo = new("");
+    public AdsObject? offerwall;
     public Action<string>? onInterstitialShown, onInterstitialDismissed, onInterstitialFailedToPlay;
     public Action<string>? onRewardedVideoShown;
     public Action<string, float>? onRewardedVideoReceivedReward;
@@ -105,9 +106,23 @@ public class AdsManager
         interstitialSeconds = cfg.adInterstitialSeconds,
         rewardedSeconds = cfg.adRewardedSeconds,
         autoCloseSeconds = cfg.adAutoCloseSeconds,
-        variables = new Dictionary<string, string>(cfg.adRemoteVariables ?? new Dictionary<string, string>()),
+        variables = ParseVariables(cfg.adRemoteVariables),
         seed = cfg.adSeed,
     };
+
+    /// <summary>Reads "name=value;name=value" (blank entries and entries without "=" are skipped).</summary>
+    public static Dictionary<string, string> ParseVariables(string? text)
+    {
+        var d = new Dictionary<string, string>(StringComparer.Ordinal);
+        if (string.IsNullOrEmpty(text)) return d;
+        foreach (var part in text.Split(';'))
+        {
+            int eq = part.IndexOf('=');
+            if (eq <= 0) continue;
+            d[part[..eq].Trim()] = part[(eq + 1)..].Trim();
+        }
+        return d;
+    }
 
     /// <summary>The network runs on real time from a persistent scene object; its card is drawn there too.</summary>
     private void EnsureHost()
@@ -228,7 +243,7 @@ public sealed class LocalAdNetworkHost : Behaviour
 {
     public LocalAdNetwork? network;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         network?.Tick(Time.unscaledDeltaTime);
     }

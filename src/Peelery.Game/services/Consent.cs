@@ -35,10 +35,10 @@ public class GDPRManager
     public Transform? parentTransform;
     private bool initGameCalled;
 
-    public void Init(Action inOnInitGame, Transform? transform)
+    public void Init(Action inOnInitGame, GameObject? parent)
     {
         onInitGame = inOnInitGame;
-        parentTransform = transform;
+        parentTransform = parent != null ? parent.transform : null;
         initGameCalled = false;
         retryTimes = 0;
         maxRetry = 3;

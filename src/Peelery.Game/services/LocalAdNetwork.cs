@@ -158,6 +158,14 @@ public sealed class LocalAdNetwork
     }
 
     public bool IsBannerShown => bannerShown;
+
+    /// <summary>The player clicked the banner: a click, and the revenue it earns.</summary>
+    public void ClickBanner()
+    {
+        if (!bannerShown || bannerUnit == null) return;
+        var info = Info(bannerUnit, "Footer");
+        After(0, () => { BannerClicked?.Invoke(info); BannerRevenuePaid?.Invoke(info); });
+    }
     public bool IsBannerTop => bannerTop;
 
     // ----- full-screen ads -----

@@ -123,7 +123,9 @@ public class NotificationManager
     public void ScheduleLocalNotifications()
     {
         if (localNotificationWrapper.titles.Count == 0) return;
-        nativeWrapper?.ScheduleLocalNotifications(localNotificationWrapper, notifIconColor);
+        var w = localNotificationWrapper;
+        nativeWrapper?.ScheduleLocalNotifications(w.types.ToArray(), w.titles.ToArray(), w.messages.ToArray(), w.delays.ToArray(),
+            w.ids.ToArray(), w.androidChannelId, w.androidChannelName, notifIconColor);
         localNotificationWrapper.Clear();
     }
 

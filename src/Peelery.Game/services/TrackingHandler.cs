@@ -65,7 +65,7 @@ public class TrackingHandler
         virtualItemCurrency = "Gems";
         userProperties = new Dictionary<string, string>();
 
-        var stored = SaveDataManager.TryGetRecord<TrackingData>(KVR.Save, Parameter.TRACKINGDATA_KEY);
+        var stored = KVR.Save.GetDataOrSetAside<TrackingData>(Parameter.TRACKINGDATA_KEY);
         if (stored != null)
         {
             trackingData = stored;
@@ -97,7 +97,7 @@ public class TrackingHandler
         dtBuff += dtSec;
         if (dtBuff >= updateTick)
         {
-            long now = TrackingData.GetCurrentTime();
+            long now = trackingData.GetCurrentTime();
             long delta = lastRecordedTime == 0 ? (long)updateTick : now - lastRecordedTime;
             trackingData.playTimeActiveInSeconds += (int)delta;
             trackingData.playTimeTotalInSeconds += (int)delta;
@@ -193,7 +193,7 @@ public class TrackingHandler
         item.payload["push_notif_enter"] = fromNotif ? "True" : "False";
         TrackGeneric(item);
 
-        long secs = TrackingData.GetCurrentTime() - trackingData.installTime;
+        long secs = trackingData.GetCurrentTime() - trackingData.installTime;
         if (secs <= 0) return;
         long days = secs / 86400;
         foreach (var d in sessionCounter)
@@ -233,15 +233,6 @@ public class TrackingHandler
         end.payload["playtime_session_end"] = playTimeSessionInSeconds.ToString(CultureInfo.InvariantCulture);
         end.payload["session_end_order"] = trackingData.sessionEndOrder.ToString(CultureInfo.InvariantCulture);
         TrackGeneric(end);
-    }
-
-    /// <summary>Pause: remember when. Resume: count the time away and start a new session after 30 minutes.</summary>
-    public void OnPause(long nowMs) => trackingData.pauseTimestamp = nowMs;
-
-    public void OnResume(long nowMs)
-    {
-        trackingData.SetStartTime();
-        if (nowMs - trackingData.pauseTimestamp > 1_800_000) trackingData.GenerateNewSessionID();
     }
 
     // ----- levels -----
