@@ -252,6 +252,8 @@ public class AudioManager
         bgmList.Clear();
         sfxList.Clear();
         sfxCache.Clear();
+        // Forget the track name too, or the next change to the same track would find no source to play.
+        currentBGMName = "";
     }
 }
 

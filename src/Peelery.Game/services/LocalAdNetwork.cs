@@ -73,7 +73,7 @@ public sealed class LocalAdNetwork
 
     private readonly Dictionary<string, bool> interstitialReady = new();
     private readonly Dictionary<string, bool> rewardedReady = new();
-    private readonly HashSet<string> loading = new();
+    private readonly HashSet<(AdKind, string)> loading = new();
     private string? bannerUnit;
     private bool bannerTop;
     private bool bannerShown;
@@ -134,7 +134,7 @@ public sealed class LocalAdNetwork
     {
         bannerUnit = adUnitId;
         bannerTop = top;
-        Load(adUnitId, ok =>
+        Load(AdKind.Banner, adUnitId, ok =>
         {
             if (ok) BannerLoaded?.Invoke(Info(adUnitId, "Footer"));
             else BannerLoadFailed?.Invoke(adUnitId, NoFill());
@@ -170,14 +170,14 @@ public sealed class LocalAdNetwork
 
     // ----- full-screen ads -----
 
-    public void LoadInterstitial(string adUnitId) => Load(adUnitId, ok =>
+    public void LoadInterstitial(string adUnitId) => Load(AdKind.Interstitial, adUnitId, ok =>
     {
         interstitialReady[adUnitId] = ok;
         if (ok) InterstitialLoaded?.Invoke(Info(adUnitId, ""));
         else InterstitialLoadFailed?.Invoke(adUnitId, NoFill());
     });
 
-    public void LoadRewardedAd(string adUnitId) => Load(adUnitId, ok =>
+    public void LoadRewardedAd(string adUnitId) => Load(AdKind.Rewarded, adUnitId, ok =>
     {
         rewardedReady[adUnitId] = ok;
         if (ok) RewardedLoaded?.Invoke(Info(adUnitId, ""));
@@ -311,13 +311,13 @@ public sealed class LocalAdNetwork
         }
     }
 
-    private void Load(string adUnitId, Action<bool> done)
+    private void Load(AdKind kind, string adUnitId, Action<bool> done)
     {
-        if (!loading.Add(adUnitId)) return;
+        if (!loading.Add((kind, adUnitId))) return;
         bool fill = settings.fillRate >= 1f || (settings.fillRate > 0f && random.NextDouble() < settings.fillRate);
         After(settings.loadLatencySeconds, () =>
         {
-            loading.Remove(adUnitId);
+            loading.Remove((kind, adUnitId));
             done(fill);
         });
     }

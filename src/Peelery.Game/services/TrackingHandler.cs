@@ -75,7 +75,7 @@ public class TrackingHandler
         else
         {
             trackingData = new TrackingData { attribution = new AttributionData() };
-            trackingData.Init(gameSupport?.nativeWrapper?.GetBundleAppVersion().ToString(CultureInfo.InvariantCulture) ?? "");
+            trackingData.Init(gameSupport?.nativeWrapper?.GetBundleAppVersion() ?? "");
         }
         trackingData.GenerateNewSessionID();
         trackingData.SetStartTime();
