@@ -131,6 +131,7 @@ public class AdsManager
         networkHost = new GameObject("LocalAdNetwork");
         var host = networkHost.AddComponent<LocalAdNetworkHost>();
         host.network = network;
+        if (network.View == null) LocalAdCardView.Create(network);
     }
 
     private void OnSdkInitialized()
