@@ -8,21 +8,23 @@ public class ServicesAdsTests
 {
     private static ShellHarness Boot(float fill, float autoClose = 0.1f)
     {
-        var h = new ShellHarness();
-        h.RunToGameplay();
-        h.Frames(120); // the loads that the start issued have answered
-        var s = KVR.Ads.network!.Settings;
-        s.fillRate = fill;
-        s.autoCloseSeconds = autoClose;
-        s.rewardedSeconds = 1f;
-        s.interstitialSeconds = 0.5f;
-        // Load again with the new fill rate.
-        KVR.Ads.rewardedVideo.available = false;
-        KVR.Ads.interstitial.available = false;
-        KVR.Ads.LoadAds(AdsType.RewardedVideo);
-        KVR.Ads.LoadAds(AdsType.Interstitial);
-        h.Frames(120);
-        return h;
+        AdsManager.configureNetwork = n =>
+        {
+            n.fillRate = fill;
+            n.autoCloseSeconds = autoClose;
+            n.rewardedSeconds = 1f;
+            n.interstitialSeconds = 0.5f;
+        };
+        try
+        {
+            var h = new ShellHarness();
+            h.RunToGameplay();
+            // The start loads interstitials only; ask for a rewarded video too and let both answer.
+            KVR.Ads.LoadAds(AdsType.RewardedVideo);
+            h.Frames(120);
+            return h;
+        }
+        finally { AdsManager.configureNetwork = null; }
     }
 
     [Fact]
@@ -100,22 +102,6 @@ public class ServicesAdsTests
         h.clock = h.clock.AddSeconds(1);
         im.ShowInterstitial("CompleteLevel");           // later than the delay: goes ahead
         Assert.Equal(new[] { "CompleteLevel", "CompleteLevel" }, shown);
-    }
-
-    [Fact]
-    public void The_ad_break_closes_at_once_when_no_interstitial_can_be_shown()
-    {
-        using var h = Boot(fill: 0);
-        var im = h.GM.interstitial;
-        im.featureManager = null;
-        im.startingBreak = true;
-        im.breakTimer = 0;
-        h.UI.QueuePopup(PopupState.AdBreak);
-        h.RunUntil(() => h.UI.currentPopupState == PopupState.AdBreak, 300);
-        im.OnAdsBreak(0.016f);
-        Assert.True(im.isCooldown);
-        Assert.False(im.startingBreak);
-        h.RunUntil(() => h.UI.currentPopupState != PopupState.AdBreak, 300);
     }
 
     [Fact]

@@ -115,6 +115,8 @@ public class ShellTargetConfigTests
         public readonly ShellHarness H = new();
         public Setup() { H.RunToGameplay(); }
         public AdsHandler Ads => H.Main.gameSupport!.adsHandler;
+        /// <summary>The remote variables the ad network answers.</summary>
+        public Dictionary<string, string> Variables => KVR.Ads.network!.Settings.variables;
         public FirebaseHandler Firebase => H.Main.gameSupport!.firebaseHandler;
         public SaveDataManager Save => KVR.Save;
         public void Dispose() => H.Dispose();
@@ -124,7 +126,7 @@ public class ShellTargetConfigTests
     public void No_test_stores_the_online_config_name()
     {
         using var s = new Setup();
-        s.Ads.abTestValues["experiment_name"] = "";
+        s.Variables["experiment_name"] = "";
         s.Firebase.SelectTargetConfig(s.Ads, "1.0.1");
         Assert.Equal("onlineConfig", s.Save.GetString("targetConfig"));
         Assert.Equal(0, s.Save.GetInteger("abTestKey"));
@@ -138,9 +140,9 @@ public class ShellTargetConfigTests
     public void The_segment_applies_when_a_version_piece_matches_exactly(string versions, string expected)
     {
         using var s = new Setup();
-        s.Ads.abTestValues["experiment_name"] = "exp";
-        s.Ads.abTestValues["version"] = versions;
-        s.Ads.abTestValues["segment"] = "segA";
+        s.Variables["experiment_name"] = "exp";
+        s.Variables["version"] = versions;
+        s.Variables["segment"] = "segA";
         s.Firebase.SelectTargetConfig(s.Ads, "1.0.1");
         Assert.Equal(expected, s.Save.GetString("targetConfig"));
         Assert.Equal(1, s.Save.GetInteger("abTestKey"));
@@ -152,7 +154,7 @@ public class ShellTargetConfigTests
         using var s = new Setup();
         s.Save.SetInteger("abTestKey", 1);
         s.Save.SetString("targetConfig", "segOld");
-        s.Ads.abTestValues["experiment_name"] = "";
+        s.Variables["experiment_name"] = "";
         s.Firebase.SelectTargetConfig(s.Ads, "1.0.1");
         Assert.Equal("onlineConfig", s.Save.GetString("targetConfig"));
         Assert.Equal(0, s.Save.GetInteger("abTestKey"));
@@ -164,9 +166,9 @@ public class ShellTargetConfigTests
         using var s = new Setup();
         s.Save.SetInteger("overrideTargetConfig", 1);
         s.Save.SetString("targetConfig", "mine");
-        s.Ads.abTestValues["experiment_name"] = "exp";
-        s.Ads.abTestValues["version"] = "1.0.1";
-        s.Ads.abTestValues["segment"] = "theirs";
+        s.Variables["experiment_name"] = "exp";
+        s.Variables["version"] = "1.0.1";
+        s.Variables["segment"] = "theirs";
         s.Firebase.SelectTargetConfig(s.Ads, "1.0.1");
         Assert.Equal("mine", s.Save.GetString("targetConfig"));
     }
@@ -196,15 +198,18 @@ public class ShellTargetConfigTests
         h.RunToGameplay();
         Assert.Equal(7, h.Main.gameConfig.generalConfig.comboFirstPhase);
         Assert.Equal(stored.configId, h.Main.gameConfig.configId);
-        Assert.False(h.Main.gameSupport!.adsHandler.bannerVisible);
+        Assert.False(KVR.Ads.network!.IsBannerShown);
 
-        var firebase = h.Main.gameSupport.firebaseHandler;
+        // The stored config kept the banner off, so none was requested; have one ready for the online config.
+        KVR.Ads.LoadAds(AdsType.Banner);
+        h.Frames(120);
+        var firebase = h.Main.gameSupport!.firebaseHandler;
         var online = new GameConfig();
         online.generalConfig.comboFirstPhase = 3;
         firebase.onlineConfig = online;
         firebase.InitOnlineConfigs();
         Assert.Equal(3, JsonUtility.FromJson<GameConfig>(KVR.Save.GetString("cachedGameConfig")).generalConfig.comboFirstPhase);
-        Assert.True(h.Main.gameSupport.adsHandler.bannerVisible);
+        Assert.True(KVR.Ads.network!.IsBannerShown);
     }
 }
 

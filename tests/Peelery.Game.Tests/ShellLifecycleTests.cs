@@ -73,21 +73,21 @@ public class ShellLifecycleTests
         using var h = AtGameplay();
         var support = h.Main.gameSupport!;
         int writes = PlayerPrefs.Store.WriteCount;
-        support.adsHandler.showingAds = true;
+        KVR.Ads.showingAds = true;
         h.Main.userData.currCoin = 11;
         h.Main.Pause();
         Assert.Equal(writes, PlayerPrefs.Store.WriteCount);
         Assert.NotEqual(0, support.trackingHandler.trackingData.pauseTimestamp);
 
-        support.adsHandler.showingAds = false;
+        KVR.Ads.showingAds = false;
         h.Main.Resume();
         h.Main.Pause();
         Assert.True(PlayerPrefs.Store.WriteCount > writes);
         Assert.Equal(11, JsonUtility.FromJson<UserData>(PlayerPrefs.GetString("userData")).currCoin);
-        Assert.True(support.notificationHandler.scheduled);
+        Assert.Equal(3, ((NativeDesktop)support.nativeWrapper.impl).reminders.Count);
         Assert.Equal(h.GM.time.Now, h.Main.userData.lastPlayedTime);
         h.Main.Resume();
-        Assert.False(support.notificationHandler.scheduled);
+        Assert.Empty(((NativeDesktop)support.nativeWrapper.impl).reminders);
     }
 
     [Theory]
@@ -189,8 +189,7 @@ public class ShellLifecycleTests
     [Fact]
     public void A_stand_in_that_never_answers_is_logged_and_the_start_goes_on()
     {
-        float oldDelay = AdsManager.initDelaySec;
-        AdsManager.initDelaySec = 1e6f;
+        AdsManager.configureNetwork = n => n.initLatencySeconds = 1e6f;
         var warnings = new List<string>();
         void Sink(string m, LogType t) { if (t == LogType.Warning) warnings.Add(m); }
         Debug.AddSink(Sink);
@@ -198,12 +197,12 @@ public class ShellLifecycleTests
         {
             using var h = new ShellHarness();
             h.RunToGameplay();
-            Assert.False(KVR.Ads.maxInitialized);
+            Assert.False(KVR.Ads.IsMaxInitialized());
             Assert.Contains(warnings, w => w.Contains("the ad SDK"));
         }
         finally
         {
-            AdsManager.initDelaySec = oldDelay;
+            AdsManager.configureNetwork = null;
             Debug.RemoveSink(Sink);
         }
     }
@@ -213,7 +212,7 @@ public class ShellLifecycleTests
     {
         using var h = AtGameplay();
         h.Frames(120);
-        Assert.True(h.Main.gameSupport!.adsHandler.bannerVisible);
+        Assert.True(KVR.Ads.network!.IsBannerShown);
     }
 }
 

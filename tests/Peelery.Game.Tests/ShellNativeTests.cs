@@ -58,8 +58,9 @@ public class ShellNativeTests
         using (var again = new ShellHarness(dir: dir))
         {
             again.RunToGameplay();
-            // Resuming cancels every reminder; a fresh start keeps the stored schedule until then.
-            Assert.Single(again.Main.gameSupport!.nativeWrapper.impl.reminders);
+            // Resuming cancels every reminder; a fresh start keeps the stored schedule until then:
+            // the one set above and the three reminders scheduled when the first run quit.
+            Assert.Equal(new[] { 1, 2, 3, 12 }, again.Main.gameSupport!.nativeWrapper.impl.reminders.Select(r => r.id).OrderBy(i => i).ToArray());
         }
     }
 

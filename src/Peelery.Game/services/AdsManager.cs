@@ -37,6 +37,9 @@ public class AdsManager
 
     private PublisherAnalytics Publisher => KVR.Tracking.Publisher;
 
+    /// <summary>Adjusts the network's settings before it starts (tests drive fill rate and latency with it).</summary>
+    public static Action<LocalAdNetworkSettings>? configureNetwork;
+
     /// <summary>Creates the network; tests may hand one in before Init.</summary>
     public void UseNetwork(LocalAdNetwork n) => network = n;
 
@@ -47,7 +50,12 @@ public class AdsManager
         interstitial = new AdsObject(cfg.maxInterstitialId);
         rewardedVideo = new AdsObject(cfg.maxRewardedVideoId);
 
-        network ??= new LocalAdNetwork(LocalAdNetworkSettingsFromConfig(cfg));
+        if (network == null)
+        {
+            var settings = LocalAdNetworkSettingsFromConfig(cfg);
+            configureNetwork?.Invoke(settings);
+            network = new LocalAdNetwork(settings);
+        }
         var n = network;
         n.SdkInitialized += OnSdkInitialized;
         n.BannerLoaded += i => { if (banner != null) banner.available = true; Report("banner_loaded", i); };
