@@ -105,6 +105,6 @@ public partial class KVRUI : Behaviour
     public bool IsAnimatorState(string name)
     {
         if (!animHash.TryGetValue(name, out int hash)) hash = StateHash(name);
-        return CurrentStateHash() == hash;
+        return CurrentStateHash(hash) == hash;
     }
 }

@@ -21,8 +21,3 @@ public static partial class ScreenTemplates
         return root;
     }
 }
-
-/// <summary>Templates of the popups.</summary>
-public static partial class PopupTemplates
-{
-}

@@ -1,0 +1,114 @@
+using System.Collections;
+using Peelery.Engine;
+
+namespace Peelery.Game;
+
+/// <summary>A message with one OK button; argument 0 of its payload, when given, runs on OK.</summary>
+public class GeneralPopup : KVRUI
+{
+    public const string TriggerShow = "show";
+    public const string TriggerHide = "hide";
+
+    public Button? okButton;
+    public Text? messageText;
+    [NonCloned] public Action empty = null!;
+    [NonCloned] public Action okCallback = null!;
+    [NonCloned] private bool closed;
+
+    private static readonly Action Nothing = static () => { };
+
+    public override void Init()
+    {
+        empty = Nothing;
+        okCallback = empty;
+        okButton?.onClick.AddListener(OnOK);
+        DefaultAnimState();
+    }
+
+    public override IEnumerator Enter(StateChangePayload payload)
+    {
+        okCallback = payload.Get<Action?>(0, null) ?? empty;
+        SetTrigger(TriggerShow);
+        yield return WaitUntilState(STATE_ACTIVE);
+    }
+
+    public override IEnumerator Exit()
+    {
+        SetTrigger(TriggerHide);
+        yield return WaitUntilState(STATE_INACTIVE);
+    }
+
+    public override IEnumerator RegainFocus()
+    {
+        yield return null;
+    }
+
+    /// <summary>Runs the action and closes the popup; a second press of the same popup does nothing.</summary>
+    public void OnOK()
+    {
+        if (closed) return;
+        closed = true;
+        okCallback();
+        handle.ui.PopPopup();
+    }
+}
+
+/// <summary>The no-connection message with a Retry button; argument 0 of its payload, when given, is the retry action.</summary>
+public class NoInternetPopup : KVRUI
+{
+    public Button? retryButton;
+    [NonCloned] public Action empty = null!;
+    [NonCloned] public Action retryCallback = null!;
+    [NonCloned] private bool closed;
+
+    private static readonly Action Nothing = static () => { };
+
+    public override void Init()
+    {
+        empty = Nothing;
+        retryCallback = empty;
+        retryButton?.onClick.AddListener(OnRetry);
+        DefaultAnimState();
+    }
+
+    public override IEnumerator Enter(StateChangePayload payload)
+    {
+        retryCallback = payload.Get<Action?>(0, null) ?? empty;
+        SetTrigger(GeneralPopup.TriggerShow);
+        yield return WaitUntilState(STATE_ACTIVE);
+    }
+
+    public override IEnumerator Exit()
+    {
+        SetTrigger(GeneralPopup.TriggerHide);
+        yield return WaitUntilState(STATE_INACTIVE);
+    }
+
+    public override IEnumerator RegainFocus()
+    {
+        yield return null;
+    }
+
+    /// <summary>Runs the retry action, closes the popup and queues the loading popup.</summary>
+    public void OnRetry()
+    {
+        if (closed) return;
+        closed = true;
+        retryCallback();
+        handle.ui.PopPopup();
+        handle.ui.QueuePopup(PopupState.Loading, true);
+    }
+}
+
+/// <summary>A short-lived loading popup: it closes itself as soon as it enters.</summary>
+public class LoadingPopup : KVRUI
+{
+    public override void Init() { }
+
+    public override IEnumerator Enter(StateChangePayload payload)
+    {
+        _ = payload;
+        handle.ui.PopPopup();
+        yield return null;
+    }
+}
