@@ -48,13 +48,14 @@ public class BendDeformerTests : IDisposable
         Assert.NotSame(original, bent);
         Assert.Equal(before, original.vertices);
         // The far end (x = 1) lies on a circle of radius 1/theta and its normal has turned by the angle.
+        // Negative angles curl up (+Y), positive ones down.
         float theta = angle * Mathf.Deg2Rad;
         float r = 1f / theta;
         int far = 20;
-        var expected = new Vector3(r * MathF.Sin(theta), r - r * MathF.Cos(theta), -0.1f);
+        var expected = new Vector3(r * MathF.Sin(theta), -(r - r * MathF.Cos(theta)), -0.1f);
         Assert.True(Vector3.Distance(expected, bent.vertices[far]) < 1e-4f, $"{bent.vertices[far]} vs {expected}");
         var n = bent.normals[far];
-        Assert.True(MathF.Abs(Mathf.DeltaAngle(angle, MathF.Atan2(-n.X, n.Y) * Mathf.Rad2Deg)) < 0.05f);
+        Assert.True(MathF.Abs(Mathf.DeltaAngle(angle, MathF.Atan2(n.X, n.Y) * Mathf.Rad2Deg)) < 0.05f);
         // The vertex at the centre stays where it is; every segment becomes a chord of the same arc.
         Assert.Equal(before[0], bent.vertices[0]);
         float chord = 2f * MathF.Abs(r) * MathF.Sin(MathF.Abs(theta) / 20f);
@@ -62,10 +63,10 @@ public class BendDeformerTests : IDisposable
     }
 
     [Fact]
-    public void PositiveAnglesCurlTowardsTheDirectionWhichTurnsAboutTheSpine()
+    public void NegativeAnglesCurlUpAndTheDirectionTurnsAboutTheSpine()
     {
         var (bend, filter, _, _) = Make();
-        bend.angle = 60f;
+        bend.angle = -60f;
         bend.Apply();
         Assert.True(filter.sharedMesh!.vertices[20].Y > 0.3f);
         bend.direction = 90f; // +Y turned 90 degrees about +X
@@ -76,10 +77,24 @@ public class BendDeformerTests : IDisposable
     }
 
     [Fact]
+    public void PeelFromTheEdgeLiftsTheWholeMeshOffItsSurface()
+    {
+        var (bend, filter, _, before) = Make();
+        bend.center = Vector3.Zero; // the strip starts at x = 0, its left edge
+        bend.angle = -400f;
+        bend.Apply();
+        var v = filter.sharedMesh!.vertices;
+        for (int i = 0; i < v.Length; i++) Assert.True(v[i].Y >= -1e-5f, $"vertex {i} went below the surface: {v[i]}");
+        Assert.True(v.Max(p => p.Y) > 0.2f);
+        // Across the spine nothing moves.
+        for (int i = 0; i < v.Length; i++) Assert.Equal(before[i].Z, v[i].Z, 5);
+    }
+
+    [Fact]
     public void MovingTheCentreAndLimitsChangeWhereTheMeshBends()
     {
         var (bend, filter, _, before) = Make();
-        bend.angle = 90f;
+        bend.angle = -90f;
         bend.center = new Vector3(0.5f, 0, 0);
         bend.limited = true;
         bend.lowerLimit = 0f;
@@ -142,8 +157,8 @@ public class BendDeformerTests : IDisposable
         Assert.NotSame(filter.sharedMesh, cf.sharedMesh);
         cb.angle = -45f;
         cb.Apply();
-        Assert.True(filter.sharedMesh!.vertices[20].Y > 0);
-        Assert.True(cf.sharedMesh!.vertices[20].Y < 0);
+        Assert.True(filter.sharedMesh!.vertices[20].Y < 0);
+        Assert.True(cf.sharedMesh!.vertices[20].Y > 0);
         Assert.Equal(before, original.vertices);
     }
 }

@@ -10,16 +10,17 @@ public enum BendAxis { X, Y, Z }
 /// destroyed.
 /// <para>
 /// Geometry, all in the mesh's local space. <see cref="axis"/> is the spine along which the mesh bends.
-/// The mesh curls in the plane of the spine and the bend direction: with <see cref="direction"/> 0 that
-/// direction is local +Y for the X and Z axes and local +Z for the Y axis; <see cref="direction"/> turns
-/// it about the spine (in degrees, the engine's rotation sense). A vertex at spine distance s from
-/// <see cref="center"/> is turned by <see cref="angle"/> × s degrees about the hinge line (perpendicular
-/// to spine and direction) on a circle of radius 1 / angle (in radians per unit): <see cref="angle"/> is
-/// the bend per local unit of length, so a vertex one unit past the centre ends up turned by exactly
-/// <see cref="angle"/>. Positive angles curl the part beyond the centre towards the bend direction,
-/// negative ones away from it; the part before the centre curls to the same side. With
-/// <see cref="limited"/> only spine distances in [<see cref="lowerLimit"/>, <see cref="upperLimit"/>]
-/// bend and the mesh continues straight beyond them. Normals turn with the surface.
+/// The mesh curls in the plane of the spine and the up direction: with <see cref="direction"/> 0 that
+/// is local +Y for the X and Z axes and local +Z for the Y axis; <see cref="direction"/> turns it about
+/// the spine (degrees, the engine's rotation sense). A vertex at spine distance s from
+/// <see cref="center"/> is turned by <see cref="angle"/> × s degrees on a circle of radius
+/// 1 / |angle in radians|: <see cref="angle"/> is the bend per local unit of length, so a vertex one unit
+/// past the centre ends up turned by exactly <see cref="angle"/>. Negative angles curl the part beyond
+/// the centre towards the up direction and positive ones away from it; the part before the centre curls
+/// to the same side. So a flat mesh lying in its local XZ plane with its face up (+Y), bent about X with
+/// a negative angle, lifts off its surface like a peeled sticker. With <see cref="limited"/> only spine
+/// distances in [<see cref="lowerLimit"/>, <see cref="upperLimit"/>] bend and the mesh continues
+/// straight beyond them. Normals turn with the surface.
 /// </para>
 /// Vertices and normals are recomputed in LateUpdate of a frame in which a parameter changed (after
 /// tweens have run, before drawing), or at once by <see cref="Apply"/>.
@@ -117,7 +118,8 @@ public sealed class BendDeformer : Behaviour
 
         Frame(axisField, directionField, out var spine, out var curl);
         var c = centerField;
-        float theta = angleField * Mathf.Deg2Rad;
+        // Negative angles curl towards the up direction (see the class summary).
+        float theta = -angleField * Mathf.Deg2Rad;
         float lo = limitedField ? MathF.Min(lowerLimitField, upperLimitField) : float.NegativeInfinity;
         float hi = limitedField ? MathF.Max(lowerLimitField, upperLimitField) : float.PositiveInfinity;
         bool straight = MathF.Abs(theta) < 1e-7f;
@@ -156,7 +158,7 @@ public sealed class BendDeformer : Behaviour
         dst.MarkModified();
     }
 
-    /// <summary>The spine and bend direction vectors for an axis and a direction angle.</summary>
+    /// <summary>The spine and up direction vectors for an axis and a direction angle.</summary>
     internal static void Frame(BendAxis axis, float directionDegrees, out Vector3 spine, out Vector3 curl)
     {
         Vector3 baseCurl;

@@ -20,6 +20,9 @@ public static class Physics
     public static bool Raycast(Ray ray, float maxDistance, int layerMask = DefaultRaycastLayers) => Raycast(ray, out _, maxDistance, layerMask);
     public static bool Raycast(Ray ray, out RaycastHit hitInfo) => Raycast(ray, out hitInfo, float.PositiveInfinity, DefaultRaycastLayers);
 
+    public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
+        Raycast(origin, direction, out _, maxDistance, layerMask);
+
     public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hitInfo, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
     {
         if (direction.LengthSquared() < 1e-20f) { hitInfo = default; return false; }

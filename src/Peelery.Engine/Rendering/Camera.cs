@@ -26,7 +26,9 @@ public enum CameraClearFlags
 /// <b>Clip space</b> is OpenGL's: after division by w, x and y run from -1 (left, bottom) to +1
 /// (right, top) and z from -1 at the near plane to +1 at the far plane; for perspective w equals the view
 /// depth. A row-vector matrix stored row by row has the same 16 floats as the column-vector matrix that
-/// OpenGL expects in column-major order, so the matrices can be uploaded as they are (no transpose).
+/// OpenGL expects in column-major order: with glUniformMatrix4fv (transpose false) the memory of a
+/// <see cref="Matrix4x4"/> can be handed over as it is. Bindings that take a matrix object and lay it out
+/// themselves (raylib's SetUniformMatrix, for one) need <see cref="Matrix4x4.Transpose"/> first.
 /// The mapping from view space to normalised device coordinates keeps handedness (both are left-handed),
 /// so the winding that faces the viewer in the world (clockwise, see <see cref="Mesh"/>) is clockwise on
 /// screen: a backend culls back faces with the front face set to clockwise.

@@ -196,8 +196,7 @@ public sealed class RenderList
                 rend.lastVisibleStamp = stamp;
             }
         }
-        if (pass.scratch.Length < pass.items.Length) pass.scratch = new RenderItem[pass.items.Length];
-        StableSort(pass.items, pass.scratch, pass.itemCount, default(ItemOrder));
+        SortItems(pass);
 
         var systems = reg.particleSystems;
         for (int i = 0; i < systems.Count; i++)
@@ -220,7 +219,7 @@ public sealed class RenderList
         // Drop references held from earlier frames so destroyed objects can be collected.
         if (prevItems > pass.itemCount) Array.Clear(pass.items, pass.itemCount, prevItems - pass.itemCount);
         if (prevParticles > pass.particleCount) Array.Clear(pass.particles, pass.particleCount, prevParticles - pass.particleCount);
-        Array.Clear(pass.scratch, 0, Math.Max(prevItems, pass.itemCount));
+        Array.Clear(pass.scratch, 0, Math.Min(pass.scratch.Length, Math.Max(prevItems, pass.itemCount)));
         Array.Clear(pass.particleScratch, 0, Math.Max(prevParticles, pass.particleCount));
     }
 
@@ -252,26 +251,54 @@ public sealed class RenderList
         return true;
     }
 
-    private struct ItemOrder : IComparer<RenderItem>
+    /// <summary>
+    /// What the items are sorted by, packed into one number: opaque before transparent, then (opaque)
+    /// render queue, sorting order, depth, or (transparent) sorting order, render queue, negated depth.
+    /// Queues are clamped to 0..32767 and sorting orders to -16384..16383 for packing.
+    /// </summary>
+    internal struct SortKey
     {
-        public readonly int Compare(RenderItem a, RenderItem b)
+        public ulong key;
+        public int index;
+    }
+
+    private struct KeyOrder : IComparer<SortKey>
+    {
+        public readonly int Compare(SortKey a, SortKey b) => a.key.CompareTo(b.key);
+    }
+
+    internal static ulong PackKey(bool transparent, int renderQueue, int sortingOrder, float depth)
+    {
+        uint queue = (uint)Math.Clamp(renderQueue, 0, 32767);
+        uint order = (uint)(Math.Clamp(sortingOrder, -16384, 16383) + 16384);
+        uint bucket = transparent ? (1u << 30) | (order << 15) | queue : (queue << 15) | order;
+        if (transparent) depth = -depth;
+        if (float.IsNaN(depth)) depth = float.MaxValue;
+        uint bits = BitConverter.SingleToUInt32Bits(depth);
+        // Order-preserving map of a float onto unsigned integers.
+        uint d = (bits & 0x80000000u) != 0 ? ~bits : bits | 0x80000000u;
+        return ((ulong)bucket << 32) | d;
+    }
+
+    private SortKey[] keys = new SortKey[64];
+    private SortKey[] keyScratch = new SortKey[64];
+
+    private void SortItems(CameraPass pass)
+    {
+        int n = pass.itemCount;
+        if (keys.Length < n) { keys = new SortKey[pass.items.Length]; keyScratch = new SortKey[pass.items.Length]; }
+        var items = pass.items;
+        for (int i = 0; i < n; i++)
         {
-            bool ta = a.renderQueue >= TransparentQueue, tb = b.renderQueue >= TransparentQueue;
-            if (ta != tb) return ta ? 1 : -1;
-            if (!ta)
-            {
-                int q = a.renderQueue.CompareTo(b.renderQueue);
-                if (q != 0) return q;
-                int s = a.sortingOrder.CompareTo(b.sortingOrder);
-                if (s != 0) return s;
-                return a.depth.CompareTo(b.depth);
-            }
-            int so = a.sortingOrder.CompareTo(b.sortingOrder);
-            if (so != 0) return so;
-            int qq = a.renderQueue.CompareTo(b.renderQueue);
-            if (qq != 0) return qq;
-            return b.depth.CompareTo(a.depth);
+            ref readonly var it = ref items[i];
+            keys[i] = new SortKey { key = PackKey(it.renderQueue >= TransparentQueue, it.renderQueue, it.sortingOrder, it.depth), index = i };
         }
+        StableSort(keys, keyScratch, n, default(KeyOrder));
+        if (pass.scratch.Length < items.Length) pass.scratch = new RenderItem[items.Length];
+        var sorted = pass.scratch;
+        for (int i = 0; i < n; i++) sorted[i] = items[keys[i].index];
+        pass.scratch = items;
+        pass.items = sorted;
     }
 
     private struct BatchOrder : IComparer<ParticleBatch>
