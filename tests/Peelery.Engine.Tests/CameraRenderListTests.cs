@@ -62,6 +62,24 @@ public class CameraRenderListTests : IDisposable
     }
 
     [Fact]
+    public void SortingOrderComesBeforeDistanceForTransparentItems()
+    {
+        Cam(0);
+        var glass = new Material("glass") { renderQueue = 3000 };
+        var overlay = new Material("overlay") { renderQueue = 3100 };
+        Quad("far", new Vector3(0, 0, 8), glass);
+        Quad("nearLow", new Vector3(0, 0, 1), glass).sortingOrder = -1;
+        Quad("mid", new Vector3(0, 0, 4), glass);
+        Quad("overlayFar", new Vector3(0, 0, 9), overlay);
+        Quad("opaqueLateQueue", new Vector3(0, 0, 1), new Material("lit") { renderQueue = 2450 });
+        Quad("opaque", new Vector3(0, 0, 7), new Material("lit"));
+        var list = new RenderList();
+        list.Collect(world);
+        var names = list[0].Items.ToArray().Select(i => i.renderer.name).ToArray();
+        Assert.Equal(new[] { "opaque", "opaqueLateQueue", "nearLow", "far", "mid", "overlayFar" }, names);
+    }
+
+    [Fact]
     public void DisabledRenderersInactiveObjectsAndMissingMaterialsAreSkipped()
     {
         Cam(0);
