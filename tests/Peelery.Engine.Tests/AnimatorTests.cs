@@ -442,4 +442,29 @@ public class AnimatorTests : IDisposable
         Assert.Equal(2f, stepped);
         Assert.Equal(2f, smooth, 4);
     }
+
+    [Fact]
+    public void LayersRunTheirOwnStatesAndLaterLayersWriteLast()
+    {
+        var c = new RuntimeAnimatorController();
+        c.AddTrigger("Blink");
+        c.BaseLayer.AddState("Base", ScaleClip("base", 2f, 2f, 1f));
+        var overlay = c.AddLayer("Overlay");
+        var calm = overlay.AddState("Calm");
+        var blink = overlay.AddState("Blinking", ScaleClip("blink", 5f, 5f, 0.2f));
+        calm.AddTransition(blink, "Blink");
+        blink.AddExitTransition(calm);
+        var (_, anim, panel) = Popup(c);
+        world.Frame(0.1f);
+        Assert.Equal(2f, panel.localScale.X);
+        anim.SetTrigger("Blink");
+        world.Frame(0.1f);
+        Assert.True(anim.IsInState("Blinking", 1));
+        Assert.True(anim.IsInState("Base", 0));
+        Assert.Equal(5f, panel.localScale.X);
+        Assert.Equal("Overlay", anim.GetLayerName(1));
+        Frames(3);
+        Assert.True(anim.IsInState("Calm", 1));
+        Assert.Equal(2f, panel.localScale.X);
+    }
 }

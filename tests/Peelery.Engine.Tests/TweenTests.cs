@@ -570,4 +570,46 @@ public class TweenTests : IDisposable
         world.Frame(0.25f);
         Assert.Equal(2f, v, 4);
     }
+
+    [Fact]
+    public void AThrowingSetterKillsOnlyItsOwnTween()
+    {
+        int before = Debug.ExceptionCount;
+        float ok = 0, other = 0;
+        var bad = Tween.To(() => 0f, _ => throw new InvalidOperationException("gone"), 1f, 1f);
+        Tween.To(() => ok, x => ok = x, 1f, 0.5f);
+        var s = Tween.Sequence()
+            .Append(Tween.To(() => 0f, _ => throw new InvalidOperationException("gone too"), 1f, 0.2f))
+            .Join(Tween.To(() => other, x => other = x, 1f, 0.5f));
+        Frames(6);
+        Assert.False(bad.IsActive());
+        Assert.Equal(1f, ok);
+        Assert.Equal(1f, other);
+        Assert.Equal(before + 2, Debug.ExceptionCount);
+
+        var go = new GameObject("x");
+        Tween.To(() => 0f, _ => throw new InvalidOperationException("on complete"), 1f, 1f).SetTarget(go);
+        Tween.KillTweensOf(go, complete: true); // must not throw out of the caller
+        Assert.False(Tween.IsTweening(go));
+    }
+
+    private sealed class LateReader : Behaviour
+    {
+        public Func<float>? read;
+        public readonly List<float> seen = new();
+        protected internal override void Update() => seen.Add(-read!());
+        protected internal override void LateUpdate() => seen.Add(read!());
+    }
+
+    [Fact]
+    public void TweensMoveBetweenUpdateAndLateUpdate()
+    {
+        float v = 0;
+        var reader = new GameObject("r").AddComponent<LateReader>();
+        reader.read = () => v;
+        Tween.To(() => v, x => v = x, 1f, 0.5f).SetEase(Ease.Linear);
+        world.Frame(0.25f);
+        world.Frame(0.25f);
+        Assert.Equal(new[] { -0f, 0.5f, -0.5f, 1f }, reader.seen);
+    }
 }

@@ -295,19 +295,27 @@ public abstract class Tween : IYieldOperation
         GotoPosition(position + dt);
     }
 
+    /// <summary>
+    /// Moves to <paramref name="newPos"/>, firing callbacks on the way. A getter or setter that throws (for
+    /// example on an object that went away) kills this tween only; the error is logged.
+    /// </summary>
     internal void GotoPosition(float newPos)
+    {
+        try { GotoPositionCore(newPos); }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+            ForceKill();
+        }
+    }
+
+    private void GotoPositionCore(float newPos)
     {
         if (killed) return;
         if (!started)
         {
             started = true;
-            try { Startup(); }
-            catch (Exception e)
-            {
-                Debug.LogException(e);
-                ForceKill();
-                return;
-            }
+            Startup();
             Invoke(onStart);
             if (killed) return;
         }
