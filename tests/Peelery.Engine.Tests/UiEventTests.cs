@@ -191,10 +191,10 @@ public class UiEventTests : IDisposable
         scene.input.mousePresent = false;
         var clicks = new List<string>();
         MakeButton("b", scene.Root, Vector2.Zero, new Vector2(100, 100), clicks);
-        scene.input.SetTouches(new UiTouch { fingerId = 3, position = new Vector2(500, 500), phase = UiTouchPhase.Began });
+        scene.input.SetTouches(new Touch { fingerId = 3, position = new Vector2(500, 500), phase = TouchPhase.Began });
         Assert.True(scene.events!.IsPointerOverGameObject(3));
         scene.Frame();
-        scene.input.SetTouches(new UiTouch { fingerId = 3, position = new Vector2(500, 500), phase = UiTouchPhase.Ended });
+        scene.input.SetTouches(new Touch { fingerId = 3, position = new Vector2(500, 500), phase = TouchPhase.Ended });
         scene.Frame();
         Assert.Equal(new[] { "b" }, clicks);
     }

@@ -225,8 +225,8 @@ public sealed class StandaloneInputModule : Behaviour
         if (sel == null) return;
         var d = baseData ??= new BaseEventData(es);
         d.Reset();
-        if (src.GetKeyDown(UiKey.Return) || src.GetKeyDown(UiKey.KeypadEnter)) ExecuteEvents.Execute(sel, d, ExecuteEvents.submitHandler);
-        if (src.GetKeyDown(UiKey.Escape)) ExecuteEvents.Execute(sel, d, ExecuteEvents.cancelHandler);
+        if (src.GetKeyDown(KeyCode.Return) || src.GetKeyDown(KeyCode.KeypadEnter)) ExecuteEvents.Execute(sel, d, ExecuteEvents.submitHandler);
+        if (src.GetKeyDown(KeyCode.Escape)) ExecuteEvents.Execute(sel, d, ExecuteEvents.cancelHandler);
     }
 
     private void Raycast(PointerEventData d)
@@ -292,8 +292,8 @@ public sealed class StandaloneInputModule : Behaviour
             d.button = PointerEventData.InputButton.Left;
             d.scrollDelta = Vector2.Zero;
             Raycast(d);
-            bool pressed = t.phase == UiTouchPhase.Began;
-            bool released = t.phase == UiTouchPhase.Ended || t.phase == UiTouchPhase.Canceled;
+            bool pressed = t.phase == TouchPhase.Began;
+            bool released = t.phase == TouchPhase.Ended || t.phase == TouchPhase.Canceled;
             if (pressed) HandlePointerExitAndEnter(d, d.pointerCurrentRaycast.gameObject);
             ProcessPress(es, d, pressed, released, isTouch: true);
             if (!released)

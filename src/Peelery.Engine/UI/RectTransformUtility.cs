@@ -6,16 +6,17 @@ namespace Peelery.Engine;
 /// Conversions between screen pixels (origin bottom-left, like the pointer position), world space and
 /// the local space of interface rectangles. Elements of an overlay canvas live in a world space that
 /// equals screen pixels, so a screen point is a ray along +Z through (x, y).
-/// The camera argument is for camera canvases; overlay canvases pass null.
+/// With a camera, screen points become that camera's rays and world points its projections (for
+/// elements placed in the 3D world); overlay canvases pass null.
 /// </summary>
 public static class RectTransformUtility
 {
     /// <summary>The ray that a screen point casts into the interface (along +Z for overlay canvases).</summary>
-    public static Ray ScreenPointToRay(object? cam, Vector2 screenPos) =>
-        new(new Vector3(screenPos.X, screenPos.Y, -100f), Vector3.UnitZ);
+    public static Ray ScreenPointToRay(Camera? cam, Vector2 screenPos) =>
+        cam != null ? cam.ScreenPointToRay(screenPos) : new(new Vector3(screenPos.X, screenPos.Y, -100f), Vector3.UnitZ);
 
     /// <summary>Where the screen point's ray meets the plane of the rectangle, in world space.</summary>
-    public static bool ScreenPointToWorldPointInRectangle(RectTransform rect, Vector2 screenPoint, object? cam, out Vector3 worldPoint)
+    public static bool ScreenPointToWorldPointInRectangle(RectTransform rect, Vector2 screenPoint, Camera? cam, out Vector3 worldPoint)
     {
         worldPoint = Vector3.Zero;
         var ray = ScreenPointToRay(cam, screenPoint);
@@ -29,7 +30,7 @@ public static class RectTransformUtility
     }
 
     /// <summary>The screen point in the rectangle's local space (relative to its pivot, canvas units).</summary>
-    public static bool ScreenPointToLocalPointInRectangle(RectTransform rect, Vector2 screenPoint, object? cam, out Vector2 localPoint)
+    public static bool ScreenPointToLocalPointInRectangle(RectTransform rect, Vector2 screenPoint, Camera? cam, out Vector2 localPoint)
     {
         localPoint = Vector2.Zero;
         if (!ScreenPointToWorldPointInRectangle(rect, screenPoint, cam, out var w)) return false;
@@ -39,7 +40,7 @@ public static class RectTransformUtility
     }
 
     /// <summary>Whether the screen point falls inside the rectangle (edges included).</summary>
-    public static bool RectangleContainsScreenPoint(RectTransform rect, Vector2 screenPoint, object? cam = null)
+    public static bool RectangleContainsScreenPoint(RectTransform rect, Vector2 screenPoint, Camera? cam = null)
     {
         if (!ScreenPointToLocalPointInRectangle(rect, screenPoint, cam, out var local)) return false;
         var r = rect.rect;
@@ -47,7 +48,12 @@ public static class RectTransformUtility
     }
 
     /// <summary>Screen pixels (origin bottom-left) of a world point drawn by an overlay canvas.</summary>
-    public static Vector2 WorldToScreenPoint(object? cam, Vector3 worldPoint) => new(worldPoint.X, worldPoint.Y);
+    public static Vector2 WorldToScreenPoint(Camera? cam, Vector3 worldPoint)
+    {
+        if (cam == null) return new(worldPoint.X, worldPoint.Y);
+        var s = cam.WorldToScreenPoint(worldPoint);
+        return new Vector2(s.X, s.Y);
+    }
 
     /// <summary>Bounds of a rectangle's world corners in screen pixels (origin bottom-left).</summary>
     public static Rect ScreenBounds(RectTransform rt)

@@ -44,6 +44,8 @@ public struct TextLayoutRun
     public bool hasColor;
     public Color color;
     public int line;
+    /// <summary>Index of the run's first character in the source string (tags included).</summary>
+    public int sourceStart;
 }
 
 public struct TextLayoutLine
@@ -367,7 +369,7 @@ public sealed class TextLayout
                     var ss = SpriteSize(tok.sprite, fs);
                     float bottom = baseline - fs * 0.12f;
                     if (tok.sprite != null)
-                        runs.Add(new TextLayoutRun { sprite = tok.sprite, box = new Rect(x, bottom, ss.X, ss.Y), fontSize = fs, hasColor = seg.hasColor, color = seg.color, line = li });
+                        runs.Add(new TextLayoutRun { sourceStart = tok.start, sprite = tok.sprite, box = new Rect(x, bottom, ss.X, ss.Y), fontSize = fs, hasColor = seg.hasColor, color = seg.color, line = li });
                     x += it.width;
                     i++;
                     continue;
@@ -388,7 +390,7 @@ public sealed class TextLayout
                     float asc = metrics.Ascent(font, fs);
                     runs.Add(new TextLayoutRun
                     {
-                        text = source.Substring(startChar, endChar - startChar),
+                        text = source.Substring(startChar, endChar - startChar), sourceStart = startChar,
                         box = new Rect(x, baseline + asc - metrics.LineHeight(font, fs), w, metrics.LineHeight(font, fs)),
                         fontSize = fs, bold = baseBold || seg.bold, italic = baseItalic || seg.italic,
                         hasColor = seg.hasColor, color = seg.color, line = li,

@@ -2,20 +2,6 @@ using System.Numerics;
 
 namespace Peelery.Engine;
 
-public enum UiTouchPhase { Began = 0, Moved = 1, Stationary = 2, Ended = 3, Canceled = 4 }
-
-/// <summary>One touch as the interface sees it (position in pixels, origin bottom-left).</summary>
-public struct UiTouch
-{
-    public int fingerId;
-    public Vector2 position;
-    public Vector2 deltaPosition;
-    public UiTouchPhase phase;
-}
-
-/// <summary>Keys the interface reacts to (text editing, submit, cancel, navigation).</summary>
-public enum UiKey { Backspace, Delete, Return, KeypadEnter, Escape, Tab, LeftArrow, RightArrow, UpArrow, DownArrow, Home, End, Space, LeftShift, RightShift, LeftControl, RightControl, A, C, V, X }
-
 /// <summary>
 /// What the event system and the immediate-mode GUI read from the pointer and the keyboard this frame.
 /// Positions are screen pixels with the origin at the bottom-left, like the engine's pointer position.
@@ -30,11 +16,11 @@ public interface IUiInput
     bool GetMouseButton(int button);
     bool GetMouseButtonUp(int button);
     int touchCount { get; }
-    UiTouch GetTouch(int index);
+    Touch GetTouch(int index);
     /// <summary>Characters typed this frame ('\b' for backspace and '\n' for enter may appear too).</summary>
     string inputString { get; }
-    bool GetKeyDown(UiKey key);
-    bool GetKey(UiKey key);
+    bool GetKeyDown(KeyCode key);
+    bool GetKey(KeyCode key);
 }
 
 /// <summary>The input source the interface reads (the engine input by default; tests may set their own).</summary>
@@ -49,8 +35,54 @@ public static class UiInput
         set => source = value;
     }
 
-    /// <summary>Source used when none is set (installed by the engine input when it starts).</summary>
-    public static IUiInput DefaultSource { get; set; } = NullUiInput.Instance;
+    /// <summary>Source used when none is set: the current world's engine input.</summary>
+    public static IUiInput DefaultSource { get; set; } = EngineUiInput.Instance;
+}
+
+/// <summary>
+/// The engine input of the current world as the interface reads it. Only real touches count as touches
+/// (the mouse's stand-in touch is left out, the mouse is read as the mouse).
+/// </summary>
+public sealed class EngineUiInput : IUiInput
+{
+    public static readonly EngineUiInput Instance = new();
+    private static InputState? S => World.Current?.Input;
+
+    public bool mousePresent => S?.mousePresent ?? false;
+    public Vector2 mousePosition => S?.mousePosition ?? Vector2.Zero;
+    public Vector2 mouseScrollDelta => S?.mouseScrollDelta ?? Vector2.Zero;
+    public bool GetMouseButtonDown(int button) => S?.GetMouseButtonDown(button) ?? false;
+    public bool GetMouseButton(int button) => S?.GetMouseButton(button) ?? false;
+    public bool GetMouseButtonUp(int button) => S?.GetMouseButtonUp(button) ?? false;
+
+    public int touchCount
+    {
+        get
+        {
+            var s = S;
+            if (s == null) return 0;
+            int n = 0;
+            var list = s.Touches;
+            for (int i = 0; i < list.Count; i++) if (list[i].type != TouchType.Indirect) n++;
+            return n;
+        }
+    }
+
+    public Touch GetTouch(int index)
+    {
+        var s = S ?? throw new ArgumentOutOfRangeException(nameof(index));
+        var list = s.Touches;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i].type == TouchType.Indirect) continue;
+            if (index-- == 0) return list[i];
+        }
+        throw new ArgumentOutOfRangeException(nameof(index));
+    }
+
+    public string inputString => S?.inputString ?? "";
+    public bool GetKeyDown(KeyCode key) => S?.GetKeyDown(key) ?? false;
+    public bool GetKey(KeyCode key) => S?.GetKey(key) ?? false;
 }
 
 /// <summary>No pointer, no keys.</summary>
@@ -64,10 +96,10 @@ public sealed class NullUiInput : IUiInput
     public bool GetMouseButton(int button) => false;
     public bool GetMouseButtonUp(int button) => false;
     public int touchCount => 0;
-    public UiTouch GetTouch(int index) => throw new ArgumentOutOfRangeException(nameof(index));
+    public Touch GetTouch(int index) => throw new ArgumentOutOfRangeException(nameof(index));
     public string inputString => "";
-    public bool GetKeyDown(UiKey key) => false;
-    public bool GetKey(UiKey key) => false;
+    public bool GetKeyDown(KeyCode key) => false;
+    public bool GetKey(KeyCode key) => false;
 }
 
 /// <summary>
@@ -77,8 +109,8 @@ public sealed class NullUiInput : IUiInput
 public sealed class ScriptedUiInput : IUiInput
 {
     private readonly bool[] held = new bool[3], down = new bool[3], up = new bool[3];
-    private readonly HashSet<UiKey> keysHeld = new(), keysDown = new();
-    private readonly List<UiTouch> touches = new();
+    private readonly HashSet<KeyCode> keysHeld = new(), keysDown = new();
+    private readonly List<Touch> touches = new();
     public bool mousePresent { get; set; } = true;
     public Vector2 mousePosition { get; set; }
     public Vector2 mouseScrollDelta { get; set; }
@@ -88,16 +120,16 @@ public sealed class ScriptedUiInput : IUiInput
     public bool GetMouseButton(int b) => b is >= 0 and < 3 && held[b];
     public bool GetMouseButtonUp(int b) => b is >= 0 and < 3 && up[b];
     public int touchCount => touches.Count;
-    public UiTouch GetTouch(int index) => touches[index];
-    public bool GetKeyDown(UiKey key) => keysDown.Contains(key);
-    public bool GetKey(UiKey key) => keysHeld.Contains(key);
+    public Touch GetTouch(int index) => touches[index];
+    public bool GetKeyDown(KeyCode key) => keysDown.Contains(key);
+    public bool GetKey(KeyCode key) => keysHeld.Contains(key);
 
     public void Press(int button = 0) { held[button] = true; down[button] = true; }
     public void Release(int button = 0) { held[button] = false; up[button] = true; }
     public void MoveTo(float x, float y) => mousePosition = new Vector2(x, y);
-    public void KeyDown(UiKey key) { keysHeld.Add(key); keysDown.Add(key); }
-    public void KeyUp(UiKey key) => keysHeld.Remove(key);
-    public void SetTouches(params UiTouch[] list) { touches.Clear(); touches.AddRange(list); }
+    public void KeyDown(KeyCode key) { keysHeld.Add(key); keysDown.Add(key); }
+    public void KeyUp(KeyCode key) => keysHeld.Remove(key);
+    public void SetTouches(params Touch[] list) { touches.Clear(); touches.AddRange(list); }
 
     /// <summary>Clears this frame's edges, typed text and scrolling.</summary>
     public void NextFrame()
@@ -109,8 +141,8 @@ public sealed class ScriptedUiInput : IUiInput
         for (int i = touches.Count - 1; i >= 0; i--)
         {
             var t = touches[i];
-            if (t.phase == UiTouchPhase.Ended || t.phase == UiTouchPhase.Canceled) { touches.RemoveAt(i); continue; }
-            t.phase = UiTouchPhase.Stationary; t.deltaPosition = Vector2.Zero;
+            if (t.phase == TouchPhase.Ended || t.phase == TouchPhase.Canceled) { touches.RemoveAt(i); continue; }
+            t.phase = TouchPhase.Stationary; t.deltaPosition = Vector2.Zero;
             touches[i] = t;
         }
     }
