@@ -74,4 +74,32 @@ public class ShellBootTests
         Assert.True(h.Main.userData.zoomUnlocked);
         Assert.True(h.GM.bot!.active);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Clean_starts_on_fresh_and_saved_data_log_no_errors_or_exceptions(bool shippedContent)
+    {
+        var problems = new List<string>();
+        void Sink(string m, LogType t) { if (t is LogType.Error or LogType.Exception or LogType.Assert) problems.Add($"{t}: {m}"); }
+        var content = shippedContent ? Path.Combine(AppContext.BaseDirectory, "Data") : null;
+        using var dir = new TempDir();
+        Debug.AddSink(Sink);
+        try
+        {
+            for (int run = 0; run < 2; run++)
+            {
+                using var h = new ShellHarness(new BootOptions { ContentDir = content }, dir);
+                h.RunToGameplay();
+                if (run == 1) Assert.Equal(7, h.Main.userData.currCoin);
+                h.Main.userData.currCoin = 7;
+                h.Frames(600);
+                h.Host.Pause();
+                h.Host.Resume();
+                h.Session.RequestQuit();
+            }
+        }
+        finally { Debug.RemoveSink(Sink); }
+        Assert.Empty(problems);
+    }
 }

@@ -21,7 +21,11 @@ public sealed class ShellHarness : IDisposable
         TrackingData.clock = () => new DateTimeOffset(clock).ToUnixTimeSeconds();
         Application.ResetState();
         Host = new HeadlessHost();
-        Session = Bootstrap.Start(World, (options ?? new BootOptions()) with { DataDir = Dir.Path, ContentDir = Path.Combine(Dir.Path, "content") });
+        Session = Bootstrap.Start(World, (options ?? new BootOptions()) with
+        {
+            DataDir = Dir.Path,
+            ContentDir = options?.ContentDir ?? Path.Combine(Dir.Path, "content"),
+        });
     }
 
     public Main Main => Session.Main;

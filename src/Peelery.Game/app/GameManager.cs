@@ -92,7 +92,8 @@ public class GameManager : Behaviour
     /// <summary>Runs tutorials, popups and the level in fixed steps of 0.016 s; the remainder carries over.</summary>
     public void DoUpdate(float dtSec)
     {
-        if (!main.gameReady) return;
+        // Main forwards frames from the moment its handlers are ready; this manager starts later.
+        if (main == null || !main.gameReady) return;
         dtBuff += dtSec;
         while (dtBuff > fixedTimeStep)
         {
