@@ -110,10 +110,11 @@ internal static class ShaderSources
     public const string ObjectBeforeAfterFragment = Lighting + """
         uniform vec4 _Color;
         uniform vec4 _ColorBefore;
+        uniform vec4 _ColorAfter;
         uniform sampler2D _MainTex;
         uniform int _BoolColorBeforeAfter;
         void main() {
-            vec4 after = _Color * TEX(_MainTex, vUv) * vColor;
+            vec4 after = _ColorAfter * _Color * TEX(_MainTex, vUv) * vColor;
             float lum = dot(after.rgb, vec3(0.299, 0.587, 0.114));
             // Clay: one soft colour with a hint of the finished shading so the shape still reads.
             vec3 clay = _ColorBefore.rgb * (0.86 + 0.28 * lum);
@@ -250,6 +251,7 @@ internal static class ShaderSources
         {
             ["_Color"] = Color.white,
             ["_ColorBefore"] = new Color(0.93f, 0.89f, 0.84f, 1f),
+            ["_ColorAfter"] = Color.white,
             [ShaderNames.BeforeAfter] = 0,
         }),
         new(ShaderNames.StickerColor, StickerColorFragment, false, false, 0.0004f, StickerDefaults),
@@ -262,6 +264,8 @@ internal static class ShaderSources
     /// <summary>Names other tools commonly give these looks; materials using them get the matching look.</summary>
     public static readonly Dictionary<string, string> Aliases = new(StringComparer.OrdinalIgnoreCase)
     {
+        ["Peelery/Object"] = ShaderNames.ObjectBeforeAfter,
+        ["Peelery/Sticker"] = ShaderNames.StickerColor,
         ["Standard"] = ShaderNames.SoftLit,
         ["Diffuse"] = ShaderNames.SoftLit,
         ["Lit"] = ShaderNames.SoftLit,

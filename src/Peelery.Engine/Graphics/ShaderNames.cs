@@ -18,7 +18,8 @@ public static class ShaderNames
 
     /// <summary>
     /// The level object: plain clay before completion, full colour after. Int "_BoolColorBeforeAfter"
-    /// (0 before, 1 after); "_Color" and "_MainTex" give the finished colouring, "_ColorBefore" the clay.
+    /// (0 before, 1 after); "_ColorAfter" times "_Color" times "_MainTex" times the vertex colour give the
+    /// finished colouring, "_ColorBefore" the clay. "Peelery/Object" is drawn with this look.
     /// </summary>
     public const string ObjectBeforeAfter = "Peelery/ObjectBeforeAfter";
 
@@ -27,7 +28,7 @@ public static class ShaderNames
     /// (dimmed) when "_BooleanStickerLayer" is 1 and "_BooleanAddMulti" is 0. The peel value
     /// "Vector1_a49d1c31b217425e88b419eb51b09a3a" (0 on the object .. 3 gone) peels it away.
     /// </summary>
-    public const string StickerColor = "Peelery/StickerColor";
+    public const string StickerColor = "Peelery/StickerColor";  // "Peelery/Sticker" is drawn with this look too
 
     /// <summary>A touched sticker: as <see cref="StickerColor"/> with a bright rim around the picture ("_OutlineColor", "_OutlineWidth").</summary>
     public const string StickerOutline = "Peelery/StickerOutline";
