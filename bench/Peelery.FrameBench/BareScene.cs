@@ -139,7 +139,7 @@ internal sealed unsafe class BareScene : IDisposable
             var world = it.Relative * rot * Matrix4x4.CreateTranslation(it.RootPosition);
             // Same culling as the engine, so both draw the same meshes.
             var wb = Peelery.Engine.MeshBounds.Transform(it.LocalBounds, world);
-            if (!Peelery.Desktop.Rendering.EngineSceneSource.BoxInFrustum(wb, viewProj)) continue;
+            if (!Peelery.Desktop.Rendering.Culling.BoxInFrustum(wb, viewProj)) continue;
             Rl.Raylib.DrawMesh(meshes[meshOf[i]], materials[i], Matrix4x4.Transpose(world));
             DrawCalls++;
         }

@@ -36,7 +36,7 @@ public static unsafe class Program
 
         // ---- engine path ----
         var world = new World();
-        var backend = new RaylibBackend { Scene = new EngineSceneSource() };
+        var backend = new RaylibBackend();
         world.Backend = backend;
         backend.UpdateLayout(world);
         var demo = new DemoScene(world, copies);

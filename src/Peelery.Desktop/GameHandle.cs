@@ -1,10 +1,6 @@
-using Peelery.Desktop.Rendering;
-using Peelery.Desktop.Window;
-using Peelery.Engine;
-
 namespace Peelery.Desktop;
 
-/// <summary>What the executable needs of whatever runs inside the world (the game, or a stand-in scene).</summary>
+/// <summary>What the executable needs of whatever runs inside the world (the game, or the demo scene).</summary>
 internal interface IGameHandle
 {
     /// <summary>The state for the run report.</summary>
@@ -15,10 +11,4 @@ internal interface IGameHandle
 
     /// <summary>True once the game itself asked to quit.</summary>
     bool QuitRequested { get; }
-}
-
-/// <summary>Supplies the cameras and meshes of a frame to the 3D renderer.</summary>
-internal interface ISceneSource
-{
-    void Collect(World world, PlayArea area, List<CameraView> cameras, List<DrawItem> items);
 }

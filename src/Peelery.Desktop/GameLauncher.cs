@@ -10,7 +10,6 @@ internal static class GameLauncher
 {
     public static IGameHandle Start(World world, DesktopOptions o, RunContext ctx, RaylibBackend? backend)
     {
-        if (backend != null) backend.Scene = new EngineSceneSource();
         if (o.Demo || !InterfaceDrawing.Available)
         {
             if (!o.Demo) ctx.Notes.Add("the interface is not drawn by this build yet; ran the engine demo scene instead of the game");

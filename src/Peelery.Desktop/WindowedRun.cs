@@ -123,6 +123,7 @@ internal static unsafe class WindowedRun
             while (pace.Elapsed.TotalSeconds - now < targetDt) Thread.SpinWait(50);
         }
 
+        ctx.Notes.Add($"last frame: {backend.CameraPasses} camera passes, {backend.DrawCalls} mesh draws, {backend.UiCommands} interface commands");
         game.RequestQuit();
         ctx.FramesRun = frame;
         ctx.Final = game.Snapshot();

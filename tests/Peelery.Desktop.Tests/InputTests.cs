@@ -88,7 +88,7 @@ public class CullingTests
         var view = Matrix4x4.CreateLookAtLeftHanded(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY);
         var proj = Camera.Perspective(60f, 1f, 0.3f, 100f);
         var b = new Bounds { center = new Vector3(x, y, z), extents = Vector3.One };
-        Assert.Equal(visible, EngineSceneSource.BoxInFrustum(b, view * proj));
+        Assert.Equal(visible, Culling.BoxInFrustum(b, view * proj));
     }
 
     [Fact]

@@ -18,7 +18,7 @@ internal sealed class DemoScene : IGameHandle
     public int RendererCount { get; private set; }
 
     /// <param name="copies">How many dressed balls to lay out (the frame benchmark asks for many).</param>
-    public DemoScene(World world, int copies = 1, int stickerRings = 2)
+    public DemoScene(World world, int copies = 1, int stickerRings = 2, bool withInterface = true)
     {
         this.world = world;
         var ball = BuildSphere(1f, 48, 32);
@@ -95,6 +95,8 @@ internal sealed class DemoScene : IGameHandle
         inset.backgroundColor = Peelery.Engine.Color.white;
         inset.cullingMask = 1 << 1;
         inset.nearClipPlane = 0.1f;
+
+        if (withInterface) DemoHud.Build();
     }
 
     private void AddMesh(GameObject go, Peelery.Engine.Mesh mesh, Peelery.Engine.Material mat, int layer)

@@ -16,11 +16,10 @@ internal sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
     private readonly ShaderRegistry shaders;
     private readonly SceneRenderer scene;
     public readonly FontLibrary Fonts;
-    private readonly List<CameraView> cameras = new();
-    private readonly List<DrawItem> items = new();
+    private readonly RenderList renderList = new();
+    private readonly TextRenderer text;
+    private readonly UiRenderer ui;
     private readonly Stopwatch2 clock = new();
-
-    public ISceneSource? Scene;
     public PlayArea Area { get; private set; }
     public int FramebufferWidth { get; private set; }
     public int FramebufferHeight { get; private set; }
@@ -31,6 +30,9 @@ internal sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
     public event Action<string, bool>? ScreenshotSaved;
 
     public int DrawCalls => scene.DrawCalls;
+    public int UiCommands => ui.Commands;
+    public int CameraPasses => renderList.Count;
+    public TextRenderer Text => text;
 
     public RaylibBackend()
     {
@@ -38,6 +40,9 @@ internal sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
         shaders = new ShaderRegistry(es);
         scene = new SceneRenderer(gpu, shaders);
         Fonts = new FontLibrary();
+        text = new TextRenderer(Fonts);
+        ui = new UiRenderer(gpu, text);
+        FontMetrics.Current = text;
         UpdateLayout(null);
     }
 
@@ -75,19 +80,21 @@ internal sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
         Rl.Raylib.BeginDrawing();
         DrawLetterbox();
 
-        cameras.Clear();
-        items.Clear();
-        try { Scene?.Collect(world, Area, cameras, items); }
+        try { renderList.Collect(world); }
         catch (Exception e) { Peelery.Engine.Debug.LogException(e); }
-        if (cameras.Count == 0)
-        {
-            // Nothing to show yet: fill the play area so it reads as the game's surface, not the letterbox.
-            Rl.Raylib.DrawRectangle(Area.X, Area.Y, Area.Width, Area.Height, new Rl.Color(250, 240, 228, 255));
-        }
-        else scene.Render(Area, FramebufferHeight, cameras, items, (float)clock.Seconds);
+        if (renderList.Count > 0) scene.Render(Area, FramebufferHeight, renderList, (float)clock.Seconds);
         Rl.Rlgl.Viewport(0, 0, FramebufferWidth, FramebufferHeight);
 
         Begin2D();
+        // No camera: fill the play area so it reads as the game's surface, not the letterbox.
+        if (renderList.Count == 0) Rl.Raylib.DrawRectangle(0, 0, Area.Width, Area.Height, new Rl.Color(250, 240, 228, 255));
+        try
+        {
+            var uiSystem = UiSystem.For(world);
+            if (uiSystem != null && uiSystem.Canvases.Count > 0) ui.Draw(uiSystem.BuildDrawList(), Area, FramebufferHeight);
+        }
+        catch (Exception e) { Peelery.Engine.Debug.LogException(e); }
+        world.RunOnGui();
         try { Overlay?.Invoke(this); }
         catch (Exception e) { Peelery.Engine.Debug.LogException(e); }
         End2D();
@@ -197,6 +204,7 @@ internal sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
 
     public void Dispose()
     {
+        if (ReferenceEquals(FontMetrics.Current, text)) FontMetrics.Current = null!;
         Fonts.Dispose();
         shaders.Dispose();
         gpu.Dispose();
