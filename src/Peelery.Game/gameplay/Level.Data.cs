@@ -6,6 +6,7 @@ namespace Peelery.Game;
 /// <summary>Template-authored values of a level (the behaviour on the template root "Level_N").</summary>
 public partial class Level : Behaviour
 {
+    public Animator? animObject;
     public Transform? objectContainer;
     public GameObject? containerParticle;
     public int maxLife = 5;
@@ -22,4 +23,5 @@ public partial class Level : Behaviour
     public StickerSpot[] stickerSpots = Array.Empty<StickerSpot>();
     public List<string> stickerIds = new();
     public List<TextureWrapper> textureWrappers = new();
+    public List<Renderer> rendererObjects = new();
 }

@@ -1,3 +1,5 @@
+using System.Collections;
+using System.Numerics;
 using Peelery.Engine;
 
 namespace Peelery.Game;
@@ -5,6 +7,12 @@ namespace Peelery.Game;
 /// <summary>One sticker lying on the level's object: identity, blocked state, looks and the peel animation.</summary>
 public partial class StickerSpot
 {
+    public const string TEX_MAIN = "_Texture2D";
+    public const string TEX_PEEL = "Texture2D_7b527dc8fb0b4cada808d28cd90c1452";
+    public const string PROP_LAYER = "_BooleanStickerLayer";
+    public const string PROP_ADD_MULTI = "_BooleanAddMulti";
+    public const string PROP_PEEL = "Vector1_a49d1c31b217425e88b419eb51b09a3a";
+
     /// <summary>The sticker id: the object's name up to its first point ("Heart.003" is a "Heart").</summary>
     [NonCloned] public string id = "";
     /// <summary>Layer number from the parent's name ("layer_2" is layer 2).</summary>
@@ -13,8 +21,23 @@ public partial class StickerSpot
     public bool isSticker;
     /// <summary>No blocking sticker is still on the object.</summary>
     public bool isClickable = true;
+    public bool showedHint;
+    [NonCloned] public HintIndicatorUI? generatedIndicatorUI;
+
+    public float BEND_FROM_ANGLE = -200f;
+    public float BEND_DIR;
+
+    [NonCloned] public MeshRenderer? meshRenderer;
+    [NonCloned] public MeshCollider? meshCollider;
+    [NonCloned] public Material? matColor;
+    [NonCloned] public Material? matPeel;
+    [NonCloned] public Material? matOutline;
+    [NonCloned] public Material? matAnimating;
+    [NonCloned] private Material? currentMaterial;
 
     [NonCloned] internal Level? level;
+    [NonCloned] internal LevelManager? levelManager;
+    [NonCloned] private Coroutine? peelValueRoutine;
 
     public static string IdFromName(string name)
     {
@@ -33,6 +56,111 @@ public partial class StickerSpot
         return int.TryParse(parentName.AsSpan(u + 1, end - u - 1), out int n) ? n : -1;
     }
 
+    /// <summary>Binds the spot to its level, makes its four material copies and reads id and layer.</summary>
+    public void Init(GameManager gm, bool setLayer) => Init(gm.levelManager?.loadedLevel, gm.levelManager, setLayer);
+
+    internal void Init(Level? owner, LevelManager? lm, bool setLayer)
+    {
+        level = owner;
+        levelManager = lm;
+        meshRenderer ??= GetComponent<MeshRenderer>();
+        meshCollider ??= GetComponent<MeshCollider>();
+        matColor = CopyOf(lm?.templateMat, "StickerColor");
+        matPeel = CopyOf(lm?.templateMatStickerPeel, "StickerPeel");
+        matOutline = CopyOf(lm?.templateMatOutline, "StickerOutline");
+        matAnimating = CopyOf(lm?.templateMatStickerAnimate, "StickerAnimate");
+        id = IdFromName(name);
+        if (lm != null)
+        {
+            BEND_FROM_ANGLE = lm.BEND_FROM_ANGLE;
+            BEND_DIR = lm.BEND_DIR;
+        }
+        isSticker = setLayer;
+        if (!setLayer)
+        {
+            if (meshCollider) meshCollider!.enabled = false;
+            return;
+        }
+        string? parentName = transform.parent?.name;
+        layer = LayerFromParentName(parentName);
+        if (layer < 0)
+        {
+            Debug.LogWarning($"sticker spot {name}: parent \"{parentName}\" carries no layer number; layer 0 is used");
+            layer = 0;
+        }
+    }
+
+    private static Material CopyOf(Material? template, string fallbackShader) =>
+        template != null ? new Material(template) : new Material(fallbackShader);
+
+    private Texture2D? Picture => level != null && level.textureMap.TryGetValue(id, out var w) ? w.texColor : null;
+
+    private void Apply(Material? m)
+    {
+        currentMaterial = m;
+        if (meshRenderer && m != null) meshRenderer!.sharedMaterial = m;
+    }
+
+    public Material? CurrentMaterial => currentMaterial;
+
+    public void ShowColor()
+    {
+        if (matColor == null) return;
+        matColor.SetTexture(TEX_MAIN, Picture);
+        matColor.SetFloat(PROP_LAYER, 0f);
+        Apply(matColor);
+    }
+
+    public void Show()
+    {
+        if (meshRenderer) meshRenderer!.enabled = true;
+        ShowColor();
+    }
+
+    public void Hide()
+    {
+        if (meshRenderer) meshRenderer!.enabled = false;
+    }
+
+    public bool IsShown => meshRenderer && meshRenderer!.enabled;
+
+    public void ResetState() => ShowColor();
+
+    public void ShowOutline()
+    {
+        if (matOutline == null) return;
+        matOutline.SetTexture(TEX_MAIN, Picture);
+        Apply(matOutline);
+    }
+
+    public void AnimateSelected() => ShowOutline();
+
+    public void ShowAnimateSticker()
+    {
+        if (matAnimating == null) return;
+        matAnimating.SetTexture(TEX_MAIN, Picture);
+        matAnimating.SetFloat(PROP_LAYER, 0f);
+        Apply(matAnimating);
+    }
+
+    public void ShowPeel()
+    {
+        if (matPeel == null) return;
+        matPeel.SetTexture(TEX_PEEL, Picture);
+        Apply(matPeel);
+    }
+
+    /// <summary>Refreshes the blocked look: a sticker under another one is drawn dimmed.</summary>
+    public void UpdateColor()
+    {
+        isClickable = !IsBelowSticker();
+        var m = currentMaterial;
+        if (m == null) return;
+        m.SetInt(PROP_LAYER, isClickable ? 0 : 1);
+        bool white = levelManager?.DebugStickerLayerWhite ?? false;
+        m.SetInt(PROP_ADD_MULTI, isClickable || white ? 1 : 0);
+    }
+
     /// <summary>At least one of the stickers on top of this one is still on the object.</summary>
     public bool IsBelowSticker()
     {
@@ -43,5 +171,153 @@ public partial class StickerSpot
             if (done == null || !done.Contains(b)) return true;
         }
         return false;
+    }
+
+    public bool IsFacingCamera() => levelManager != null && levelManager.CheckObjectFacingCamera(transform.up);
+
+    public bool IsFacingSameDirection(Vector3 objectUp) => Vector3.Dot(objectUp, transform.up) > 0f;
+
+    /// <summary>Every spot stays hit-testable; the selection rules alone decide what can be taken.</summary>
+    public void SetColliderActive(bool active)
+    {
+        _ = active;
+        if (meshCollider) meshCollider!.enabled = true;
+    }
+
+    /// <summary>The spot has been chosen and the tray updated: record the progress and peel it off.</summary>
+    public void OnSelected(bool mergeable, int findMatchIndex, string stickerId, List<string> dataIds)
+    {
+        if (!isSticker || level == null || !level.stickerDataDict.ContainsKey(stickerId) || level.stickerDone.Contains(this)) return;
+        int idIndex = dataIds.LastIndexOf(stickerId);
+        if (idIndex < 0) idIndex = dataIds.Count - 1;
+        level.PutSticker(this);
+        if (meshCollider) meshCollider!.enabled = true;
+        RemoveHint();
+        AnimateTakeSticker(idIndex, mergeable, findMatchIndex, stickerId, dataIds);
+    }
+
+    /// <summary>
+    /// The peel: a bending copy lifts off the spot, shrinks and hands over to the HUD's flying sticker.
+    /// </summary>
+    public void AnimateTakeSticker(int idIndex, bool mergeable, int findMatchIndex, string stickerId, List<string> dataIds)
+    {
+        var copyObject = Instantiate(gameObject, transform);
+        copyObject.name = name;
+        copyObject.transform.localPosition = Vector3.Zero;
+        copyObject.transform.localRotation = Quaternion.Identity;
+        copyObject.transform.localScale = Vector3.One;
+        var copy = copyObject.GetComponent<StickerSpot>()!;
+        var bend = copyObject.GetComponent<BendDeformer>() ?? copyObject.AddComponent<BendDeformer>();
+        bend.axis = BendAxis.X;
+        bend.direction = BEND_DIR;
+        bend.angle = 0f;
+        copy.Init(level, levelManager, false);
+        copy.id = stickerId;
+        copy.blockingStickers = new List<StickerSpot>(blockingStickers);
+        copy.isClickable = isClickable;
+        copy.Show();
+        copy.ShowAnimateSticker();
+        if (copy.meshCollider) copy.meshCollider!.enabled = true;
+
+        Hide();
+        levelManager?.HapticLight();
+        if (levelManager != null) levelManager.isAnimatingStickerCount++;
+        levelManager?.PlaySfx(SFX.PeelSticker);
+        // The copy owns the routine so that it ends with it.
+        copy.StartCoroutine(copy.PeelRoutine(bend, idIndex, mergeable, findMatchIndex, stickerId, new List<string>(dataIds)));
+    }
+
+    private IEnumerator PeelRoutine(BendDeformer bend, int idIndex, bool mergeable, int findMatchIndex, string stickerId, List<string> dataIds)
+    {
+        var t0 = transform.localPosition;
+        var centre = bend.center;
+        float startCentre = centre.X;
+        float t = 0f;
+        bool launched = false;
+        var moveEnd = t0 + new Vector3(0f, 0.05f, 0.6f);
+        while (!launched)
+        {
+            t += Time.deltaTime;
+            // 0.0 - 0.3: bend in, centre slides to -0.5.
+            if (t <= 0.3f)
+            {
+                float k = GameEasing.OutQuad(t / 0.3f);
+                bend.angle = Mathf.LerpUnclamped(0f, BEND_FROM_ANGLE, k);
+                bend.center = new Vector3(Mathf.LerpUnclamped(startCentre, -0.5f, k), centre.Y, centre.Z);
+            }
+            else
+            {
+                bend.center = new Vector3(-0.5f, centre.Y, centre.Z);
+                // 0.3 - 0.6: bend back out and shrink; 0.3 - 0.55: lift off (linear).
+                float k = GameEasing.OutQuad(Mathf.Clamp01((t - 0.3f) / 0.3f));
+                bend.angle = Mathf.LerpUnclamped(BEND_FROM_ANGLE, 0f, k);
+                transform.localScale = Vector3.Lerp(Vector3.One, new Vector3(0.4f), k);
+                float m = Mathf.Clamp01((t - 0.3f) / 0.25f);
+                transform.localPosition = Vector3.Lerp(t0, moveEnd, m);
+            }
+            if (t >= 0.6f)
+            {
+                launched = true;
+                bend.angle = 0f;
+                var lm = levelManager;
+                if (lm != null)
+                {
+                    var uiPos = lm.WorldToCanvasPosition(transform.position);
+                    var view = lm.CurrentGameView;
+                    if (view != null) view.SpawnFlyingStickerUI(idIndex, uiPos, mergeable, findMatchIndex, stickerId, dataIds);
+                    else lm.OnStickerLandedWithoutView(mergeable, findMatchIndex, stickerId, dataIds);
+                }
+                Destroy(gameObject);
+                yield break;
+            }
+            yield return null;
+        }
+    }
+
+    /// <summary>The finish shimmer: the peel value runs from 0 to 3 in one second.</summary>
+    public void AnimatePeel()
+    {
+        if (!isActiveAndEnabled) { currentMaterial?.SetFloat(PROP_PEEL, 3f); return; }
+        if (peelValueRoutine != null) StopCoroutine(peelValueRoutine);
+        peelValueRoutine = StartCoroutine(PeelValueRoutine());
+    }
+
+    private IEnumerator PeelValueRoutine()
+    {
+        float t = 0f;
+        while (t < 1f)
+        {
+            t += Time.deltaTime;
+            currentMaterial?.SetFloat(PROP_PEEL, 3f * GameEasing.OutQuad(Mathf.Clamp01(t)));
+            yield return null;
+        }
+        peelValueRoutine = null;
+    }
+
+    public void ShowHint()
+    {
+        if (generatedIndicatorUI) return;
+        var view = levelManager?.CurrentGameView;
+        if (view == null) return;
+        generatedIndicatorUI = view.InstantiateHintIndicator(this);
+        showedHint = true;
+    }
+
+    public void RemoveHint()
+    {
+        if (generatedIndicatorUI) Destroy(generatedIndicatorUI!.gameObject);
+        generatedIndicatorUI = null;
+        showedHint = false;
+    }
+
+    /// <summary>Where the main camera's ray through a screen point meets the plane z = <paramref name="z"/>.</summary>
+    public Vector3 GetWorldPositionOnPlane(Vector2 screenPosition, float z)
+    {
+        var cam = levelManager?.mainCam;
+        if (cam == null) return new Vector3(screenPosition, z);
+        var ray = cam.ScreenPointToRay(new Vector3(screenPosition, 0f));
+        if (MathF.Abs(ray.direction.Z) < 1e-6f) return ray.origin;
+        float d = (z - ray.origin.Z) / ray.direction.Z;
+        return ray.origin + ray.direction * d;
     }
 }

@@ -1,0 +1,114 @@
+using System.Numerics;
+using Peelery.Engine;
+
+namespace Peelery.Game;
+
+/// <summary>The level manager's links to the rest of the game (managers, configuration, screens, sound).</summary>
+public partial class LevelManager
+{
+    [NonCloned] public GameManager? gameManager;
+    [NonCloned] public UserData userData = new();
+    [NonCloned] public UIManager? ui;
+    [NonCloned] public GeneralConfig generalConfig = GeneralConfig.GetDefault();
+    [NonCloned] public AdsConfig adsConfig = AdsConfig.GetDefault();
+    [NonCloned] public BoosterConfig boosterConfig = BoosterConfig.GetDefault();
+    [NonCloned] public PlayOnConfig playOnConfig = PlayOnConfig.GetDefault();
+
+    /// <summary>Debug switch: blocked stickers are drawn without the dimmed style.</summary>
+    [NonCloned] public bool DebugStickerLayerWhite;
+
+    internal TrackingHandler? tracking => gameManager?.main?.gameSupport?.trackingHandler;
+    internal TrackingData? trackingData => tracking?.trackingData;
+    internal FlyingItemManager? flying => gameManager?.flying;
+    internal InterstitialManager? interstitial => gameManager?.interstitial;
+    internal FeatureManager? feature => gameManager?.feature;
+    internal AssetManager? asset => gameManager?.asset;
+
+    private void BindLinks(GameManager gm)
+    {
+        gameManager = gm;
+        userData = gm.userData;
+        ui = gm.ui;
+        var config = gm.main?.gameConfig;
+        generalConfig = config?.generalConfig ?? GeneralConfig.GetDefault();
+        adsConfig = config?.adsConfig ?? AdsConfig.GetDefault();
+        boosterConfig = config?.boosterConfig ?? BoosterConfig.GetDefault();
+        playOnConfig = config?.playOnConfig ?? PlayOnConfig.GetDefault();
+    }
+
+    /// <summary>Binds a player record without a game manager (tools, tests of the rules).</summary>
+    internal void BindStandalone(UserData data, GameConfig? config = null)
+    {
+        gameManager = null;
+        userData = data;
+        ui = null;
+        generalConfig = config?.generalConfig ?? GeneralConfig.GetDefault();
+        adsConfig = config?.adsConfig ?? AdsConfig.GetDefault();
+        boosterConfig = config?.boosterConfig ?? BoosterConfig.GetDefault();
+        playOnConfig = config?.playOnConfig ?? PlayOnConfig.GetDefault();
+    }
+
+    /// <summary>The gameplay screen when it is the current screen, else null.</summary>
+    public GameView? CurrentGameView =>
+        ui != null && ui.currentState == GameState.Gameplay ? ui.currentUI?.script as GameView : null;
+
+    internal void Save() => gameManager?.main?.Save();
+
+    public void PlaySfx(SFX sfx) => SoundManager.Instance.PlaySFX(sfx);
+
+    public void PlaySfxPublic(SFX sfx) => PlaySfx(sfx);
+
+    /// <summary>A scripted tutorial is running (it blocks the reset button).</summary>
+    public bool IsTutorialRunning() => false;
+
+    /// <summary>No popup is on screen or waiting.</summary>
+    public bool NoPopup => ui == null || (ui.currentPopup == null && ui.popupQueues.Count == 0);
+
+    /// <summary>Opens the pause menu while a level is played and nothing else is in front.</summary>
+    public void OpenPauseMenu()
+    {
+        if (ui == null || state != LevelState.Play || !NoPopup) return;
+        if (ui.currentState != GameState.Gameplay) return;
+        ui.QueuePopup(PopupState.PauseMenu);
+        PlaySfx(SFX.Button);
+    }
+
+    internal void HapticLight() { }
+
+    /// <summary>Whether a tutorial has been finished, from the player's tutorial records.</summary>
+    public bool IsTutorialDone(TutorialEvent tutorialEvent)
+    {
+        uint hash = Util.Hash(tutorialEvent.ToString());
+        foreach (var d in userData.tutorialDatas)
+            if (d != null && d.hashString == hash) return d.flags == Parameter.TUTORIAL_FINISHED_FLAG;
+        return false;
+    }
+
+    /// <summary>An element of the 2D interface holds the input focus (a press on it never picks a sticker).</summary>
+    internal bool IsInterfaceFocused()
+    {
+        var es = EventSystem.current;
+        return es != null && es.currentSelectedGameObject != null;
+    }
+
+    /// <summary>Where level templates come from when not from the bundles (tools and tests).</summary>
+    [NonCloned] public Func<string, GameObject?>? levelTemplateProvider;
+
+    internal GameObject? GetLevelTemplate(string levelName) =>
+        levelTemplateProvider != null ? levelTemplateProvider(levelName) : LevelTemplates.Find(levelName);
+
+    /// <summary>Makes sure the bundle of the current level is loaded.</summary>
+    private void UpdateBundle() { }
+
+    private System.Collections.IEnumerator UpdateBundleAsync() { yield break; }
+
+    /// <summary>A world point as a position in the root canvas rectangle, relative to its centre.</summary>
+    public Vector2 WorldToCanvasPosition(Vector3 world)
+    {
+        var rect = ui?.canvasRect as RectTransform;
+        if (rect == null || !mainCam) return Vector2.Zero;
+        var v = mainCam!.WorldToViewportPoint(world);
+        var size = rect.rect.size;
+        return new Vector2(v.X * size.X - size.X * 0.5f, v.Y * size.Y - size.Y * 0.5f);
+    }
+}

@@ -1,0 +1,111 @@
+using System.Numerics;
+using Peelery.Engine;
+
+namespace Peelery.Game;
+
+/// <summary>
+/// A fading trail of dots behind a moving interface element: the last positions are kept in a ring and
+/// the dots are laid along them, smaller and fainter towards the tail.
+/// </summary>
+public class UiTrail : Behaviour
+{
+    public Image[] dots = Array.Empty<Image>();
+    public Color color = new(1f, 1f, 1f, 0.8f);
+    public float headScale = 1f;
+    [NonCloned] private Vector3[] history = Array.Empty<Vector3>();
+    [NonCloned] private int head;
+    [NonCloned] private int filled;
+    [NonCloned] private float fade = 1f;
+    [NonCloned] private bool following;
+
+    public void Restart(Vector3 worldPosition)
+    {
+        if (history.Length != Math.Max(2, dots.Length * 2)) history = new Vector3[Math.Max(2, dots.Length * 2)];
+        for (int i = 0; i < history.Length; i++) history[i] = worldPosition;
+        head = 0;
+        filled = 1;
+        fade = 1f;
+        following = true;
+        Layout();
+    }
+
+    public void Follow(Vector3 worldPosition)
+    {
+        if (history.Length == 0) Restart(worldPosition);
+        head = (head + 1) % history.Length;
+        history[head] = worldPosition;
+        if (filled < history.Length) filled++;
+        following = true;
+        fade = 1f;
+        Layout();
+    }
+
+    protected override void LateUpdate()
+    {
+        if (following) return;
+        if (fade <= 0f) return;
+        fade = MathF.Max(0f, fade - Time.deltaTime * 2f);
+        Layout();
+    }
+
+    protected override void Update()
+    {
+        // Once nothing feeds the trail any more it collapses towards its head and fades.
+        if (!following || history.Length == 0) return;
+        following = false;
+    }
+
+    private void Layout()
+    {
+        int n = dots.Length;
+        for (int i = 0; i < n; i++)
+        {
+            var d = dots[i];
+            if (!d) continue;
+            int back = Math.Min(filled - 1, i * 2);
+            int idx = ((head - back) % history.Length + history.Length) % history.Length;
+            d.transform.position = history[idx];
+            float k = 1f - (float)i / Math.Max(1, n);
+            float s = headScale * (0.35f + 0.65f * k);
+            d.transform.localScale = new Vector3(s, s, 1f);
+            d.color = new Color(color.r, color.g, color.b, color.a * k * fade);
+        }
+    }
+}
+
+/// <summary>A burst of coloured dots flying outwards and fading (the merge pop of a tray slot).</summary>
+public class UiBurst : Behaviour
+{
+    public List<Image> dots = new();
+    public float radius = 120f;
+    public float duration = 0.6f;
+    [NonCloned] private float t;
+    [NonCloned] private Vector2[] dirs = Array.Empty<Vector2>();
+
+    protected override void Start()
+    {
+        dirs = new Vector2[dots.Count];
+        for (int i = 0; i < dots.Count; i++)
+        {
+            float a = (i + 0.5f) / Math.Max(1, dots.Count) * MathF.PI * 2f;
+            dirs[i] = new Vector2(MathF.Cos(a), MathF.Sin(a)) * (0.7f + 0.3f * ((i * 7) % 3) / 2f);
+        }
+    }
+
+    protected override void Update()
+    {
+        t += Time.deltaTime;
+        float k = Mathf.Clamp01(t / duration);
+        float e = GameEasing.OutQuad(k);
+        for (int i = 0; i < dots.Count && i < dirs.Length; i++)
+        {
+            var d = dots[i];
+            if (!d) continue;
+            if (d.transform is RectTransform rt) rt.anchoredPosition = dirs[i] * radius * e;
+            float s = 1f - 0.6f * k;
+            d.transform.localScale = new Vector3(s, s, 1f);
+            var c = d.color;
+            d.color = new Color(c.r, c.g, c.b, 1f - k);
+        }
+    }
+}

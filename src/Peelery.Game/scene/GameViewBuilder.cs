@@ -1,0 +1,325 @@
+using System.Numerics;
+using Peelery.Engine;
+using static Peelery.Game.GameplayUi;
+
+namespace Peelery.Game;
+
+/// <summary>
+/// Builds the gameplay screen template at the 1080 x 1920 reference: header (level, coins, lives,
+/// restart and pause), goal row with counters, check icons and the progress bar, the tray of eight slots,
+/// the booster row, the tap-to-play prompt, combo and message texts, tray warnings, tutorial overlays and
+/// the containers for hint markers and flying stickers.
+/// </summary>
+public static class GameViewBuilder
+{
+    public const float SLOT_SIZE = 108f;
+    public const float SLOT_STEP = 118f;
+    public const float TRAY_Y = 330f;
+
+    public static GameObject Build()
+    {
+        var root = Template("GameView");
+        var view = root.gameObject.AddComponent<GameView>();
+
+        var hud = Stretch("HUD", root);
+        BuildHealthBackground(view, hud);
+        BuildHeader(view, hud);
+        BuildGoalRow(view, hud);
+        BuildBottom(view, hud);
+        BuildMessages(view, hud);
+        BuildTutorials(view, hud);
+
+        view.containerIndicator = Stretch("HintIndicators", root);
+        view.containerFeedback = Stretch("Feedback", root);
+        view.rtFlyingStickerUIContainer = Stretch("FlyingStickers", root);
+        view.flyingItemRoot = Stretch("FlyingItem", root).gameObject;
+
+        view.prefabStorageStickerUi = BuildStorageSlotTemplate();
+        view.prefabFlyingStickerUI = BuildFlyingStickerTemplate();
+        view.prefabIndicatorUI = BuildHintTemplate();
+        view.prefabWrongFeedback = BuildWrongFeedbackTemplate();
+        view.hideUIs.Add(hud.gameObject);
+        GameplayAnimations.AttachGameView(view);
+        return root.gameObject;
+    }
+
+    private static void BuildHealthBackground(GameView view, RectTransform hud)
+    {
+        var bg = Stretch("HealthBG", hud);
+        var img = bg.gameObject.AddComponent<Image>();
+        img.sprite = GameplaySprites.Get("Glow");
+        img.color = Red.WithAlpha(0f);
+        img.raycastTarget = false;
+        view.animHealthBG = GameplayAnimations.Fade(bg.gameObject, img, Red.WithAlpha(0.35f));
+    }
+
+    private static void BuildHeader(GameView view, RectTransform hud)
+    {
+        var header = Rect("Header", hud, Top, V(0, -40), V(1080, 200), new Vector2(0.5f, 1f));
+
+        // Coins, top left.
+        var coin = Img("CoinPill", header, "Pill", Cream, TopLeft, V(170, -60), V(260, 84));
+        Icon("CoinIcon", coin.transform, "Coin", Color.white, V(-88, 0), 76);
+        view.textCoin = Txt("TextCoin", coin.transform, "0", 44, Ink, Center, V(24, 0), V(170, 70));
+
+        // Level number, centre.
+        view.textLevel = ShadowTxt("TextLevel", header, "Level 1", 64, Color.white, Shade, Top, V(0, -60), V(460, 90), out _);
+
+        // Lives, right of centre.
+        var life = Img("LifePill", header, "Pill", Cream, TopRight, V(-330, -60), V(190, 84));
+        view.rootLife = life.gameObject;
+        Icon("HeartIcon", life.transform, "Heart", Red, V(-50, 2), 64);
+        view.textLife = Txt("TextLife", life.transform, "5", 44, Ink, Center, V(30, 0), V(90, 70));
+        view.textLifeHeader = Txt("TextLifeHeader", life.transform, "Lives", 22, Ink.WithAlpha(0.7f), Center, V(0, -58), V(180, 30), bold: false);
+
+        // Pause and restart, top right.
+        view.buttonPause = Btn("ButtonPause", header, "Disc", Orange, GameColors.Hex(0xD9692A), TopRight, V(-90, -60), V(100, 100));
+        Icon("PauseIcon", view.buttonPause.transform.Find("Body")!, "Pause", Color.white, Vector2.Zero, 64);
+        view.buttonReset = Btn("ButtonReset", header, "Disc", Blue, BlueDark, TopRight, V(-200, -60), V(100, 100));
+        Icon("RestartIcon", view.buttonReset.transform.Find("Body")!, "Restart", Color.white, Vector2.Zero, 64);
+        // Lives sit under the two buttons' row on the left of them.
+        ((RectTransform)life.transform).anchoredPosition = V(-360, -60);
+    }
+
+    private static void BuildGoalRow(GameView view, RectTransform hud)
+    {
+        var panel = Img("GoalPanel", hud, "Panel", Cream.WithAlpha(0.94f), Top, V(0, -300), V(720, 230));
+        var entries = new List<StickerUi>();
+        for (int i = 0; i < 3; i++)
+        {
+            var rt = Rect("StickerUi_" + i, panel.transform, Center, V(-220 + i * 220, 18), V(170, 170));
+            var ui = rt.gameObject.AddComponent<StickerUi>();
+            ui.rootRt = rt;
+            ui.imgBg = Img(Rect("Bg", rt, Center, Vector2.Zero, V(170, 170)), "PanelSmall", Color.white);
+            ui.stickerUi = Img(Rect("Picture", rt, Center, V(0, 6), V(140, 140)), "Disc", Color.white);
+            ui.stickerUi.preserveAspect = true;
+            var count = Img("Counter", rt, "Pill", Ink, Bottom, V(0, -6), V(110, 48));
+            ui.rootTextCount = count.gameObject;
+            ui.textCount = Txt("TextCount", count.transform, "0/3", 30, Color.white, Center, Vector2.Zero, V(110, 44));
+            ui.colorTextCountDefault = Color.white;
+            ui.colorTextCountClear = Color.white;
+            var check = Img("Check", rt, "Disc", GameColors.CheckGreen, Center, Vector2.Zero, V(96, 96));
+            Icon("CheckIcon", check.transform, "Check", Color.white, Vector2.Zero, 80);
+            ui.rootCheckIcon = check.gameObject;
+            check.gameObject.SetActive(false);
+            entries.Add(ui);
+        }
+        view.stickerUis = entries.ToArray();
+
+        var bar = Img("ProgressBar", hud, "Pill", Ink.WithAlpha(0.25f), Top, V(0, -446), V(600, 30));
+        var fill = Img("ProgressFill", bar.transform, "Pill", Green, Center, Vector2.Zero, V(592, 22));
+        fill.type = Image.Type.Filled;
+        fill.fillMethod = Image.FillMethod.Horizontal;
+        fill.fillAmount = 0f;
+        view.imgStickerProgress = fill;
+        view.textStickerLeft = ShadowTxt("TextStickerLeft", hud, "0/0", 34, Color.white, Shade, Top, V(0, -496), V(400, 50), out _);
+    }
+
+    private static void BuildBottom(GameView view, RectTransform hud)
+    {
+        var bottom = Rect("BottomHUD", hud, Bottom, V(0, 0), V(1080, 700), new Vector2(0.5f, 0f));
+
+        // Tray.
+        var trayPanel = Img("TrayPanel", bottom, "Panel", Ink.WithAlpha(0.82f), Bottom, V(0, TRAY_Y), V(8 * SLOT_STEP + 40, SLOT_SIZE + 44));
+        var slots = Rect("TraySlots", trayPanel.transform, Center, Vector2.Zero, V(8 * SLOT_STEP, SLOT_SIZE));
+        var anchors = new RectTransform[8];
+        for (int i = 0; i < 8; i++)
+        {
+            float x = -3.5f * SLOT_STEP + i * SLOT_STEP;
+            anchors[i] = Rect("Slot_" + i, slots, Center, V(x, 0), V(SLOT_SIZE, SLOT_SIZE));
+        }
+        view.rtStorageContainer = anchors;
+        view.rtTray = (RectTransform)trayPanel.transform;
+
+        var warn = Img("AlmostFull", bottom, "Pill", Red, Bottom, V(0, TRAY_Y + 120), V(420, 64));
+        Txt("TextAlmostFull", warn.transform, "Almost full!", 34, Color.white, Center, Vector2.Zero, V(420, 60));
+        view.rootStorageAlmostFull = warn.gameObject;
+        view.animStorageAlmostFull = GameplayAnimations.PopInOut(warn.gameObject);
+        warn.gameObject.SetActive(false);
+
+        // Booster row.
+        var boosters = Rect("Boosters", bottom, Bottom, V(0, 130), V(900, 180));
+        view.rootBooster = boosters.gameObject;
+        view.buttonUndo = Booster(view, boosters, "Undo", V(-260, 0), Blue, BlueDark, out var undoBody, out var undoFace, out var undoLip,
+            out view.textUndoRemaining, out view.rootUndoRemaining, out view.rootUndoPlusIcon, out view.textUndoCoinPrice, out view.rtButtonUndoLocked, out view.textUndoLocked);
+        view.rtButtonUndo = undoBody;
+        view.imgUndoBg = undoFace;
+        view.imgUndoBgShadow = undoLip;
+        view.buttonInstantMatch = Booster(view, boosters, "Magnet", V(0, 0), Purple, GameColors.Hex(0x7248D1), out var imBody, out var imFace, out var imLip,
+            out view.textInstantMatchRemaining, out view.rootInstantMatchRemaining, out view.rootInstantMatchPlusIcon, out view.textInstantMatchCoinPrice,
+            out view.rtButtonInstantMatchLocked, out view.textInstantMatchLocked);
+        view.rtButtonInstantMatch = imBody;
+        view.imgInstantMatchBg = imFace;
+        view.imgInstantMatchBgShadow = imLip;
+        view.animBoosterInstantMatch = GameplayAnimations.Bounce(imBody.gameObject);
+        view.buttonExtraStorage = Booster(view, boosters, "ExtraSlot", V(260, 0), Green, GreenDark, out _, out _, out _,
+            out view.textExtraSlotRemaining, out view.rootExtraSlotRemaining, out view.rootExtraPlusIcon, out _, out var extraLock, out _);
+        if (extraLock) extraLock!.SetActive(false);
+
+        // Undo notice.
+        var noSticker = Img("NoSticker", bottom, "Pill", Ink, Bottom, V(-260, 250), V(360, 60));
+        view.textUndoNoSticker = Txt("TextNoSticker", noSticker.transform, "Nothing to undo", 28, Color.white, Center, Vector2.Zero, V(360, 56));
+        view.animRootNoSticker = GameplayAnimations.Toast(noSticker.gameObject);
+        noSticker.gameObject.SetActive(false);
+
+        // Tap to play.
+        view.textTapToPlay = ShadowTxt("TextTapToPlay", hud, "Tap to play", 72, Color.white, Shade, Bottom, V(0, 560), V(800, 100), out var tapShadow);
+        var tapRoot = Rect("TapToPlay", hud, Bottom, V(0, 560), V(800, 120));
+        view.textTapToPlay.transform.SetParent(tapRoot, true);
+        tapShadow.transform.SetParent(tapRoot, true);
+        tapRoot.SetAsFirstSibling();
+
+        view.animBottomHUD = GameplayAnimations.BottomHud(bottom, tapRoot, view);
+    }
+
+    private static Button Booster(GameView view, RectTransform parent, string icon, Vector2 pos, Color face, Color lip,
+        out RectTransform body, out Image faceImage, out Image lipImage, out Text? textRemaining, out GameObject? rootRemaining,
+        out GameObject? rootPlus, out Text? textPrice, out GameObject? rootLocked, out Text? textLocked)
+    {
+        _ = view;
+        var btn = Btn("Button" + icon, parent, "Disc", face, lip, Center, pos, V(160, 160), out body, out faceImage, out lipImage);
+        Icon("Icon", body, icon, Color.white, V(0, 6), 100);
+        var remaining = Img("Remaining", body, "Disc", Red, Center, V(58, 58), V(64, 64));
+        rootRemaining = remaining.gameObject;
+        textRemaining = Txt("TextRemaining", remaining.transform, "0", 32, Color.white, Center, Vector2.Zero, V(64, 60));
+        var plus = Img("Plus", body, "Disc", Green, Center, V(58, 58), V(60, 60));
+        Icon("PlusIcon", plus.transform, "Plus", Color.white, Vector2.Zero, 44);
+        rootPlus = plus.gameObject;
+        var price = Img("Price", body, "Pill", Cream, Center, V(0, -84), V(120, 44));
+        Icon("PriceCoin", price.transform, "Coin", Color.white, V(-36, 0), 34);
+        textPrice = Txt("TextPrice", price.transform, "50", 28, Ink, Center, V(14, 0), V(80, 40));
+        var locked = Img("Locked", body, "Disc", GameColors.Hex(0x8C8C8C).WithAlpha(0.92f), Center, Vector2.Zero, V(160, 160));
+        Icon("LockIcon", locked.transform, "Lock", Color.white, V(0, 18), 70);
+        textLocked = Txt("TextLocked", locked.transform, "Level 5", 26, Color.white, Center, V(0, -40), V(150, 36));
+        rootLocked = locked.gameObject;
+        return btn;
+    }
+
+    private static void BuildMessages(GameView view, RectTransform hud)
+    {
+        var combo = Rect("Combo", hud, Center, V(0, 180), V(900, 160));
+        view.textAffirmation = ShadowTxt("TextAffirmation", combo, "Great!", 110, GameColors.Hex(0xFF8000), GameColors.Hex(0xB25900), Center,
+            Vector2.Zero, V(900, 150), out view.textAffirmationShadow);
+        view.animAffirmation = GameplayAnimations.Combo(combo.gameObject);
+
+        var feedback = Img("TextFeedback", hud, "Pill", Ink.WithAlpha(0.85f), Center, V(0, 40), V(640, 80));
+        view.rootTextFeedback = feedback.gameObject;
+        view.textFeedback = Txt("Text", feedback.transform, "", 34, Color.white, Center, Vector2.Zero, V(620, 76));
+        view.animTextFeedback = GameplayAnimations.Toast(feedback.gameObject);
+        feedback.gameObject.SetActive(false);
+    }
+
+    private static void BuildTutorials(GameView view, RectTransform hud)
+    {
+        var tap = Stretch("TutorialTap", hud);
+        view.rootTutorialTap = tap.gameObject;
+        var hand = Img("Hand", tap, "Hand", Color.white, Center, Vector2.Zero, V(140, 140));
+        view.handTutorialTap = (RectTransform)hand.transform;
+
+        var match = Img("TextTutorialMatch3", hud, "Pill", Ink.WithAlpha(0.85f), Center, V(0, -160), V(760, 90));
+        view.rootTextTutorialMatch3 = match.gameObject;
+        view.textTutorialMatch3 = Txt("Text", match.transform, "", 36, Color.white, Center, Vector2.Zero, V(740, 86));
+
+        var rotate = Rect("TutorialRotate", hud, Center, V(0, -40), V(600, 200));
+        view.rootTutorialRotate = rotate.gameObject;
+        Img("Hand", rotate, "Hand", Color.white, Center, Vector2.Zero, V(140, 140));
+        view.animTutorialRotate = GameplayAnimations.Sway(rotate.gameObject, horizontal: true);
+
+        var rotateV = Rect("TutorialRotateVertical", hud, Center, V(0, -40), V(200, 600));
+        view.rootTutorialRotateVertical = rotateV.gameObject;
+        Img("Hand", rotateV, "Hand", Color.white, Center, Vector2.Zero, V(140, 140));
+        view.animTutorialRotateVertical = GameplayAnimations.Sway(rotateV.gameObject, horizontal: false);
+
+        var rotateText = Img("TextTutorialRotate", hud, "Pill", Ink.WithAlpha(0.85f), Center, V(0, -200), V(760, 90));
+        view.rootTextTutorialRotate = rotateText.gameObject;
+        view.textTutorialRotate = Txt("Text", rotateText.transform, "", 36, Color.white, Center, Vector2.Zero, V(740, 86));
+
+        var zoom = Rect("TutorialZoom", hud, Center, V(0, -40), V(400, 300));
+        view.rootTutorialZoom = zoom.gameObject;
+        Img("HandA", zoom, "Hand", Color.white, Center, V(-70, 0), V(120, 120));
+        Img("HandB", zoom, "Hand", Color.white, Center, V(70, 0), V(120, 120));
+        view.animTutorialZoom = GameplayAnimations.Pulse(zoom.gameObject);
+        var zoomText = Img("TextTutorialZoom", hud, "Pill", Ink.WithAlpha(0.85f), Center, V(0, -200), V(760, 90));
+        view.rootTextTutorialZoom = zoomText.gameObject;
+        view.textTutorialZoom = Txt("Text", zoomText.transform, "", 36, Color.white, Center, Vector2.Zero, V(740, 86));
+
+        var life = Img("TutorialLife", hud, "Pill", Ink.WithAlpha(0.85f), TopRight, V(-360, -220), V(420, 80));
+        view.rootTutorialLife = life.gameObject;
+        view.textTutorialLife = Txt("Text", life.transform, "", 30, Color.white, Center, Vector2.Zero, V(400, 76));
+        view.animTutorialLife = GameplayAnimations.Toast(life.gameObject, 3f);
+    }
+
+    private static GameObject BuildStorageSlotTemplate()
+    {
+        var root = GameObject.CreateTemplate("StorageStickerUi", typeof(RectTransform));
+        var rt = (RectTransform)root.transform;
+        rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 0.5f);
+        rt.sizeDelta = V(SLOT_SIZE, SLOT_SIZE);
+        var ui = root.AddComponent<StorageStickerUi>();
+        var slot = Img("EmptySlot", rt, "Slot", Color.white.WithAlpha(0.35f), Center, Vector2.Zero, V(SLOT_SIZE, SLOT_SIZE));
+        ui.rootStickerSlot = slot.gameObject;
+        var pic = Img(Rect("Picture", rt, Center, Vector2.Zero, V(SLOT_SIZE - 8, SLOT_SIZE - 8)), "Disc", Color.white);
+        pic.preserveAspect = true;
+        ui.image = pic;
+        pic.gameObject.SetActive(false);
+        ui.prefabParticle = BuildBurstTemplate();
+        ui.anim = GameplayAnimations.StorageSlot(root, pic);
+        return root;
+    }
+
+    private static GameObject BuildBurstTemplate()
+    {
+        var root = GameObject.CreateTemplate("MergeBurst", typeof(RectTransform));
+        var burst = root.AddComponent<UiBurst>();
+        for (int i = 0; i < 10; i++)
+        {
+            var dot = Img("Dot" + i, root.transform, "Dot", GameplayAnimations.BurstColor(i), Center, Vector2.Zero, V(26, 26));
+            burst.dots.Add(dot);
+        }
+        return root;
+    }
+
+    private static GameObject BuildFlyingStickerTemplate()
+    {
+        var root = GameObject.CreateTemplate("FlyingStickerUI", typeof(RectTransform));
+        var rt = (RectTransform)root.transform;
+        rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 0.5f);
+        rt.sizeDelta = V(SLOT_SIZE, SLOT_SIZE);
+        var fly = root.AddComponent<FlyingStickerUI>();
+        fly.rt = rt;
+        fly.imgSticker = Img(Rect("Picture", rt, Center, Vector2.Zero, V(SLOT_SIZE - 8, SLOT_SIZE - 8)), "Disc", Color.white);
+        fly.imgSticker.preserveAspect = true;
+
+        var trail = GameObject.CreateTemplate("Trail", typeof(RectTransform));
+        var t = trail.AddComponent<UiTrail>();
+        var dots = new List<Image>();
+        for (int i = 0; i < 8; i++) dots.Add(Img("Dot" + i, trail.transform, "Dot", Color.white, Center, Vector2.Zero, V(40, 40)));
+        t.dots = dots.ToArray();
+        t.color = Color.white.WithAlpha(0.75f);
+        fly.prefabTrail = trail;
+        return root;
+    }
+
+    private static GameObject BuildHintTemplate()
+    {
+        var root = GameObject.CreateTemplate("HintIndicator", typeof(RectTransform));
+        var rt = (RectTransform)root.transform;
+        rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 0.5f);
+        rt.sizeDelta = V(120, 120);
+        root.AddComponent<HintIndicator>();
+        var hint = root.AddComponent<HintIndicatorUI>();
+        hint.rootRt = rt;
+        Img("Ring", rt, "Ring", GameColors.Hex(0xFFE14D), Center, Vector2.Zero, V(120, 120));
+        hint.handImage = Img("Hand", rt, "Hand", Color.white, Center, V(40, -50), V(100, 100)).gameObject;
+        return root;
+    }
+
+    private static GameObject BuildWrongFeedbackTemplate()
+    {
+        var root = GameObject.CreateTemplate("WrongFeedback", typeof(RectTransform));
+        var fb = root.AddComponent<WrongFeedback>();
+        fb.rootIconHearts = Img("Heart", root.transform, "Heart", Red, Center, Vector2.Zero, V(90, 90)).gameObject;
+        fb.rootTextDamage = Txt("Damage", root.transform, "-1", 48, Red, Center, V(70, 0), V(100, 60)).gameObject;
+        return root;
+    }
+}
