@@ -42,6 +42,8 @@ public partial class GameView : KVRUI
     public RectTransform[] rtStorageContainer = Array.Empty<RectTransform>();
     [NonCloned] public List<StorageStickerUi> storageStickerUIs = new();
     public RectTransform? rtFlyingStickerUIContainer;
+    /// <summary>The tray panel; it widens and re-centres while the eighth slot is open.</summary>
+    public RectTransform? rtTray;
     public GameObject? prefabFlyingStickerUI;
 
     // Boosters.
@@ -579,8 +581,17 @@ public partial class GameView : KVRUI
         SetActive(textExtraSlotRemaining, n > 0);
         SetActive(rootExtraPlusIcon, n <= 0);
         SetActive(buttonExtraStorage, !userData.hasUsedExtraStorage);
-        // The eighth slot is shown only while the extra slot is open.
-        if (rtStorageContainer.Length > 7 && rtStorageContainer[7]) rtStorageContainer[7].gameObject.SetActive(userData.hasUsedExtraStorage);
+        // The eighth slot is shown only while the extra slot is open; the tray stays centred.
+        bool open = userData.hasUsedExtraStorage;
+        if (rtStorageContainer.Length > 7 && rtStorageContainer[7]) rtStorageContainer[7].gameObject.SetActive(open);
+        if (rtTray)
+        {
+            var size = rtTray!.sizeDelta;
+            float step = GameViewBuilder.SLOT_STEP;
+            rtTray.sizeDelta = new Vector2((open ? 8 : 7) * step + 40f, size.Y);
+            var slots = rtTray.Find("TraySlots") as RectTransform;
+            if (slots) slots!.anchoredPosition = new Vector2(open ? 0f : step * 0.5f, 0f);
+        }
     }
 
     public void ShowBoosterBounce(bool show)
