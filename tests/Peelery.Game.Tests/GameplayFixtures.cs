@@ -81,9 +81,14 @@ internal static class GameplayFixtures
     }
 
     /// <summary>Screen position (pixels, origin bottom left) of a spot.</summary>
+    /// <summary>
+    /// Screen position (pixels, origin bottom left) of a point on a spot a little off its centre (a tap
+    /// exactly on the diagonal shared by a quad's two triangles can miss both in the ray test).
+    /// </summary>
     public static Vector2 ScreenOf(LevelManager lm, StickerSpot spot)
     {
-        var p = lm.mainCam!.WorldToScreenPoint(spot.transform.position);
+        var world = spot.transform.TransformPoint(new Vector3(0.013f, 0f, 0.021f));
+        var p = lm.mainCam!.WorldToScreenPoint(world);
         return new Vector2(p.X, p.Y);
     }
 }

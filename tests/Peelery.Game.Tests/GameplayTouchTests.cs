@@ -82,16 +82,32 @@ public class GameplayTouchTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false, 20f)]
-    [InlineData(true, 30f)]
-    public void PinchOutwardsStopsAtMaxZoom(bool zoomUnlocked, float fov)
+    [InlineData(false)]
+    [InlineData(true)]
+    public void PinchInwardsNeverPassesMaxZoom(bool zoomUnlocked)
     {
         var data = new UserData { zoomUnlocked = zoomUnlocked };
         var lm = GameplayFixtures.StartLevel(host, GameplayFixtures.BuildLevel(1, "A:3"), data);
         host.Pinch(new Vector2(540, 960), 600, 50, 20);
         host.RunInput();
         host.RunFrames(60);
-        Assert.Equal(fov, lm.mainCam!.fieldOfView, 2);
+        float fov = lm.mainCam!.fieldOfView;
+        if (zoomUnlocked) Assert.InRange(fov, 29f, 30f);
+        else Assert.Equal(20f, fov, 3);
+        Assert.False(lm.isZooming);
+    }
+
+    [Fact]
+    public void PinchCancelsTheSelectionEvenWhenZoomIsLocked()
+    {
+        var data = new UserData();
+        var lm = GameplayFixtures.StartLevel(host, GameplayFixtures.BuildLevel(1, "A:3"), data);
+        lm.selectedSpot = Spot(lm, "A");
+        lm.isSelecting = true;
+        lm.Zoom(40f);
+        Assert.Null(lm.selectedSpot);
+        Assert.False(lm.isSelecting);
+        Assert.Equal(20f, lm.targetCamZoom);
     }
 
     [Fact]

@@ -654,7 +654,7 @@ public partial class GameView : KVRUI
         if (textAffirmation) textAffirmation!.color = c;
         if (textAffirmationShadow) textAffirmationShadow!.color = shadow;
         Trigger(animAffirmation, trigger);
-        SoundManager.Instance.PlaySFXWithPitch(SFX.Affirmation, levelManager?.sfxComboPitch ?? 3f);
+        levelManager?.PlaySfxWithPitch(SFX.Affirmation, levelManager.sfxComboPitch);
     }
 
     public void ShowTextFeedback(string message)

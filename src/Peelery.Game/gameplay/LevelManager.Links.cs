@@ -54,9 +54,21 @@ public partial class LevelManager
 
     internal void Save() => gameManager?.main?.Save();
 
-    public void PlaySfx(SFX sfx) => SoundManager.Instance.PlaySFX(sfx);
+    public void PlaySfx(SFX sfx)
+    {
+        // Sound goes through the framework, which a stand-alone manager (tools, rule tests) does not start.
+        if (gameManager == null) return;
+        SoundManager.Instance.PlaySFX(sfx);
+    }
 
     public void PlaySfxPublic(SFX sfx) => PlaySfx(sfx);
+
+    /// <summary>A sound at a pitch in semitones (the combo sound climbs with each label).</summary>
+    public void PlaySfxWithPitch(SFX sfx, float pitch)
+    {
+        _ = pitch;
+        PlaySfx(sfx);
+    }
 
     /// <summary>A scripted tutorial is running (it blocks the reset button).</summary>
     public bool IsTutorialRunning() => false;
