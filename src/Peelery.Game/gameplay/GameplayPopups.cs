@@ -4,8 +4,33 @@ using Peelery.Engine;
 
 namespace Peelery.Game;
 
+/// <summary>
+/// Base of the gameplay popups: their shown and hidden states come from the animator on the popup's
+/// root, built with the template.
+/// </summary>
+public abstract class GameplayPopup : KVRUI
+{
+    [NonCloned] private Animator? animator;
+
+    private Animator? Anim => animator ??= GetComponent<Animator>();
+
+    protected override int CurrentStateHash()
+    {
+        var a = Anim;
+        if (a == null) return 0;
+        var info = a.GetCurrentAnimatorStateInfo(0);
+        return StateHash(info.name);
+    }
+
+    public override void SetTrigger(string trigger)
+    {
+        var a = Anim;
+        if (a != null) a.SetTrigger(trigger);
+    }
+}
+
 /// <summary>The level-complete popup: the reward flies to the HUD, a video doubles it, Next loads the next level.</summary>
-public class FinishPopup : KVRUI
+public class FinishPopup : GameplayPopup
 {
     public const string STATE_FINISH_ACTIVE = "FinishPopupAnim_Active";
     public const string STATE_FINISH_INACTIVE = "FinishPopupAnim_Inactive";
@@ -92,7 +117,7 @@ public class FinishPopup : KVRUI
 }
 
 /// <summary>The lost-level popup: Play On with a booster, coins or a video; Retry; Home.</summary>
-public class PlayonPopup : KVRUI, IFixedStepPopup
+public class PlayonPopup : GameplayPopup, IFixedStepPopup
 {
     public const string STATE_PLAYON_ACTIVE = "PlayonPopupAnim_Active";
     public const string STATE_PLAYON_INACTIVE = "PlayonPopupAnim_Inactive";
@@ -272,7 +297,7 @@ public class PlayonPopup : KVRUI, IFixedStepPopup
 }
 
 /// <summary>The pause menu: continue, restart the level, or (from level 4) home.</summary>
-public class PauseMenuPopup : KVRUI
+public class PauseMenuPopup : GameplayPopup
 {
     public const string STATE_POPUP_ACTIVE = "PopupBoosterAnim_Active";
     public const string STATE_POPUP_INACTIVE = "PopupBoosterAnim_Inactive";
@@ -368,7 +393,7 @@ public class PauseMenuPopup : KVRUI
 }
 
 /// <summary>Explains lives; one confirm button.</summary>
-public class HealthFTUEPopup : KVRUI
+public class HealthFTUEPopup : GameplayPopup
 {
     public Text? textHeader;
     public Text? textDesc;

@@ -66,8 +66,8 @@ public partial class LevelManager
     /// <summary>A sound at a pitch in semitones (the combo sound climbs with each label).</summary>
     public void PlaySfxWithPitch(SFX sfx, float pitch)
     {
-        _ = pitch;
-        PlaySfx(sfx);
+        if (gameManager == null) return;
+        SoundManager.Instance.PlaySFXWithPitch(sfx, pitch);
     }
 
     /// <summary>A scripted tutorial is running (it blocks the reset button).</summary>
