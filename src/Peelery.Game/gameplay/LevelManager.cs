@@ -147,16 +147,10 @@ public partial class LevelManager : Behaviour
     {
         loadedLevel = null;
         var template = GetLevelTemplate("Level_" + userData.currLevel);
-        if (template == null && userData.currLevel != 1)
-        {
-            Debug.LogError($"LevelManager: no template for Level_{userData.currLevel}; playing level 1 instead");
-            userData.currLevel = 1;
-            ResetProgress();
-            template = GetLevelTemplate("Level_1");
-        }
         if (template == null)
         {
-            Debug.LogError("LevelManager: no level template can be loaded; the level stays empty");
+            // The player's record is left as it is: the level comes back once its content is present.
+            Debug.LogError($"LevelManager: no template for Level_{userData.currLevel}; nothing is loaded");
             state = LevelState.Preparing;
             return;
         }
