@@ -4,33 +4,8 @@ using Peelery.Engine;
 
 namespace Peelery.Game;
 
-/// <summary>
-/// Base of the gameplay popups: their shown and hidden states come from the animator on the popup's
-/// root, built with the template.
-/// </summary>
-public abstract class GameplayPopup : KVRUI
-{
-    [NonCloned] private Animator? animator;
-
-    private Animator? Anim => animator ??= GetComponent<Animator>();
-
-    protected override int CurrentStateHash()
-    {
-        var a = Anim;
-        if (a == null) return 0;
-        var info = a.GetCurrentAnimatorStateInfo(0);
-        return StateHash(info.name);
-    }
-
-    public override void SetTrigger(string trigger)
-    {
-        var a = Anim;
-        if (a != null) a.SetTrigger(trigger);
-    }
-}
-
 /// <summary>The level-complete popup: the reward flies to the HUD, a video doubles it, Next loads the next level.</summary>
-public class FinishPopup : GameplayPopup
+public class FinishPopup : KVRUI
 {
     public const string STATE_FINISH_ACTIVE = "FinishPopupAnim_Active";
     public const string STATE_FINISH_INACTIVE = "FinishPopupAnim_Inactive";
@@ -117,7 +92,7 @@ public class FinishPopup : GameplayPopup
 }
 
 /// <summary>The lost-level popup: Play On with a booster, coins or a video; Retry; Home.</summary>
-public class PlayonPopup : GameplayPopup, IFixedStepPopup
+public class PlayonPopup : KVRUI, IFixedStepPopup
 {
     public const string STATE_PLAYON_ACTIVE = "PlayonPopupAnim_Active";
     public const string STATE_PLAYON_INACTIVE = "PlayonPopupAnim_Inactive";
@@ -297,7 +272,7 @@ public class PlayonPopup : GameplayPopup, IFixedStepPopup
 }
 
 /// <summary>The pause menu: continue, restart the level, or (from level 4) home.</summary>
-public class PauseMenuPopup : GameplayPopup
+public class PauseMenuPopup : KVRUI
 {
     public const string STATE_POPUP_ACTIVE = "PopupBoosterAnim_Active";
     public const string STATE_POPUP_INACTIVE = "PopupBoosterAnim_Inactive";
@@ -393,7 +368,7 @@ public class PauseMenuPopup : GameplayPopup
 }
 
 /// <summary>Explains lives; one confirm button.</summary>
-public class HealthFTUEPopup : GameplayPopup
+public class HealthFTUEPopup : KVRUI
 {
     public Text? textHeader;
     public Text? textDesc;

@@ -42,7 +42,7 @@ public static class GameplayPopupBuilder
         popup.buttonAds = LabelButton("ButtonAds", panel, Purple, GameColors.Hex(0x7248D1), Center, V(0, -20), V(560, 130), "x2  Watch video", out _, 44);
         popup.buttonNext = LabelButton("ButtonNext", panel, Green, GreenDark, Center, V(0, -190), V(560, 130), "Next", out var nextLabel);
         popup.textTapToContinue = nextLabel;
-        GameplayAnimations.Popup(root.gameObject, FinishPopup.STATE_FINISH_ACTIVE, FinishPopup.STATE_FINISH_INACTIVE);
+        popup.anim = GameplayAnimations.Popup(root.gameObject, FinishPopup.STATE_FINISH_ACTIVE, FinishPopup.STATE_FINISH_INACTIVE);
         return root.gameObject;
     }
 
@@ -93,7 +93,7 @@ public static class GameplayPopupBuilder
 
         popup.buttonRetry = LabelButton("ButtonRetry", panel, Orange, GameColors.Hex(0xD9692A), Center, V(0, -360), V(420, 120), "Retry", out var retryLabel);
         popup.textRetry = retryLabel;
-        GameplayAnimations.Popup(root.gameObject, PlayonPopup.STATE_PLAYON_ACTIVE, PlayonPopup.STATE_PLAYON_INACTIVE);
+        popup.anim = GameplayAnimations.Popup(root.gameObject, PlayonPopup.STATE_PLAYON_ACTIVE, PlayonPopup.STATE_PLAYON_INACTIVE);
         return root.gameObject;
     }
 
@@ -113,7 +113,7 @@ public static class GameplayPopupBuilder
         popup.imgButtonHome = homeFace;
         popup.spriteButtonBlue = GameplaySprites.Get("Pill");
         popup.spriteButtonGrey = GameplaySprites.Get("PanelSmall");
-        GameplayAnimations.Popup(root.gameObject, PauseMenuPopup.STATE_POPUP_ACTIVE, PauseMenuPopup.STATE_POPUP_INACTIVE);
+        popup.anim = GameplayAnimations.Popup(root.gameObject, PauseMenuPopup.STATE_POPUP_ACTIVE, PauseMenuPopup.STATE_POPUP_INACTIVE);
         return root.gameObject;
     }
 
@@ -128,7 +128,7 @@ public static class GameplayPopupBuilder
         popup.textDesc.horizontalOverflow = HorizontalWrapMode.Wrap;
         popup.buttonConfirm = LabelButton("ButtonConfirm", panel, Green, GreenDark, Center, V(0, -220), V(420, 120), "OK", out var confirmLabel);
         popup.textButtonConfirm = confirmLabel;
-        GameplayAnimations.Popup(root.gameObject, PauseMenuPopup.STATE_POPUP_ACTIVE, PauseMenuPopup.STATE_POPUP_INACTIVE);
+        popup.anim = GameplayAnimations.Popup(root.gameObject, PauseMenuPopup.STATE_POPUP_ACTIVE, PauseMenuPopup.STATE_POPUP_INACTIVE);
         return root.gameObject;
     }
 
