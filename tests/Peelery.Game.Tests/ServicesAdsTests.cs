@@ -105,6 +105,22 @@ public class ServicesAdsTests
     }
 
     [Fact]
+    public void The_ad_break_closes_at_once_when_no_interstitial_can_be_shown()
+    {
+        using var h = Boot(fill: 0);
+        var im = h.GM.interstitial;
+        im.featureManager = null;
+        im.startingBreak = true;
+        im.breakTimer = 0;
+        h.UI.QueuePopup(PopupState.AdBreak);
+        h.RunUntil(() => h.UI.currentPopupState == PopupState.AdBreak, 300);
+        im.OnAdsBreak(0.016f);
+        Assert.True(im.isCooldown);
+        Assert.False(im.startingBreak);
+        h.RunUntil(() => h.UI.currentPopupState != PopupState.AdBreak, 300);
+    }
+
+    [Fact]
     public void A_banner_position_other_than_footer_goes_to_the_top()
     {
         var net = new LocalAdNetwork();

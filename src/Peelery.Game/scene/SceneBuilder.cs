@@ -88,6 +88,7 @@ public static partial class SceneBuilder
         ui.generalPopupPrefab = Register(PopupPrefabPath + "GeneralPopup", PopupTemplates.GeneralPopup());
         ui.noInternetPopupPrefab = Register(PopupPrefabPath + "NoInternetPopup", PopupTemplates.NoInternetPopup());
         ui.loadingPopupPrefab = Register(PopupPrefabPath + "LoadingPopup", PopupTemplates.LoadingPopup());
+        ui.adBreakPopupPrefab = Register(PopupPrefabPath + "AdBreakPopup", PopupTemplates.AdBreakPopup());
 
 
 

@@ -20,13 +20,9 @@ public sealed class LocalAdCardView : Behaviour, IAdCardView
 
     public static LocalAdCardView Create(LocalAdNetwork network)
     {
-        var root = new GameObject("LocalAdCanvas", typeof(RectTransform));
-        var canvas = root.AddComponent<Canvas>();
-        canvas.sortingOrder = SortingOrder;
-        var scaler = root.AddComponent<CanvasScaler>();
-        scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
-        scaler.referenceResolution = new Vector2(1080, 1920);
-        scaler.matchWidthOrHeight = 0.5f;
+        var root = UIFactory.CreateMainCanvas("LocalAdCanvas");
+        root.GetComponent<Canvas>()!.sortingOrder = SortingOrder;
+        root.GetComponent<CanvasScaler>()!.matchWidthOrHeight = 0.5f;
         var view = root.AddComponent<LocalAdCardView>();
         view.network = network;
         view.Build(root.transform);
@@ -34,70 +30,40 @@ public sealed class LocalAdCardView : Behaviour, IAdCardView
         return view;
     }
 
-    private static RectTransform Rect(GameObject go, Vector2 anchorMin, Vector2 anchorMax, Vector2 pos, Vector2 size)
+    private static void Anchor(GameObject go, Vector2 anchor, Vector2 pos, Vector2 size, float stretchX = -1)
     {
-        var rt = (RectTransform)go.transform;
-        rt.anchorMin = anchorMin;
-        rt.anchorMax = anchorMax;
+        var rt = UIFactory.Rect(go);
+        rt.anchorMin = stretchX >= 0 ? new Vector2(0, anchor.Y) : anchor;
+        rt.anchorMax = stretchX >= 0 ? new Vector2(1, anchor.Y) : anchor;
         rt.anchoredPosition = pos;
         rt.sizeDelta = size;
-        return rt;
-    }
-
-    private static Image Panel(string name, Transform parent, Color color)
-    {
-        var go = new GameObject(name, typeof(RectTransform), parent);
-        var img = go.AddComponent<Image>();
-        img.color = color;
-        return img;
-    }
-
-    private static Text Label(string name, Transform parent, string text, int size, Color color)
-    {
-        var go = new GameObject(name, typeof(RectTransform), parent);
-        var t = go.AddComponent<Text>();
-        t.text = text;
-        t.fontSize = size;
-        t.fontStyle = FontStyle.Bold;
-        t.alignment = TextAnchor.MiddleCenter;
-        t.color = color;
-        t.raycastTarget = false;
-        return t;
     }
 
     private void Build(Transform root)
     {
-        var cardImg = Panel("HouseAdCard", root, CardColor);
-        card = cardImg.gameObject;
-        Rect(card, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        card = UIFactory.CreateStretchedPanel("HouseAdCard", root);
+        UIFactory.AddImage(card, CardColor);
 
-        var badge = Panel("Badge", card.transform, AccentColor);
-        Rect(badge.gameObject, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 260), new Vector2(720, 420));
-        badge.raycastTarget = false;
-        title = Label("Title", badge.transform, "Peelery", 96, Color.FromBytes(60, 40, 90));
-        Rect(title.gameObject, Vector2.Zero, Vector2.One, new Vector2(0, 40), Vector2.Zero);
-        var sub = Label("Subtitle", badge.transform, "House ad", 48, Color.FromBytes(60, 40, 90));
-        Rect(sub.gameObject, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 70), new Vector2(0, 80));
+        var badge = UIFactory.CreateBox("Badge", card.transform, new Vector2(720, 420), new Vector2(0, 260));
+        UIFactory.AddImage(badge, AccentColor, raycastTarget: false);
+        title = UIFactory.AddText(badge, "Title", "Peelery", 96, UIFactory.TextColor);
+        var sub = UIFactory.CreateBox("Subtitle", badge.transform, new Vector2(700, 80), new Vector2(0, -140));
+        UIFactory.AddText(sub, "Text", "House ad", 48, UIFactory.TextColor);
 
-        countdown = Label("Countdown", card.transform, "", 64, Color.white);
-        Rect(countdown.gameObject, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -120), new Vector2(800, 100));
+        var countdownBox = UIFactory.CreateBox("Countdown", card.transform, new Vector2(800, 100), new Vector2(0, -120));
+        countdown = UIFactory.AddText(countdownBox, "Text", "", 64, Color.white);
 
-        var close = Panel("CloseButton", card.transform, Color.FromBytes(255, 255, 255, 230));
+        var close = UIFactory.CreateButton("CloseButton", card.transform, "X", new Vector2(140, 140), Vector2.Zero);
         closeButton = close.gameObject;
-        Rect(closeButton, new Vector2(1, 1), new Vector2(1, 1), new Vector2(-110, -110), new Vector2(140, 140));
-        var x = Label("X", closeButton.transform, "X", 72, Color.FromBytes(60, 40, 90));
-        Rect(x.gameObject, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
-        var button = closeButton.AddComponent<Button>();
-        button.onClick.AddListener(() => network?.CloseCurrentAd());
+        Anchor(closeButton, new Vector2(1, 1), new Vector2(-110, -110), new Vector2(140, 140));
+        close.onClick.AddListener(() => network?.CloseCurrentAd());
 
-        var strip = Panel("HouseAdBanner", root, Color.FromBytes(255, 250, 240, 240));
-        banner = strip.gameObject;
-        Rect(banner, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 75), new Vector2(0, 150));
-        bannerText = Label("BannerText", banner.transform, "Peelery - peel, match, relax!", 44, Color.FromBytes(60, 40, 90));
-        Rect(bannerText.gameObject, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        banner = UIFactory.CreateBox("HouseAdBanner", root, new Vector2(0, 150), Vector2.Zero);
+        UIFactory.AddImage(banner, UIFactory.PanelColor);
+        bannerText = UIFactory.AddText(banner, "BannerText", "Peelery - peel, match, relax!", 44, UIFactory.TextColor);
+        SetBannerVisible(false, false);
 
         card.SetActive(false);
-        banner.SetActive(false);
     }
 
     public void Show(AdKind kind, string placement)
@@ -121,8 +87,8 @@ public sealed class LocalAdCardView : Behaviour, IAdCardView
     public void SetBannerVisible(bool visible, bool top)
     {
         if (banner == null) return;
-        if (top) Rect(banner, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -75), new Vector2(0, 150));
-        else Rect(banner, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 75), new Vector2(0, 150));
+        if (top) Anchor(banner, new Vector2(0, 1), new Vector2(0, -75), new Vector2(0, 150), stretchX: 0);
+        else Anchor(banner, new Vector2(0, 0), new Vector2(0, 75), new Vector2(0, 150), stretchX: 0);
         banner.SetActive(visible);
     }
 }
