@@ -274,6 +274,10 @@ public static partial class Util
         native.impl.OpenURL(url);
     }
 
+    /// <summary>Position of a world point in the canvas rectangle, relative to its centre (main camera).</summary>
+    public static System.Numerics.Vector2 GetUIPosition(RectTransform canvasRect, System.Numerics.Vector3 worldPos) =>
+        GetUIPosition(new System.Numerics.Vector2(canvasRect.rect.width, canvasRect.rect.height), worldPos);
+
     /// <summary>Position of a world point in a canvas rectangle of <paramref name="canvasSize"/>, relative to its centre.</summary>
     public static System.Numerics.Vector2 GetUIPosition(System.Numerics.Vector2 canvasSize, System.Numerics.Vector3 worldPos, Camera? camera = null)
     {
