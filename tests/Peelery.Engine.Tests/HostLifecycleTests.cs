@@ -95,6 +95,26 @@ public class HostLifecycleTests : IDisposable
     }
 
     [Fact]
+    public void DrawListsAreCollectedWhenAsked()
+    {
+        var cam = new GameObject("cam").AddComponent<Camera>();
+        var cube = new GameObject("cube");
+        cube.transform.position = new System.Numerics.Vector3(0, 0, 5);
+        cube.AddComponent<MeshFilter>().sharedMesh = TestMeshes.Quad();
+        var r = cube.AddComponent<MeshRenderer>();
+        r.sharedMaterial = new Material("Unlit");
+        host.RunFrames(1);
+        Assert.Equal(0, host.RenderList.Count);
+        host.collectDrawLists = true;
+        host.RunFrames(1);
+        Assert.Equal(1, host.RenderList.Count);
+        Assert.Equal(1, host.RenderList.VisibleRendererCount);
+        Assert.True(r.isVisible);
+        Assert.NotNull(host.UiDrawList);
+        _ = cam;
+    }
+
+    [Fact]
     public void QuitFlushesPreferencesAndDataPathIsTheFolder()
     {
         Assert.Equal(Path.GetFullPath(dir.Path), Application.persistentDataPath);
@@ -145,5 +165,16 @@ public class HostLifecycleTests : IDisposable
         }
         Assert.Contains("first run line", File.ReadAllText(Path.Combine(dir.Path, LogFile.PreviousFileName)));
         Assert.DoesNotContain("first run line", File.ReadAllText(Path.Combine(dir.Path, LogFile.FileName)));
+    }
+}
+
+internal static class TestMeshes
+{
+    public static Mesh Quad()
+    {
+        var m = new Mesh();
+        m.vertices = new[] { new System.Numerics.Vector3(-1, -1, 0), new System.Numerics.Vector3(-1, 1, 0), new System.Numerics.Vector3(1, 1, 0), new System.Numerics.Vector3(1, -1, 0) };
+        m.triangles = new[] { 0, 1, 2, 2, 3, 0 };
+        return m;
     }
 }

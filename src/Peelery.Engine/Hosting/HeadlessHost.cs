@@ -37,6 +37,19 @@ public sealed class HeadlessHost : IPlatformBackend, IDisposable
     /// <summary>Whether the OnGUI pass runs in the drawing stage (on by default, as in a window).</summary>
     public bool runOnGui = true;
 
+    /// <summary>
+    /// When set, each frame's drawing stage collects what a window would draw, in the window's order:
+    /// the cameras' render list (<see cref="RenderList"/>, which also sets renderers' isVisible), then the
+    /// canvases' draw list (<see cref="UiDrawList"/>), then the OnGUI pass.
+    /// </summary>
+    public bool collectDrawLists;
+
+    /// <summary>The last collected 3D render list (when <see cref="collectDrawLists"/> is set).</summary>
+    public RenderList RenderList { get; } = new();
+
+    /// <summary>The last built interface draw list, or null (when <see cref="collectDrawLists"/> is set).</summary>
+    public UiDrawList? UiDrawList { get; private set; }
+
     /// <summary>Whether the application has ended through <see cref="Quit"/> or <see cref="Application.Quit()"/>.</summary>
     public bool HasQuit { get; private set; }
 
@@ -125,6 +138,11 @@ public sealed class HeadlessHost : IPlatformBackend, IDisposable
 
     void IPlatformBackend.Render(World world)
     {
+        if (collectDrawLists)
+        {
+            RenderList.Collect(world);
+            UiDrawList = UiSystem.For(world)?.BuildDrawList();
+        }
         if (runOnGui) world.RunOnGui();
         onRender?.Invoke(world);
     }
