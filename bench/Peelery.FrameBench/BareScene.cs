@@ -30,10 +30,15 @@ internal sealed unsafe class BareScene : IDisposable
         void main() {
             vec4 c = texture(texture0, uv) * colDiffuse;
             if (c.a < 0.5) discard;
-            float wrap = clamp((dot(n, -lightDir) + 0.6) / 1.6, 0.0, 1.0);
+            // The same soft light as the engine's looks, so both sides do the same shading work.
+            vec3 nn = normalize(n);
+            float wrap = clamp((dot(nn, -lightDir) + 0.6) / 1.6, 0.0, 1.0);
+            float fill = clamp(-nn.y * 0.5 + 0.5, 0.0, 1.0) * 0.12;
             vec3 v = normalize(eye - wp);
-            float rim = pow(1.0 - clamp(dot(n, v), 0.0, 1.0), 3.0) * 0.18;
-            o = vec4(c.rgb * (0.42 + 0.48 * wrap) + vec3(rim), 1.0);
+            float rim = pow(1.0 - clamp(dot(nn, v), 0.0, 1.0), 3.0) * 0.18;
+            vec3 h = normalize(v - lightDir);
+            float spec = pow(clamp(dot(nn, h), 0.0, 1.0), 24.0) * 0.06;
+            o = vec4(c.rgb * (0.42 + 0.48 * wrap + fill) + vec3(rim + spec), 1.0);
         }
         """;
 
@@ -91,6 +96,15 @@ internal sealed unsafe class BareScene : IDisposable
 
     private Rl.Texture2D Upload(Peelery.Engine.Texture2D tex)
     {
+        if (tex.pixels == null && tex.encoded != null)
+        {
+            var decoded = Rl.Raylib.LoadImageFromMemory(".png", tex.encoded);
+            var dt = Rl.Raylib.LoadTextureFromImage(decoded);
+            Rl.Raylib.UnloadImage(decoded);
+            Rl.Raylib.SetTextureFilter(dt, Rl.TextureFilter.Bilinear);
+            textures.Add(dt);
+            return dt;
+        }
         fixed (byte* p = tex.pixels)
         {
             var img = new Rl.Image { Data = p, Width = tex.width, Height = tex.height, Mipmaps = 1, Format = Rl.PixelFormat.UncompressedR8G8B8A8 };
@@ -108,6 +122,7 @@ internal sealed unsafe class BareScene : IDisposable
         var v = rm.VerticesAs<Vector3>(); var n = rm.NormalsAs<Vector3>(); var uv = rm.TexCoordsAs<Vector2>(); var idx = rm.IndicesAs<ushort>();
         var normals = m.normals.Length == m.vertexCount ? m.normals : Peelery.Desktop.Rendering.GpuResources.ComputeNormals(m.vertices, m.triangles);
         for (int i = 0; i < m.vertexCount; i++) { v[i] = m.vertices[i]; n[i] = normals[i]; uv[i] = i < m.uv.Length ? m.uv[i] : Vector2.Zero; }
+        if (m.vertexCount > ushort.MaxValue) throw new NotSupportedException($"{m.name}: {m.vertexCount} vertices is more than raylib's 16-bit meshes hold");
         for (int i = 0; i < m.triangles.Length; i++) idx[i] = (ushort)m.triangles[i];
         Rl.Raylib.UploadMesh(ref rm, false);
         return rm;

@@ -20,6 +20,8 @@ public static unsafe class Program
     public static int Main(string[] args)
     {
         int frames = 600, warmup = 90, copies = 25;
+        int? levelNumber = null;
+        string sceneKind = "level";
         string? shots = null;
         for (int i = 0; i + 1 < args.Length; i++)
         {
@@ -27,6 +29,8 @@ public static unsafe class Program
             if (args[i] == "--copies") copies = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
             if (args[i] == "--warmup") warmup = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
             if (args[i] == "--shots") shots = args[i + 1];
+            if (args[i] == "--level") levelNumber = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            if (args[i] == "--scene") sceneKind = args[i + 1];
         }
 
         Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Warning);
@@ -39,40 +43,71 @@ public static unsafe class Program
         var backend = new RaylibBackend();
         world.Backend = backend;
         backend.UpdateLayout(world);
-        var demo = new DemoScene(world, copies);
-        var engine = Measure(frames, warmup, () => world.Frame(1f / 60f));
+        string description;
+        int renderers;
+        var bundles = LevelScene.FindBundles();
+        if (sceneKind == "level" && bundles != null && LevelScene.ListLevels(bundles) is { Count: > 0 } levels)
+        {
+            // The largest shipped level (by file size) unless one was named.
+            var pick = levelNumber is int n ? levels.First(l => l.name == "Level_" + n) : levels.OrderByDescending(l => l.size).First();
+            var file = LevelScene.Load(pick.bundle, pick.entry, pick.name);
+            var (count, root) = LevelScene.Build(file);
+            LevelScene.AddCamera(file, root);
+            renderers = count;
+            description = $"{pick.name} ({pick.size / 1024} KB level file, {file.spots.Count} stickers) built from the shipped content";
+        }
+        else
+        {
+            if (sceneKind == "level") Console.WriteLine("no shipped levels found; drawing the demo scene");
+            var demo = new DemoScene(world, copies, withInterface: false);
+            renderers = demo.RendererCount;
+            description = $"demo scene, {copies} objects";
+        }
+        // Warm both sides up, then alternate blocks of frames so that drift of the machine (other work,
+        // clock changes) falls on both equally; statistics are over all blocks.
+        for (int i = 0; i < warmup; i++) world.Frame(1f / 60f);
+        var scene = Capture(world);
+        var bare = new BareScene(scene);
+        float t = 0;
+        for (int i = 0; i < warmup; i++) { t += 1f / 60f; bare.Frame(t); }
+        const int rounds = 4;
+        int block = Math.Max(1, frames / rounds);
+        var engineTimes = new List<double>();
+        var bareTimes = new List<double>();
+        double submit = 0, present = 0;
+        for (int r = 0; r < rounds; r++)
+        {
+            engineTimes.AddRange(Times(block, () => { world.Frame(1f / 60f); submit += backend.LastSubmitMs; present += backend.LastPresentMs; }));
+            bareTimes.AddRange(Times(block, () => { t += 1f / 60f; bare.Frame(t); }));
+        }
+        submit /= rounds * block; present /= rounds * block;
+        var engine = Stats(engineTimes);
+        var bareStats = Stats(bareTimes);
         int engineDraws = backend.DrawCalls;
+        int bareDraws = bare.DrawCalls;
         if (shots != null)
         {
             Directory.CreateDirectory(shots);
             backend.PendingScreenshot = Path.Combine(shots, "engine.png");
             world.Frame(1f / 60f);
+            bare.ShotPath = Path.Combine(shots, "bare.png");
+            bare.Frame(t);
         }
-
-        // ---- the same content, captured as plain data ----
-        var scene = Capture(world);
+        bare.Dispose();
         world.Dispose();
         backend.Dispose();
-
-        // ---- bare raylib ----
-        var bare = new BareScene(scene);
-        float t = 0;
-        var bareStats = Measure(frames, warmup, () => { t += 1f / 60f; bare.Frame(t); });
-        int bareDraws = bare.DrawCalls;
-        if (shots != null) { bare.ShotPath = Path.Combine(shots, "bare.png"); bare.Frame(t); }
-        bare.Dispose();
         Rl.Raylib.CloseWindow();
 
-        Console.WriteLine($"scene: {copies} objects, {demo.RendererCount} renderers, {engineDraws} draw calls a frame (bare: {bareDraws}), {frames} frames after {warmup} warm-up");
+        Console.WriteLine($"scene: {description}, {renderers} renderers, {engineDraws} draw calls a frame (bare: {bareDraws}), {rounds} alternating blocks of {block} frames each after {warmup} warm-up frames");
         Console.WriteLine($"engine frame      : p50 {engine.p50,7:0.000} ms  mean {engine.mean,7:0.000} ms  p99 {engine.p99,7:0.000} ms");
+        Console.WriteLine($"  of which        : drawing submitted {submit:0.000} ms, present (swap, GPU wait) {present:0.000} ms, the rest is the engine's frame stages");
         Console.WriteLine($"bare raylib frame : p50 {bareStats.p50,7:0.000} ms  mean {bareStats.mean,7:0.000} ms  p99 {bareStats.p99,7:0.000} ms");
         Console.WriteLine($"ratio engine/bare : p50 {engine.p50 / bareStats.p50:0.00}x  mean {engine.mean / bareStats.mean:0.00}x");
         return 0;
     }
 
-    private static (double p50, double mean, double p99) Measure(int frames, int warmup, Action frame)
+    private static double[] Times(int frames, Action frame)
     {
-        for (int i = 0; i < warmup; i++) frame();
         var times = new double[frames];
         var sw = new Stopwatch();
         for (int i = 0; i < frames; i++)
@@ -82,8 +117,14 @@ public static unsafe class Program
             sw.Stop();
             times[i] = sw.Elapsed.TotalMilliseconds;
         }
-        Array.Sort(times);
-        return (times[frames / 2], times.Average(), times[Math.Min(frames - 1, (int)(frames * 0.99))]);
+        return times;
+    }
+
+    private static (double p50, double mean, double p99) Stats(List<double> t)
+    {
+        var a = t.ToArray();
+        Array.Sort(a);
+        return (a[a.Length / 2], a.Average(), a[Math.Min(a.Length - 1, (int)(a.Length * 0.99))]);
     }
 
     /// <summary>Every mesh drawn, with its picture, colour, matrix relative to its spinning root, and the camera.</summary>
@@ -110,7 +151,10 @@ public static unsafe class Program
                 if (mesh == null || r.gameObject.layer != 0) continue;
                 var mat = r.sharedMaterial;
                 var tex = mat?.GetTexture(ShaderNames.StickerTexture) ?? mat?.mainTexture;
-                items.Add(new Item(mesh, tex, mat?.HasProperty("_Color") == true ? mat.color : Peelery.Engine.Color.white,
+                var colour = mat == null ? Peelery.Engine.Color.white
+                    : mat.HasProperty("_ColorBefore") ? mat.GetColor("_ColorBefore")
+                    : mat.HasProperty("_Color") ? mat.color : Peelery.Engine.Color.white;
+                items.Add(new Item(mesh, tex, colour,
                     r.transform.localToWorldMatrix * invRoot, rootT.position, r.gameObject.layer, LocalBounds(mesh)));
             }
         }

@@ -73,8 +73,13 @@ internal sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
     /// <summary>Writes the window's pointer, keys and text into the engine's input state.</summary>
     public Action<InputState>? InputPoller;
 
+    /// <summary>Milliseconds of the last Render spent building and submitting the frame, and presenting it (swap).</summary>
+    public double LastSubmitMs { get; private set; }
+    public double LastPresentMs { get; private set; }
+
     public void Render(World world)
     {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         gpu.CollectGarbage();
         UpdateLayout(world);
         Rl.Raylib.BeginDrawing();
@@ -107,7 +112,11 @@ internal sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
             bool ok = SaveScreenshot(path);
             ScreenshotSaved?.Invoke(path, ok);
         }
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         Rl.Raylib.EndDrawing();
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+        LastSubmitMs = (t1 - t0) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+        LastPresentMs = (t2 - t1) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
     }
 
     /// <summary>Extra 2D drawing on top of the play area (coordinates: play-area pixels, origin top left).</summary>
