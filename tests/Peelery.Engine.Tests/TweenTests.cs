@@ -410,8 +410,13 @@ public class TweenTests : IDisposable
         Assert.True(Tween.IsTweening("coins"));
         Assert.Equal(2, Tween.CompleteById("coins"));
         Assert.Equal((1f, 1f), (b, c));
+        float d = 0;
+        Tween.To(() => d, x => d = x, 1f, 1f).SetLink(go); // linked to the object, not targeting the transform
         Assert.Equal(1, go.transform.KillTweens());
         Assert.False(Tween.IsTweening(go.transform));
+        Assert.True(Tween.IsTweening(go));
+        Assert.Equal(1, go.KillTweens());
+        Assert.False(Tween.IsTweening(go));
     }
 
     [Fact]

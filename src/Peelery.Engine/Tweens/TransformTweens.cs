@@ -88,24 +88,14 @@ public static class TransformTweens
     public static Tweener<Vector3> TweenLocalPath(this Transform t, Vector3[] waypoints, float duration, PathType pathType = PathType.CatmullRom, int resolution = 10)
         => Tween.Path(() => t.localPosition, v => t.localPosition = v, waypoints, duration, pathType, resolution).SetTarget(t);
 
-    /// <summary>Kills the tweens of this transform and of its object; returns how many.</summary>
-    public static int KillTweens(this Transform t, bool complete = false)
-    {
-        var m = World.Current?.Tweens;
-        if (m == null) return 0;
-        return m.KillTarget(t, complete) + m.KillTarget(t.gameObject, complete);
-    }
+    /// <summary>Kills the tweens whose target is this transform (the transform tweens above); returns how many.</summary>
+    public static int KillTweens(this Transform t, bool complete = false) => World.Current?.Tweens.KillTarget(t, complete) ?? 0;
 
-    /// <summary>Kills the tweens targeting or linked to this object; returns how many.</summary>
+    /// <summary>Completes the tweens whose target is this transform; returns how many.</summary>
+    public static int CompleteTweens(this Transform t) => World.Current?.Tweens.CompleteTarget(t) ?? 0;
+
+    /// <summary>Kills every tween targeting or linked to this object (its transform's and its components' too); returns how many.</summary>
     public static int KillTweens(this GameObject go, bool complete = false) => World.Current?.Tweens.KillTarget(go, complete) ?? 0;
-
-    /// <summary>Completes the tweens of this transform and of its object; returns how many.</summary>
-    public static int CompleteTweens(this Transform t)
-    {
-        var m = World.Current?.Tweens;
-        if (m == null) return 0;
-        return m.CompleteTarget(t) + m.CompleteTarget(t.gameObject);
-    }
 }
 
 /// <summary>Colour and fade helpers for anything with a colour property (interface elements, materials).</summary>
