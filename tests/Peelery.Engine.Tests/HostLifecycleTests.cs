@@ -10,7 +10,8 @@ internal sealed class LifecycleProbe : Behaviour
     protected internal override void OnApplicationPause(bool paused) => calls.Add($"pause:{paused}");
     protected internal override void OnApplicationFocus(bool focused) => calls.Add($"focus:{focused}");
     protected internal override void OnApplicationQuit() => calls.Add("quit");
-    protected internal override void OnGUI() => calls.Add("gui");
+    // OnGUI runs once per GUI event (layout, input events, repaint); the repaint happens once a frame.
+    protected internal override void OnGUI() { if (Event.current?.type == EventType.Repaint) calls.Add("gui"); }
 }
 
 public class HostLifecycleTests : IDisposable

@@ -177,14 +177,22 @@ public sealed class World
         }
     }
 
-    /// <summary>Runs the OnGUI pass of every live behaviour (backends call this from Render).</summary>
-    public void RunOnGui()
+    /// <summary>
+    /// Runs the OnGUI pass of every live behaviour (backends call this from Render). The immediate-mode
+    /// GUI runs the behaviours once per GUI event of the frame (layout, input events, repaint) and records
+    /// what they draw in <see cref="ImmediateGui.DrawList"/>.
+    /// </summary>
+    public void RunOnGui() => ImmediateGui.RunFrame(this);
+
+    /// <summary>One OnGUI call on every live behaviour; <paramref name="before"/> runs before each.</summary>
+    internal void RunOnGuiBehaviours(Action? before)
     {
         int n = behaviours.Count;
         for (int i = 0; i < n; i++)
         {
             var b = behaviours[i];
             if (!b.live || b.destroyed) continue;
+            before?.Invoke();
             try { b.OnGUI(); } catch (Exception e) { Debug.LogException(e); }
         }
     }
