@@ -130,7 +130,22 @@ public static class Cloner
                 foreach (var e in list) copy.Add(MapValue(e, map));
                 return copy;
             }
-            default: return v;
+            default:
+                if (v.GetType().IsClass && v.GetType().IsDefined(typeof(CloneByValueAttribute), true)) return CopyRecord(v, map);
+                return v;
         }
+    }
+
+    /// <summary>A field-by-field copy of a record marked <see cref="CloneByValueAttribute"/>, its references mapped like a component's.</summary>
+    private static object CopyRecord(object v, Dictionary<EngineObject, EngineObject> map)
+    {
+        var copy = Activator.CreateInstance(v.GetType(), true)!;
+        for (var k = v.GetType(); k != null && k != typeof(object); k = k.BaseType)
+            foreach (var f in k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (f.IsDefined(typeof(NonClonedAttribute)) || typeof(Delegate).IsAssignableFrom(f.FieldType)) continue;
+                f.SetValue(copy, MapValue(f.GetValue(v), map));
+            }
+        return copy;
     }
 }

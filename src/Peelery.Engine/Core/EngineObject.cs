@@ -73,6 +73,14 @@ public abstract class EngineObject
     }
 }
 
+/// <summary>
+/// A plain class whose instances <c>Instantiate</c> copies field by field (instead of sharing them), with
+/// references to objects of the copied tree pointed at their copies: for records that hold scene references,
+/// such as an interactive part's animator and key spots.
+/// </summary>
+[AttributeUsage(AttributeTargets.Class, Inherited = true)]
+public sealed class CloneByValueAttribute : Attribute { }
+
 /// <summary>Fields marked with this attribute are left at their default value by <c>Instantiate</c>.</summary>
 [AttributeUsage(AttributeTargets.Field)]
 public sealed class NonClonedAttribute : Attribute { }

@@ -1,17 +1,59 @@
 using System.Collections;
+using Peelery.Engine;
 
 namespace Peelery.Game;
 
-/// <summary>The game's side of bundle loading (owned by <see cref="GameManager"/>).</summary>
+/// <summary>
+/// The game's side of bundles (owned by <see cref="GameManager"/>): level n lives in "bundle" + (n - 1) / 10
+/// as "Level_" + n; the current level's bundle is opened on load, the next one is opened in advance at the
+/// last level of a bundle, and the bundle before the current one is closed when play moves on.
+/// </summary>
 public class AssetManager
 {
+    public const int LEVEL_PER_BUNDLE = 10;
+    public const int DEFAULT_LEVEL_COUNT = 32;
+
     public GameManager? gameManager;
+    public UserData? userData;
+    public int levelCount;
 
-    public void Init(GameManager gm) => gameManager = gm;
+    /// <summary>The bundle cache used (the framework's unless a test gives its own).</summary>
+    public AssetBundleManager? bundleManager;
 
-    /// <summary>Loads the bundle after the current one in the background; ends when there is nothing to load.</summary>
+    private AssetBundleManager Bundles => bundleManager ?? KVR.Asset;
+
+    /// <summary>The level number the mapping uses: the player's current level.</summary>
+    public Func<int>? currentLevel;
+
+    private int CurrLevel => currentLevel?.Invoke() ?? userData?.currLevel ?? 1;
+
+    public void Init(GameManager gm)
+    {
+        gameManager = gm;
+        userData = gm.userData;
+        // The scene's level count; 32 levels ship in four bundles.
+        levelCount = DEFAULT_LEVEL_COUNT;
+    }
+
+    /// <summary>"bundle" + ((currLevel - 1) / 10), the division truncating toward zero.</summary>
+    public string GetBundleId() => Parameter.BUNDLE_NAME + ((CurrLevel - 1) / LEVEL_PER_BUNDLE);
+
+    public GameObject? GetLevelPrefab(string levelName) => Bundles.GetPrefab(GetBundleId(), levelName);
+
+    public void UpdateBundle() => Bundles.LoadBundle(GetBundleId());
+
+    public IEnumerator UpdateBundleAsync()
+    {
+        int k = (CurrLevel - 1) / LEVEL_PER_BUNDLE;
+        yield return Bundles.LoadBundleAsync(Parameter.BUNDLE_NAME + k);
+        var previous = Parameter.BUNDLE_NAME + (k - 1);
+        if (Bundles.IsAssetLoaded(previous)) Bundles.UnloadBundle(previous, true);
+    }
+
     public IEnumerator TryLoadNextBundleAsync()
     {
-        yield break;
+        int level = CurrLevel;
+        if (level / LEVEL_PER_BUNDLE != (level - 1) / LEVEL_PER_BUNDLE)
+            yield return Bundles.LoadBundleAsync(Parameter.BUNDLE_NAME + (level / LEVEL_PER_BUNDLE));
     }
 }

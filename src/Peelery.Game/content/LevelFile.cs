@@ -109,6 +109,25 @@ public sealed class LevelFile
         return error == null ? file : null;
     }
 
+    /// <summary>Reads any glTF binary without the level conventions: the first node of the scene as the root.</summary>
+    public static LevelFile? ParseAny(byte[] glb, string name, out string? error)
+    {
+        try
+        {
+            var model = ModelRoot.ParseGLB(new ArraySegment<byte>(glb), new ReadSettings { Validation = SharpGLTF.Validation.ValidationMode.TryFix });
+            var scene = model.DefaultScene ?? model.LogicalScenes.FirstOrDefault();
+            var top = scene?.VisualChildren.FirstOrDefault();
+            if (top == null) { error = $"{name}: the scene is empty"; return null; }
+            error = null;
+            return new LevelFile { root = Convert(top, null, new Dictionary<int, MaterialInfo>()) };
+        }
+        catch (Exception e)
+        {
+            error = $"{name} is not a readable glTF binary: {e.GetType().Name}: {e.Message}";
+            return null;
+        }
+    }
+
     private string? CollectSpots()
     {
         var names = new HashSet<string>(StringComparer.Ordinal);

@@ -1,0 +1,58 @@
+using System.Collections;
+using Peelery.Engine;
+using Peelery.Game;
+
+namespace Peelery.Content.Tests;
+
+/// <summary>A headless world over the shipped content with a fresh writable data folder.</summary>
+public sealed class ContentFixture : IDisposable
+{
+    public readonly HeadlessHost host;
+    public readonly string dataDir;
+    private readonly string oldContent = GamePaths.contentDir;
+    private readonly string oldData = GamePaths.dataDir;
+    public readonly List<string> errors = new();
+    private readonly Action<string, LogType> sink;
+
+    public ContentFixture(string? contentDir = null)
+    {
+        dataDir = Path.Combine(Path.GetTempPath(), "peelery-content-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dataDir);
+        GamePaths.contentDir = contentDir ?? ShippedContent.DataDir;
+        GamePaths.dataDir = dataDir;
+        host = new HeadlessHost(dataPath: dataDir, contentPath: GamePaths.contentDir);
+        sink = (msg, type) => { if (type is LogType.Error or LogType.Exception) lock (errors) errors.Add(msg); };
+        Debug.AddSink(sink);
+    }
+
+    /// <summary>Runs a routine on a helper behaviour until it ends (at most <paramref name="maxFrames"/> frames).</summary>
+    public void Run(IEnumerator routine, int maxFrames = 120)
+    {
+        var runner = new GameObject("RoutineRunner").AddComponent<RoutineRunner>();
+        runner.StartCoroutine(runner.Wrap(routine));
+        Assert.True(host.RunUntil(() => runner.done, maxFrames), "routine did not end");
+        EngineObject.Destroy(runner.gameObject);
+    }
+
+    /// <summary>A downloaded bundle file for the current bundle version.</summary>
+    public string DownloadedPath(string bundleName) => AssetUtil.GetBundlePath(bundleName);
+
+    public void Dispose()
+    {
+        Debug.RemoveSink(sink);
+        host.Dispose();
+        GamePaths.contentDir = oldContent;
+        GamePaths.dataDir = oldData;
+        try { Directory.Delete(dataDir, true); } catch (IOException) { }
+    }
+
+    private sealed class RoutineRunner : Behaviour
+    {
+        public bool done;
+        public IEnumerator Wrap(IEnumerator inner)
+        {
+            yield return inner;
+            done = true;
+        }
+    }
+}
