@@ -100,6 +100,9 @@ internal sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
         }
         catch (Exception e) { Peelery.Engine.Debug.LogException(e); }
         world.RunOnGui();
+        // What OnGUI drew (the immediate-mode tools pass) goes over the canvases.
+        try { ui.Draw(ImmediateGui.For(world).DrawList, Area, FramebufferHeight); }
+        catch (Exception e) { Peelery.Engine.Debug.LogException(e); }
         try { Overlay?.Invoke(this); }
         catch (Exception e) { Peelery.Engine.Debug.LogException(e); }
         End2D();
