@@ -10,10 +10,9 @@ internal static class GameLauncher
 {
     public static IGameHandle Start(World world, DesktopOptions o, RunContext ctx, RaylibBackend? backend)
     {
-        if (o.Demo || !InterfaceDrawing.Available)
+        if (o.Demo)
         {
-            if (!o.Demo) ctx.Notes.Add("the interface is not drawn by this build yet; ran the engine demo scene instead of the game");
-            else ctx.Notes.Add("ran the engine demo scene (--demo)");
+            ctx.Notes.Add("ran the engine demo scene (--demo)");
             return new Peelery.Desktop.Demo.DemoScene(world);
         }
         var session = Bootstrap.Start(world, new BootOptions
@@ -29,12 +28,6 @@ internal static class GameLauncher
         });
         return new GameSessionHandle(session);
     }
-}
-
-/// <summary>Whether this build draws the game's interface (the game's screens are interface canvases).</summary>
-internal static class InterfaceDrawing
-{
-    public const bool Available = false;
 }
 
 /// <summary>The running game as the executable sees it.</summary>

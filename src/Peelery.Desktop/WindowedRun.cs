@@ -17,7 +17,7 @@ internal static unsafe class WindowedRun
 
     public static int Run(DesktopOptions o, RunContext ctx)
     {
-        Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Warning);
+        Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Error);
         Rl.Raylib.SetConfigFlags(Rl.ConfigFlags.ResizableWindow | Rl.ConfigFlags.Msaa4xHint | Rl.ConfigFlags.HighDpiWindow);
         Rl.Raylib.InitWindow(o.WindowWidth, o.WindowHeight, Peelery.Game.GameAssembly.ProductName);
         if (!Rl.Raylib.IsWindowReady())

@@ -35,6 +35,10 @@ public class SmokeTests
         var root = doc.RootElement;
         Assert.Equal(120, root.GetProperty("frames").GetInt32());
         Assert.Equal("window", root.GetProperty("mode").GetString());
+        Assert.Equal("game", root.GetProperty("source").GetString());
+        Assert.True(root.GetProperty("gameplayShown").GetBoolean(), "the gameplay screen was never shown");
+        Assert.True(root.GetProperty("currLevel").GetInt32() >= 1);
+        Assert.True(root.GetProperty("startupMs").ValueKind == JsonValueKind.Number, "no start-up time: the gameplay screen never appeared");
         foreach (var key in new[] { "gameState", "popupState", "levelState", "currLevel", "coins", "tray", "stickersDone", "stickersTotal", "startupMs", "allocatedBytesPerFrame", "exceptions" })
             Assert.True(root.TryGetProperty(key, out _), $"report lacks {key}");
         var fm = root.GetProperty("frameMs");
@@ -63,6 +67,23 @@ public class SmokeTests
     }
 
     [Fact]
+    public void DemoSceneDrawsMeshesAndInterface()
+    {
+        RequireDisplay();
+        var dir = DesktopProcess.FreshDir("demo");
+        var shot = Path.Combine(dir, "demo.png");
+        var report = Path.Combine(dir, "run.json");
+        var r = DesktopProcess.Run(Timeout, "--demo", "--frames", "30", "--screenshot", shot, "--report", report, "--data-dir", Path.Combine(dir, "data"));
+        Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}\n{r.Stderr}");
+        using var doc = JsonDocument.Parse(File.ReadAllText(report));
+        Assert.Equal("demo", doc.RootElement.GetProperty("source").GetString());
+        var notes = string.Join("\n", doc.RootElement.GetProperty("notes").EnumerateArray().Select(n => n.GetString()));
+        Assert.Contains("2 camera passes", notes);
+        var (_, _, colours, _) = Picture(shot);
+        Assert.True(colours >= 500, $"only {colours} colours in the demo picture");
+    }
+
+    [Fact]
     public void UnknownFlagPrintsTheUsageAndExitsWithTwo()
     {
         var r = DesktopProcess.Run(Timeout, "--no-such-flag");
@@ -76,11 +97,13 @@ public class SmokeTests
     {
         var dir = DesktopProcess.FreshDir("headless");
         var report = Path.Combine(dir, "run.json");
-        var r = DesktopProcess.Run(Timeout, "--headless", "--frames", "30", "--report", report, "--data-dir", Path.Combine(dir, "data"));
+        var r = DesktopProcess.Run(Timeout, "--headless", "--frames", "240", "--report", report, "--data-dir", Path.Combine(dir, "data"));
         Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}\n{r.Stderr}");
         using var doc = JsonDocument.Parse(File.ReadAllText(report));
-        Assert.Equal(30, doc.RootElement.GetProperty("frames").GetInt32());
+        Assert.Equal(240, doc.RootElement.GetProperty("frames").GetInt32());
         Assert.Equal("headless", doc.RootElement.GetProperty("mode").GetString());
+        Assert.Equal("game", doc.RootElement.GetProperty("source").GetString());
+        Assert.Equal("Gameplay", doc.RootElement.GetProperty("gameState").GetString());
     }
 
     /// <summary>Size, number of distinct colours and the standard deviation of brightness of a PNG.</summary>
