@@ -174,4 +174,20 @@ public class MathTests
         Assert.Equal(new Vector3(2, 6, 12), Vector3Util.Scale(new Vector3(1, 2, 3), new Vector3(2, 3, 4)));
         Assert.Equal(0f, Vector3Util.Angle(Vector3.Zero, Vector3.UnitX));
     }
+
+    [Theory]
+    [InlineData(0f, 0f, -10f, 0f, 0f, 1f, true, 12f)]
+    [InlineData(0f, 0f, 5f, 0f, 0f, 1f, false, -3f)]
+    [InlineData(0f, 0f, -10f, 1f, 0f, 0f, false, 0f)]
+    [InlineData(3f, 4f, -10f, 0f, 0.6f, 0.8f, true, 15f)]
+    public void PlaneRaycast(float ox, float oy, float oz, float dx, float dy, float dz, bool hits, float enter)
+    {
+        // The plane z = 2, as used to place a point under the finger at a fixed depth.
+        var plane = PlaneUtil.FromNormalAndPoint(-Vector3.UnitZ, new Vector3(5, 5, 2));
+        var ray = new Ray(new Vector3(ox, oy, oz), new Vector3(dx, dy, dz));
+        Assert.Equal(hits, plane.Raycast(ray, out var d));
+        Assert.Equal(enter, d, 4);
+        if (hits) Assert.Equal(2f, ray.GetPoint(d).Z, 4);
+        Assert.Equal(-3f, plane.GetDistanceToPoint(new Vector3(0, 0, 5)), 4);
+    }
 }
