@@ -56,6 +56,20 @@ public class ShellSaveTests
         finally { Debug.RemoveSink(Sink); }
     }
 
+    [Theory]
+    [InlineData("GDPRKey")]
+    [InlineData("LocalNotifKey")]
+    [InlineData("audioSettingKey")]
+    [InlineData("deviceId")]
+    public void Damaged_framework_records_do_not_stop_the_start(string key)
+    {
+        using var dir = new TempDir();
+        Seed(dir, (key, "{\"broken\": "), ("userData", "{\"currLevel\":5,\"currCoin\":9}"));
+        using var h = new ShellHarness(dir: dir);
+        h.RunToGameplay();
+        Assert.Equal((5, 9), (h.Main.userData.currLevel, h.Main.userData.currCoin));
+    }
+
     [Fact]
     public void An_older_record_without_lists_gets_every_list_and_array()
     {
