@@ -87,7 +87,19 @@ internal static class GameplayFixtures
     /// </summary>
     public static Vector2 ScreenOf(LevelManager lm, StickerSpot spot)
     {
-        var world = spot.transform.TransformPoint(new Vector3(0.013f, 0f, 0.021f));
+        // The middle of the mesh's first triangle: inside the sticker, off any shared edge.
+        var mesh = spot.GetComponent<MeshFilter>()?.sharedMesh;
+        var local = Vector3.Zero;
+        if (mesh != null && mesh.triangles.Length >= 3)
+        {
+            var v = mesh.vertices;
+            var t = mesh.triangles;
+            var centroid = (v[t[0]] + v[t[1]] + v[t[2]]) / 3f;
+            // Pull the point half-way towards the mesh centre so it stays well inside the picture.
+            var centre = MeshBounds.TryCompute(mesh, out var b) ? b.center : Vector3.Zero;
+            local = Vector3.Lerp(centroid, centre, 0.5f);
+        }
+        var world = spot.transform.TransformPoint(local);
         var p = lm.mainCam!.WorldToScreenPoint(world);
         return new Vector2(p.X, p.Y);
     }

@@ -9,8 +9,15 @@ namespace Peelery.Game;
 /// </summary>
 public static class GameplayStageBuilder
 {
-    /// <summary>Distance of the main camera from the level's origin, looking along +Z.</summary>
-    public const float CAMERA_DISTANCE = 8f;
+    /// <summary>
+    /// Distance of the main camera from the level's origin, looking along +Z: at the levels' field of view
+    /// of 20 degrees an object about 2.5 units across fills the portrait play area between the goal row
+    /// and the tray.
+    /// </summary>
+    public const float CAMERA_DISTANCE = 15f;
+
+    /// <summary>The camera sits a little above the origin so the object centres in the free area.</summary>
+    public const float CAMERA_HEIGHT = 0.15f;
 
     public static LevelManager Build(Transform? parent = null)
     {
@@ -26,7 +33,7 @@ public static class GameplayStageBuilder
         var root = lm.gameObject;
 
         var camGo = new GameObject("Main Camera", root.transform) { tag = Camera.MainCameraTag };
-        camGo.transform.localPosition = new Vector3(0f, 0f, -CAMERA_DISTANCE);
+        camGo.transform.localPosition = new Vector3(0f, CAMERA_HEIGHT, -CAMERA_DISTANCE);
         var cam = camGo.AddComponent<Camera>();
         cam.fieldOfView = 20f;
         cam.nearClipPlane = 0.1f;

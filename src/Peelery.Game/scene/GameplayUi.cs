@@ -41,14 +41,18 @@ internal static class GameplayUi
         return rt;
     }
 
+    /// <summary>
+    /// The root of a screen or popup template: the whole 1080 x 1920 play area, centred in its parent.
+    /// Children are laid out against this size when the template is built, so the root keeps it.
+    /// </summary>
     public static RectTransform Template(string name)
     {
         var go = GameObject.CreateTemplate(name, typeof(RectTransform));
         var rt = (RectTransform)go.transform;
-        rt.anchorMin = Vector2.Zero;
-        rt.anchorMax = Vector2.One;
-        rt.offsetMin = Vector2.Zero;
-        rt.offsetMax = Vector2.Zero;
+        rt.anchorMin = new Vector2(0.5f, 0.5f);
+        rt.anchorMax = new Vector2(0.5f, 0.5f);
+        rt.pivot = new Vector2(0.5f, 0.5f);
+        rt.sizeDelta = new Vector2(UIFactory.ReferenceWidth, UIFactory.ReferenceHeight);
         return rt;
     }
 
