@@ -225,3 +225,74 @@ public class UiEventTests : IDisposable
         Assert.Equal(Color.clear, b.targetGraphic.CurrentFadeColor());
     }
 }
+
+public class UiEngineInputTests : IDisposable
+{
+    private readonly World world = new();
+    public void Dispose() => world.Dispose();
+
+    private sealed class Backend : IPlatformBackend
+    {
+        public Action<InputState>? poll;
+        public void PollInput(InputState input) => poll?.Invoke(input);
+        public void Render(World world) { }
+    }
+
+    [Fact]
+    public void EngineMouseDrivesButtonsAndTheStandInTouchCountsAsOverTheInterface()
+    {
+        world.screenWidth = 1000; world.screenHeight = 1000;
+        var backend = new Backend();
+        world.Backend = backend;
+        var canvasGo = new GameObject("Canvas", typeof(RectTransform));
+        canvasGo.AddComponent<Canvas>();
+        var go = new GameObject("b", typeof(RectTransform), canvasGo.transform);
+        ((RectTransform)go.transform).sizeDelta = new System.Numerics.Vector2(100, 100);
+        go.AddComponent<Image>();
+        int clicks = 0;
+        go.AddComponent<Button>().onClick.AddListener(() => clicks++);
+        new GameObject("Event System").AddComponent<EventSystem>();
+
+        backend.poll = i => { i.SetPointerPosition(new System.Numerics.Vector2(500, 500)); i.SetMouseButton(0, true); };
+        world.Frame(0.016f);
+        // The mouse appears as touch 0 to game code; that touch is over the button.
+        Assert.Equal(1, Input.touchCount);
+        Assert.True(EventSystem.current!.IsPointerOverGameObject(Input.GetTouch(0).fingerId));
+        Assert.True(EventSystem.current.IsPointerOverGameObject());
+        backend.poll = i => i.SetMouseButton(0, false);
+        world.Frame(0.016f);
+        Assert.Equal(1, clicks);
+        backend.poll = i => i.SetPointerPosition(new System.Numerics.Vector2(900, 900));
+        world.Frame(0.016f);
+        Assert.False(EventSystem.current.IsPointerOverGameObject());
+    }
+
+    [Fact]
+    public void SteadyInterfaceFramesAllocateNothing()
+    {
+        world.screenWidth = 1000; world.screenHeight = 1000;
+        var backend = new Backend();
+        world.Backend = backend;
+        var canvasGo = new GameObject("Canvas", typeof(RectTransform));
+        canvasGo.AddComponent<Canvas>();
+        canvasGo.AddComponent<CanvasScaler>().uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
+        for (int i = 0; i < 10; i++)
+        {
+            var b = DefaultControls.CreateButton(default);
+            b.transform.SetParent(canvasGo.transform, false);
+            ((RectTransform)b.transform).anchoredPosition = new System.Numerics.Vector2(0, i * 40 - 200);
+        }
+        var scroll = DefaultControls.CreateScrollView(default);
+        scroll.transform.SetParent(canvasGo.transform, false);
+        var t = new GameObject("t", typeof(RectTransform), canvasGo.transform).AddComponent<Text>();
+        t.text = "<b>Level</b> <color=#FF0000>12</color>";
+        new GameObject("Event System").AddComponent<EventSystem>();
+        float x = 0;
+        backend.poll = i => { x = (x + 7) % 1000; i.SetPointerPosition(new System.Numerics.Vector2(x, 500)); };
+        var ui = UiSystem.For(world)!;
+        for (int i = 0; i < 200; i++) { world.Frame(0.016f); ui.BuildDrawList(); world.RunOnGui(); }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) { world.Frame(0.016f); ui.BuildDrawList(); world.RunOnGui(); }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}

@@ -125,7 +125,12 @@ public sealed class EventSystem : Behaviour
                 var t = input.GetTouch(i);
                 if (t.fingerId == pointerId) { pos = t.position; found = true; break; }
             }
-            if (!found) return false;
+            // A touch id with no real touch behind it is the mouse standing in for a finger.
+            if (!found)
+            {
+                if (!input.mousePresent) return false;
+                pos = input.mousePosition;
+            }
         }
         overResults.Clear();
         UiSystem.For(world ?? World.Current)?.Raycast(pos, overResults);
