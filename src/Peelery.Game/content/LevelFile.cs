@@ -141,7 +141,8 @@ public sealed class LevelFile
                 if (s.meshes.Count == 0) return $"{root.name}: spot {s.name} has no mesh";
                 var spot = new SpotInfo { node = s, id = ContentFormat.SpotId(s.name), layer = layer.Value };
                 if (spot.id.Length == 0) return $"{root.name}: spot {s.name} has an empty sticker id";
-                if (s.extras?[ContentFormat.XBlocking] is JsonArray arr)
+                var arr = ListValue(s.extras?[ContentFormat.XBlocking]);
+                if (arr != null)
                     foreach (var b in arr)
                         if (b?.GetValueKind() == System.Text.Json.JsonValueKind.String) spot.blocking.Add(b.GetValue<string>());
                         else return $"{root.name}: spot {s.name} has a blocking entry that is not a name";
@@ -231,6 +232,25 @@ public sealed class LevelFile
         }
         cache[m.LogicalIndex] = info;
         return info;
+    }
+
+    /// <summary>
+    /// A list value of the extras: a JSON array, or (as modelling tools can only store plain text in some
+    /// custom properties) a text holding a JSON array or names separated by commas. Null when absent or unusable.
+    /// </summary>
+    public static JsonArray? ListValue(JsonNode? node)
+    {
+        if (node is JsonArray a) return a;
+        if (node is not JsonValue v || !v.TryGetValue<string>(out var text)) return null;
+        text = text.Trim();
+        if (text.StartsWith('['))
+        {
+            try { return JsonNode.Parse(text) as JsonArray; }
+            catch (System.Text.Json.JsonException) { return null; }
+        }
+        var list = new JsonArray();
+        foreach (var part in text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)) list.Add(part);
+        return list;
     }
 
     public static Vector4? ColorOf(JsonNode? node)

@@ -179,7 +179,7 @@ public static class LevelTemplateBuilder
         level.finishFOV = Float(x, ContentFormat.XFinishFov, level.finishFOV);
 
         var ids = new List<string>();
-        if (x[ContentFormat.XStickerIds] is JsonArray idArray)
+        if (LevelFile.ListValue(x[ContentFormat.XStickerIds]) is JsonArray idArray)
             foreach (var id in idArray)
                 if (id is JsonValue v && v.TryGetValue<string>(out var s) && !ids.Contains(s) && level.stickerSpots.Any(sp => ContentFormat.SpotId(sp.name) == s)) ids.Add(s);
         // Every id of the level plays once: ids missing from the list follow in spot order.
@@ -207,7 +207,7 @@ public static class LevelTemplateBuilder
         level.containerParticle = particleNode;
 
         level.interactiveObjectStickerDataList = new List<InteractiveObjectStickerData>();
-        if (x[ContentFormat.XInteractive] is JsonArray parts)
+        if (LevelFile.ListValue(x[ContentFormat.XInteractive]) is JsonArray parts)
             foreach (var p in parts.OfType<JsonObject>())
             {
                 var nodeName = Str(p, ContentFormat.XPartNode);
@@ -219,14 +219,20 @@ public static class LevelTemplateBuilder
                     continue;
                 }
                 var keys = new List<StickerSpot>();
-                if (p[ContentFormat.XPartKeys] is JsonArray keyArray)
+                if (LevelFile.ListValue(p[ContentFormat.XPartKeys]) is JsonArray keyArray)
                     foreach (var k in keyArray)
                     {
                         if (k is JsonValue kv && kv.TryGetValue<string>(out var keyName) && spots.TryGetValue(keyName, out var spot)) keys.Add(spot);
                         else Debug.LogWarning($"Content: {file.root.name}: interactive part {nodeName} names an unknown key spot {k}");
                     }
                 var partAnimator = node.GetComponent<Animator>() ?? node.AddComponent<Animator>();
-                partAnimator.runtimeAnimatorController = PartController(node, trigger, p[ContentFormat.XPartMotion] as JsonObject);
+                var motion = p[ContentFormat.XPartMotion] as JsonObject;
+                if (motion == null && p[ContentFormat.XPartMotion] is JsonValue mv && mv.TryGetValue<string>(out var motionText))
+                {
+                    try { motion = JsonNode.Parse(motionText) as JsonObject; }
+                    catch (JsonException) { Debug.LogWarning($"Content: {file.root.name}: motion of {nodeName} is not valid JSON; it turns by 90 degrees"); }
+                }
+                partAnimator.runtimeAnimatorController = PartController(node, trigger, motion);
                 level.interactiveObjectStickerDataList.Add(new InteractiveObjectStickerData { animator = partAnimator, triggerName = trigger, keyStickerSpotList = keys });
             }
     }

@@ -33,7 +33,10 @@ internal sealed class Part
     }
 }
 
-/// <summary>A part of the object that moves when its key stickers are gone (a lid, a door, a propeller).</summary>
+/// <summary>
+/// A part of the object that moves when its key stickers are gone (a lid, a door, a propeller). Axis and
+/// amount are in the game's frame: a positive angle about X lifts the front (-Z) side, about Y swings +X towards -Z.
+/// </summary>
 internal sealed record InteractiveGroup(string name, Vector3 pivot, string trigger, string motion, Vector3 axis, float amount, float duration);
 
 /// <summary>A level object: its parts and interactive groups.</summary>
@@ -150,7 +153,7 @@ internal static class Objects
     private static LevelObject Gift()
     {
         var o = new LevelObject { id = "gift" };
-        o.groups.Add(new InteractiveGroup("Lid", V(0, 0.62f, 0.9f), "Open", "rotate", Vector3.UnitX, -110, 0.8f));
+        o.groups.Add(new InteractiveGroup("Lid", V(0, 0.62f, 0.9f), "Open", "rotate", Vector3.UnitX, 110, 0.8f));
         o.Add("Box", new RoundBox(V(0.85f, 0.62f, 0.85f), 0.12f), V(0, -0.35f, 0), "#FF7BC8");
         o.Add("RibbonA", new RoundBox(V(0.16f, 0.64f, 0.87f), 0.05f), V(0, -0.35f, 0), "#FFD84A", stickers: false);
         o.Add("RibbonB", new RoundBox(V(0.87f, 0.64f, 0.16f), 0.05f), V(0, -0.35f, 0), "#FFD84A", stickers: false);

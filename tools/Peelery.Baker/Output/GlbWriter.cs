@@ -92,11 +92,12 @@ internal static class GlbWriter
                 [ContentFormat.XPartNode] = g.name,
                 [ContentFormat.XPartTrigger] = g.trigger,
                 [ContentFormat.XPartKeys] = keys,
+                // In the file's right-handed frame: the axis mirrored like every vector, turning angles negated.
                 [ContentFormat.XPartMotion] = new JsonObject
                 {
                     ["type"] = g.motion,
-                    ["axis"] = Vec(g.axis),
-                    ["amount"] = g.amount,
+                    ["axis"] = Vec(Mirror(g.axis)),
+                    ["amount"] = g.motion == "lift" ? g.amount : -g.amount,
                     ["duration"] = g.duration,
                 },
             });
