@@ -70,6 +70,8 @@ public sealed class GameSnapshot
     public bool gameplayShown;
     /// <summary>What produced the run: "game" or the name of the stand-in scene.</summary>
     public string source = "game";
+    /// <summary>Free-form detail of the run (the demo scene's input summary).</summary>
+    public string? detail;
 }
 
 /// <summary>Writes the JSON summary of a run.</summary>
@@ -117,6 +119,7 @@ public static class RunReport
             WriteNullable(w, "stickersDone", game.stickersDone);
             WriteNullable(w, "stickersTotal", game.stickersTotal);
             w.WriteBoolean("gameplayShown", game.gameplayShown);
+            if (game.detail != null) w.WriteString("detail", game.detail);
             if (startupMs is double s) w.WriteNumber("startupMs", Math.Round(s, 1)); else w.WriteNull("startupMs");
             w.WriteStartObject("frameMs");
             w.WriteNumber("p50", Math.Round(stats.Percentile(50), 3));

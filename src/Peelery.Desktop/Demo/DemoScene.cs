@@ -16,6 +16,7 @@ internal sealed class DemoScene : IGameHandle
     /// <summary>The scene is on screen from its first frame on.</summary>
     public bool Shown => world.Clock.frameCount > 0;
     public int RendererCount { get; private set; }
+    private readonly DemoControls controls;
 
     /// <param name="copies">How many dressed balls to lay out (the frame benchmark asks for many).</param>
     public DemoScene(World world, int copies = 1, int stickerRings = 2, bool withInterface = true)
@@ -96,6 +97,10 @@ internal sealed class DemoScene : IGameHandle
         inset.cullingMask = 1 << 1;
         inset.nearClipPlane = 0.1f;
 
+        controls = camGo.AddComponent<DemoControls>();
+        controls.cam = cam;
+        foreach (var r in world.Roots) if (r.name.StartsWith("DemoObject", StringComparison.Ordinal)) controls.targets.Add(r.transform);
+
         if (withInterface) DemoHud.Build();
     }
 
@@ -111,6 +116,7 @@ internal sealed class DemoScene : IGameHandle
     {
         source = "demo",
         gameplayShown = Shown,
+        detail = controls.Summary(),
     };
 
     public void RequestQuit()
