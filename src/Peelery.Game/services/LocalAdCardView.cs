@@ -11,6 +11,9 @@ namespace Peelery.Game;
 public sealed class LocalAdCardView : Behaviour, IAdCardView
 {
     public const int SortingOrder = 32000;
+    /// <summary>Height of the banner strip in interface units; the game's content moves up by this much while it shows.</summary>
+    public const float BannerHeight = 120f;
+    [NonCloned] private float appliedInset;
     [NonCloned] public LocalAdNetwork? network;
     [NonCloned] public GameObject? card, banner, closeButton;
     [NonCloned] public Text? title, countdown, bannerText;
@@ -22,7 +25,6 @@ public sealed class LocalAdCardView : Behaviour, IAdCardView
     {
         var root = UIFactory.CreateMainCanvas("LocalAdCanvas");
         root.GetComponent<Canvas>()!.sortingOrder = SortingOrder;
-        root.GetComponent<CanvasScaler>()!.matchWidthOrHeight = 0.5f;
         var view = root.AddComponent<LocalAdCardView>();
         view.network = network;
         view.Build(root.transform);
@@ -58,12 +60,24 @@ public sealed class LocalAdCardView : Behaviour, IAdCardView
         Anchor(closeButton, new Vector2(1, 1), new Vector2(-110, -110), new Vector2(140, 140));
         close.onClick.AddListener(() => network?.CloseCurrentAd());
 
-        banner = UIFactory.CreateBox("HouseAdBanner", root, new Vector2(0, 150), Vector2.Zero);
+        banner = UIFactory.CreateBox("HouseAdBanner", root, new Vector2(0, BannerHeight), Vector2.Zero);
         UIFactory.AddImage(banner, UIFactory.PanelColor);
-        bannerText = UIFactory.AddText(banner, "BannerText", "Peelery - peel, match, relax!", 44, UIFactory.TextColor);
+        bannerText = UIFactory.AddText(banner, "BannerText", "Peelery - peel, match, relax!", 40, UIFactory.TextColor);
         SetBannerVisible(false, false);
 
         card.SetActive(false);
+    }
+
+    /// <summary>Moves the game's content clear of the banner (and back when it hides).</summary>
+    private void InsetGameContent(float inset, bool top)
+    {
+        var main = GameObject.Find(Main.ObjectName)?.GetComponent<Main>();
+        if (main == null || main.contentContainer is not RectTransform content) return;
+        float delta = inset - appliedInset;
+        if (delta == 0) return;
+        if (top) content.offsetMax = new Vector2(content.offsetMax.X, content.offsetMax.Y - delta);
+        else content.offsetMin = new Vector2(content.offsetMin.X, content.offsetMin.Y + delta);
+        appliedInset = inset;
     }
 
     public void Show(AdKind kind, string placement)
@@ -87,8 +101,9 @@ public sealed class LocalAdCardView : Behaviour, IAdCardView
     public void SetBannerVisible(bool visible, bool top)
     {
         if (banner == null) return;
-        if (top) Anchor(banner, new Vector2(0, 1), new Vector2(0, -75), new Vector2(0, 150), stretchX: 0);
-        else Anchor(banner, new Vector2(0, 0), new Vector2(0, 75), new Vector2(0, 150), stretchX: 0);
+        if (top) Anchor(banner, new Vector2(0, 1), new Vector2(0, -BannerHeight / 2), new Vector2(0, BannerHeight), stretchX: 0);
+        else Anchor(banner, new Vector2(0, 0), new Vector2(0, BannerHeight / 2), new Vector2(0, BannerHeight), stretchX: 0);
         banner.SetActive(visible);
+        InsetGameContent(visible ? BannerHeight : 0f, top);
     }
 }
