@@ -179,3 +179,16 @@ internal static class TestMeshes
         return m;
     }
 }
+
+public class HostVersionTests
+{
+    [Fact]
+    public void VersionIgnoresTheTestRunnerAndCanBeOverridden()
+    {
+        Application.SetVersion(null);
+        Assert.Equal("1.0.0", Application.version);
+        Application.SetVersion("1.1");
+        Assert.Equal("1.1", Application.version);
+        Application.SetVersion(null);
+    }
+}

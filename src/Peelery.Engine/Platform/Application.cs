@@ -67,9 +67,12 @@ public static class Application
 
     public static string productName => DefaultProductName;
     public static string companyName => DefaultProductName;
-    public static string identifier => "com.peelery.desktop";
+    public static string identifier => "com.peelery.game";
 
-    /// <summary>The entry assembly's informational version (without a "+build" suffix), else "1.0.0".</summary>
+    /// <summary>
+    /// The executable's informational version (without a "+build" suffix); when the entry assembly is not
+    /// one of ours (a test runner) the game assembly's; else "1.0.0".
+    /// </summary>
     public static string version => versionOverride ?? (cachedVersion ??= ReadVersion());
 
     /// <summary>Replaces the reported version (tests of version upgrades); null restores the assembly's.</summary>
@@ -242,14 +245,18 @@ public static class Application
 
     private static string ReadVersion()
     {
+        // The executable's version; under a test runner (whose entry assembly is not ours) the game's.
         var asm = Assembly.GetEntryAssembly();
-        var info = asm?.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;
+        if (asm?.GetName().Name?.StartsWith("Peelery", StringComparison.Ordinal) != true)
+            asm = AppDomain.CurrentDomain.GetAssemblies().FirstOrDefault(a => a.GetName().Name == "Peelery.Game");
+        if (asm == null) return "1.0.0";
+        var info = asm.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;
         if (!string.IsNullOrWhiteSpace(info))
         {
             int plus = info.IndexOf('+');
             return plus > 0 ? info[..plus] : info;
         }
-        var v = asm?.GetName().Version;
+        var v = asm.GetName().Version;
         return v != null ? $"{v.Major}.{v.Minor}.{Math.Max(0, v.Build)}" : "1.0.0";
     }
 
