@@ -108,3 +108,20 @@ public class ShellBootTests
         Assert.Empty(problems);
     }
 }
+
+public class ShellDrawTests
+{
+    [Fact]
+    public void The_start_up_cover_draws_from_the_first_frames_until_gameplay()
+    {
+        using var h = new ShellHarness();
+        h.Host.collectDrawLists = true;
+        h.Frames(3);
+        var list = h.Host.UiDrawList!;
+        Assert.True(list.CommandCount > 0);
+        Assert.Contains(list.TextRuns.ToArray(), r => r.text == GameAssembly.ProductName);
+        h.RunToGameplay();
+        h.Frames(2);
+        Assert.False(h.UI.splashScreen!.activeSelf);
+    }
+}

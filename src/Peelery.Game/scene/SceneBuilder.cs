@@ -80,8 +80,8 @@ public static partial class SceneBuilder
         ui.popupContainer = UIFactory.CreateStretchedPanel("PopupContainer", content).transform;
         ui.popupOverlay = UIFactory.CreateOverlay("PopupOverlay", ui.popupContainer);
         ui.popupOverlay.SetActive(false);
+        // The cover shows from the first frame until gameplay is ready (it hides in InitManagers).
         ui.splashScreen = UIFactory.CreateSplash("SplashScreen", parts.mainCanvas.transform);
-        ui.splashScreen.SetActive(false);
 
         ui.loadingScreenViewPrefab = Register(ScreenPrefabPath + "LoadingScreenView", ScreenTemplates.LoadingScreenView());
         ui.gameViewPrefab = Register(ScreenPrefabPath + "GameView", ScreenTemplates.GameView());
