@@ -194,3 +194,46 @@ public class GuiTests : IDisposable
         Assert.Equal(3f, GUI.HorizontalSlider(new Rect(0, 0, 10, 10), 3f, 0, 10));
     }
 }
+
+public class GuiLayoutWrapTests : IDisposable
+{
+    private sealed class Backend : IPlatformBackend
+    {
+        public void PollInput(InputState input) { }
+        public void Render(World world) => world.RunOnGui();
+    }
+
+    private sealed class Probe : Behaviour
+    {
+        public Action? draw;
+        protected internal override void OnGUI() => draw?.Invoke();
+    }
+
+    private readonly World world = new() { screenWidth = 800, screenHeight = 600 };
+    public GuiLayoutWrapTests() { world.Backend = new Backend(); UiInput.Source = new ScriptedUiInput(); }
+    public void Dispose() { world.Dispose(); UiInput.Source = null!; }
+
+    [Fact]
+    public void WrappedLabelsTakeTheHeightOfTheirWidthAndPushLaterElementsDown()
+    {
+        var rects = new Rect[2];
+        var probe = new GameObject("p").AddComponent<Probe>();
+        string longText = string.Join(" ", Enumerable.Repeat("word", 40));
+        probe.draw = () =>
+        {
+            GUILayout.BeginArea(new Rect(0, 0, 200, 600));
+            GUILayout.Label(longText);
+            rects[0] = GUILayoutUtility.GetLastRect();
+            GUILayout.Label("after");
+            rects[1] = GUILayoutUtility.GetLastRect();
+            GUILayout.EndArea();
+        };
+        world.Frame(0.016f);
+        var label = GUI.skin.label;
+        float expected = label.CalcHeight(new GUIContent(longText), rects[0].width);
+        Assert.True(expected > 3 * label.lineHeight);
+        Assert.Equal(expected, rects[0].height, 2);
+        Assert.Equal(rects[0].yMax + label.margin.bottom + label.margin.top, rects[1].y, 2);
+        Assert.Null(Event.current);
+    }
+}

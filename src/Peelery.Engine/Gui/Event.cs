@@ -30,7 +30,8 @@ public sealed class Event
     public char character;
     public bool shift, control, alt, command;
 
-    public static Event? current => ImmediateGui.Current?.currentEvent;
+    /// <summary>The event being handled; null outside OnGUI.</summary>
+    public static Event? current => ImmediateGui.Current is { InPass: true } g ? g.currentEvent : null;
 
     public bool isMouse => typeField is EventType.MouseDown or EventType.MouseUp or EventType.MouseMove or EventType.MouseDrag;
     public bool isKey => typeField is EventType.KeyDown or EventType.KeyUp;

@@ -379,6 +379,12 @@ public static class GUI
         return value;
     }
 
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<GUIStyle, GUIStyle> TitleStyles = new();
+
+    /// <summary>The window style with the title's own padding (made once per window style).</summary>
+    private static GUIStyle TitleStyle(GUIStyle window) =>
+        TitleStyles.GetValue(window, static w => new GUIStyle(w) { padding = new RectOffset(4, 4, 2, 0), contentOffset = Vector2.Zero });
+
     [ThreadStatic] private static Rect currentWindow;
     [ThreadStatic] private static int currentWindowId;
 
@@ -396,8 +402,7 @@ public static class GUI
         if (E.type == EventType.Repaint)
         {
             g.DrawStyle(clientRect, GUIContent.none, style, false, false, false, false);
-            var titleStyle = style;
-            g.DrawText(new Rect(clientRect.x, clientRect.y, clientRect.width, MathF.Max(18, style.padding.top)), content.text, new GUIStyle(titleStyle) { padding = new RectOffset(4, 4, 2, 0), contentOffset = Vector2.Zero }, style.normal.textColor);
+            g.DrawText(new Rect(clientRect.x, clientRect.y, clientRect.width, MathF.Max(18, style.padding.top)), content.text, TitleStyle(style), style.normal.textColor);
         }
         var prevWindow = currentWindow; var prevId = currentWindowId;
         currentWindow = clientRect; currentWindowId = id;

@@ -43,7 +43,7 @@ public static class GUILayout
         var g = G;
         if (g == null) return default;
         var size = g.layout.IsLayoutPass ? style.CalcSize(content) : Vector2.Zero;
-        return g.layout.GetRect(size, style, options, style.stretchWidth, style.stretchHeight);
+        return g.layout.GetRect(size, style, options, style.stretchWidth, style.stretchHeight, content.text);
     }
 
     public static Rect GetRect(float width, float height, params GUILayoutOption[] options)

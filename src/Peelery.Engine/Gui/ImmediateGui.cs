@@ -428,6 +428,9 @@ internal sealed class GuiLayoutEngine
         public readonly List<Entry> children = new();
         public int cursor;
         public GUIStyle? style;
+        /// <summary>Wrapping text whose height depends on the width it gets.</summary>
+        public GUIStyle? wrapStyle;
+        public string? wrapText;
 
         public void Reset()
         {
@@ -441,6 +444,8 @@ internal sealed class GuiLayoutEngine
             children.Clear();
             cursor = 0;
             style = null;
+            wrapStyle = null;
+            wrapText = null;
         }
     }
 
@@ -494,6 +499,12 @@ internal sealed class GuiLayoutEngine
         {
             Measure(r);
             Place(r, new Rect(0, 0, screen.X, screen.Y));
+            // Wrapping texts get the height of their placed width; solve once more when any grew.
+            if (Rewrap(r))
+            {
+                Measure(r);
+                Place(r, new Rect(0, 0, screen.X, screen.Y));
+            }
         }
     }
 
@@ -503,11 +514,12 @@ internal sealed class GuiLayoutEngine
     public Rect LastRect { get; private set; }
 
     /// <summary>Adds (Layout) or takes (other events) the next element of the current group.</summary>
-    public Rect GetRect(Vector2 natural, GUIStyle? style, GUILayoutOption[]? options, bool defaultExpandWidth, bool defaultExpandHeight)
+    public Rect GetRect(Vector2 natural, GUIStyle? style, GUILayoutOption[]? options, bool defaultExpandWidth, bool defaultExpandHeight, string? text = null)
     {
         if (layoutPass)
         {
             var e = NewEntry();
+            if (style != null && style.wordWrap && !string.IsNullOrEmpty(text)) { e.wrapStyle = style; e.wrapText = text; }
             e.width = natural.X; e.height = natural.Y;
             e.expandWidth = style?.stretchWidth ?? defaultExpandWidth;
             e.expandHeight = style?.stretchHeight ?? defaultExpandHeight;
@@ -605,6 +617,18 @@ internal sealed class GuiLayoutEngine
         if (min >= 0 && v < min) v = min;
         if (max >= 0 && v > max) v = max;
         return v;
+    }
+
+    private static bool Rewrap(Entry e)
+    {
+        bool changed = false;
+        if (e.wrapStyle != null && e.fixedHeight < 0)
+        {
+            float h = e.wrapStyle.CalcHeight(GUIContent.Temp(e.wrapText), e.rect.width);
+            if (MathF.Abs(h - e.height) > 0.5f) { e.height = h; changed = true; }
+        }
+        foreach (var c in e.children) changed |= Rewrap(c);
+        return changed;
     }
 
     /// <summary>Natural sizes, children first.</summary>

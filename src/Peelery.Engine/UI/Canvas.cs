@@ -18,7 +18,7 @@ public sealed class Canvas : Behaviour
     public int sortingOrder;
     public bool overrideSorting;
     public bool pixelPerfect;
-    public object? worldCamera;
+    public Camera? worldCamera;
     public float planeDistance = 100f;
     public float referencePixelsPerUnit = 100f;
     public string sortingLayerName = "Default";
