@@ -227,6 +227,17 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
 
     private void UpdateScrollbars(Vector2 offset)
     {
+        // Auto-hiding bars show only while the content is larger than the view on their axis.
+        if (horizontalScrollbarField != null && horizontalScrollbarVisibility != ScrollbarVisibility.Permanent)
+        {
+            bool need = contentBounds.size.X > viewBounds.size.X + 0.01f;
+            if (horizontalScrollbarField.gameObject.activeSelf != need) horizontalScrollbarField.gameObject.SetActive(need);
+        }
+        if (verticalScrollbarField != null && verticalScrollbarVisibility != ScrollbarVisibility.Permanent)
+        {
+            bool need = contentBounds.size.Y > viewBounds.size.Y + 0.01f;
+            if (verticalScrollbarField.gameObject.activeSelf != need) verticalScrollbarField.gameObject.SetActive(need);
+        }
         if (horizontalScrollbarField != null)
         {
             horizontalScrollbarField.size = contentBounds.size.X > 0

@@ -37,6 +37,18 @@ public struct SpriteState
     public Sprite? disabledSprite;
 }
 
+/// <summary>Animator triggers an animation-transition selectable sends for each state.</summary>
+public struct AnimationTriggers
+{
+    public string normalTrigger, highlightedTrigger, pressedTrigger, selectedTrigger, disabledTrigger;
+
+    public static AnimationTriggers defaultTriggers => new()
+    {
+        normalTrigger = "Normal", highlightedTrigger = "Highlighted", pressedTrigger = "Pressed",
+        selectedTrigger = "Selected", disabledTrigger = "Disabled",
+    };
+}
+
 /// <summary>Keyboard navigation setting (only whether a selectable takes the selection is used).</summary>
 public struct Navigation
 {
@@ -59,6 +71,7 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
     public Transition transition = Transition.ColorTint;
     public ColorBlock colors = ColorBlock.defaultColorBlock;
     public SpriteState spriteState;
+    public AnimationTriggers animationTriggers = AnimationTriggers.defaultTriggers;
     public Navigation navigation = Navigation.defaultNavigation;
     public Graphic? targetGraphic;
 
@@ -66,6 +79,7 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
     [NonCloned] private SelectionState lastState = (SelectionState)(-1);
     [NonCloned] private Sprite? originalSprite;
     [NonCloned] private bool capturedSprite;
+    [NonCloned] private string? lastTrigger;
 
     public bool interactable
     {
@@ -136,6 +150,27 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
     /// <summary>Shows a state on the target graphic.</summary>
     protected virtual void DoStateTransition(SelectionState state, bool instant)
     {
+        if (transition == Transition.Animation)
+        {
+            var anim = GetComponent<Animator>();
+            if (anim == null || !anim.isActiveAndEnabled) return;
+            var t = animationTriggers;
+            string trigger = state switch
+            {
+                SelectionState.Highlighted => t.highlightedTrigger,
+                SelectionState.Pressed => t.pressedTrigger,
+                SelectionState.Selected => t.selectedTrigger,
+                SelectionState.Disabled => t.disabledTrigger,
+                _ => t.normalTrigger,
+            };
+            if (string.IsNullOrEmpty(trigger)) return;
+            // Only the latest state's trigger stays set, as the phone engine does.
+            foreach (var other in new[] { t.normalTrigger, t.highlightedTrigger, t.pressedTrigger, t.selectedTrigger, t.disabledTrigger })
+                if (!string.IsNullOrEmpty(other) && other != trigger && other == lastTrigger) anim.ResetTrigger(other);
+            anim.SetTrigger(trigger);
+            lastTrigger = trigger;
+            return;
+        }
         var g = targetGraphic;
         if (g == null) return;
         switch (transition)
