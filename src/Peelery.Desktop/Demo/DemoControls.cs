@@ -52,6 +52,22 @@ internal sealed class DemoControls : Behaviour
         }
     }
 
+    public int guiClicks;
+    private bool spin = true;
+
+    /// <summary>A small developer panel drawn by the immediate-mode pass.</summary>
+    protected internal override void OnGUI()
+    {
+        GUI.Box(new Rect(12, Screen.height - 96, 190, 84), "Demo tools");
+        if (GUI.Button(new Rect(22, Screen.height - 66, 80, 44), "Tap")) guiClicks++;
+        spin = GUI.Toggle(new Rect(110, Screen.height - 60, 90, 32), spin, "Spin");
+        foreach (var t in targets)
+        {
+            var s = t.GetComponent<DemoScene.Spinner>();
+            if (s != null) s.enabled = spin;
+        }
+    }
+
     public string Summary() =>
-        $"taps {taps}, drags {drags}, pinches {pinches}, field of view {cam?.fieldOfView ?? 0:0.#}, back {backs}, typed \"{typed}\"";
+        $"taps {taps}, drags {drags}, pinches {pinches}, field of view {cam?.fieldOfView ?? 0:0.#}, back {backs}, typed \"{typed}\", panel button {guiClicks}";
 }

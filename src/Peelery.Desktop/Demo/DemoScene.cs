@@ -97,6 +97,21 @@ internal sealed class DemoScene : IGameHandle
         inset.cullingMask = 1 << 1;
         inset.nearClipPlane = 0.1f;
 
+        // A gentle fountain of confetti dots over the object (the particle path of the renderer).
+        var sparkles = new GameObject("Sparkles");
+        sparkles.transform.localPosition = new Vector3(0, 1.1f, 0);
+        sparkles.transform.localRotation = EulerMath.FromEuler(new Vector3(-90, 0, 0));
+        var ps = sparkles.AddComponent<ParticleSystem>();
+        ps.main.startLifetime = 1.6f;
+        ps.main.startSpeed = 1.4f;
+        ps.main.startSize = 0.16f;
+        ps.main.gravityModifier = 0.25f;
+        ps.main.startColor = new MinMaxGradient(new Peelery.Engine.Color(1f, 0.55f, 0.5f), new Peelery.Engine.Color(1f, 0.85f, 0.3f));
+        ps.main.simulationSpace = ParticleSystemSimulationSpace.World;
+        ps.emission.rateOverTime = 24f;
+        ps.shape.angle = 30f;
+        ps.shape.radius = 0.2f;
+
         controls = camGo.AddComponent<DemoControls>();
         controls.cam = cam;
         foreach (var r in world.Roots) if (r.name.StartsWith("DemoObject", StringComparison.Ordinal)) controls.targets.Add(r.transform);

@@ -30,7 +30,7 @@ internal sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
     public event Action<string, bool>? ScreenshotSaved;
 
     public int DrawCalls => scene.DrawCalls;
-    public int UiCommands => ui.Commands;
+    public int UiCommands { get; private set; }
     public int CameraPasses => renderList.Count;
     public TextRenderer Text => text;
 
@@ -93,13 +93,30 @@ internal sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
         Begin2D();
         // No camera: fill the play area so it reads as the game's surface, not the letterbox.
         if (renderList.Count == 0) Rl.Raylib.DrawRectangle(0, 0, Area.Width, Area.Height, new Rl.Color(250, 240, 228, 255));
+        int uiCommands = 0;
         try
         {
             var uiSystem = UiSystem.For(world);
-            if (uiSystem != null && uiSystem.Canvases.Count > 0) ui.Draw(uiSystem.BuildDrawList(), Area, FramebufferHeight);
+            if (uiSystem != null && uiSystem.Canvases.Count > 0)
+            {
+                ui.Draw(uiSystem.BuildDrawList(), Area, FramebufferHeight);
+                uiCommands += ui.Commands;
+            }
         }
         catch (Exception e) { Peelery.Engine.Debug.LogException(e); }
-        world.RunOnGui();
+        // The developer tools' immediate-mode pass records its own draw list, drawn over the interface.
+        try
+        {
+            world.RunOnGui();
+            var gui = ImmediateGui.For(world).DrawList;
+            if (gui.CommandCount > 0)
+            {
+                ui.Draw(gui, Area, FramebufferHeight);
+                uiCommands += ui.Commands;
+            }
+        }
+        catch (Exception e) { Peelery.Engine.Debug.LogException(e); }
+        UiCommands = uiCommands;
         // What OnGUI drew (the immediate-mode tools pass) goes over the canvases.
         try { ui.Draw(ImmediateGui.For(world).DrawList, Area, FramebufferHeight); }
         catch (Exception e) { Peelery.Engine.Debug.LogException(e); }
