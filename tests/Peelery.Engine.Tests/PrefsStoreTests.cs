@@ -89,6 +89,8 @@ public class PrefsStoreTests : IDisposable
         Assert.Equal(20, r.GetInt("coins"));
         Assert.Equal("temporary", r.LoadedFrom);
         Assert.True(File.Exists(r.FilePath));
+        Assert.False(File.Exists(r.TempPath));
+        Assert.Equal(newer, File.ReadAllBytes(r.FilePath));
         Assert.Equal(20, Open().GetInt("coins"));
     }
 
@@ -121,6 +123,21 @@ public class PrefsStoreTests : IDisposable
         Assert.Contains(errors, e => e.Contains("damaged"));
         // The recovered copy is the store again.
         Assert.Equal("store", Open().LoadedFrom);
+    }
+
+    [Fact]
+    public void CrashBeforeTheBackupMoveAlsoKeepsTheNewValue()
+    {
+        // Temporary file flushed, old store not yet moved: store (older) and temporary (newer) both exist.
+        var s = Open();
+        s.SetInt("coins", 10);
+        var older = File.ReadAllBytes(s.FilePath);
+        s.SetInt("coins", 20);
+        File.Copy(s.FilePath, s.TempPath);
+        File.WriteAllBytes(s.FilePath, older);
+        var r = Open();
+        Assert.Equal(20, r.GetInt("coins"));
+        Assert.Equal(older, File.ReadAllBytes(r.BackupPath));
     }
 
     [Fact]

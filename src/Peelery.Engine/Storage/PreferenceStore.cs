@@ -23,7 +23,8 @@ namespace Peelery.Engine;
 /// Opening: the store, temporary and backup files are each read; any that exists but cannot be read is
 /// set aside and logged; of the readable ones the highest generation wins (so a write interrupted
 /// after the flush but before the rename is not lost, and a damaged store falls back to the last good
-/// copy). When the winner is not the store file itself it is written back as the store at once.
+/// copy). A winning temporary file is renamed to the store name; a winning backup is written out as the
+/// store at once.
 /// </para>
 /// File format: <c>{"format":"peelery-prefs","generation":N,"items":{"key":{"s":"text"},"key2":{"i":5},"key3":{"f":1.5}}}</c>.
 /// Values keep their type: string "s", 32-bit integer "i", float "f".
@@ -237,9 +238,24 @@ public sealed class PreferenceStore
                 generation = bestGen;
             }
             LoadedFrom = bestLabel;
-            if (bestLabel != "store" && best != null)
+            if (bestLabel == "temporary")
             {
-                Debug.LogWarning($"PlayerPrefs: using the {bestLabel} copy (generation {bestGen}) of {FilePath}");
+                // An interrupted write: its file is complete and flushed, so it is promoted by renaming it
+                // (rewriting it would put the only copy of the newest values at risk again).
+                Debug.LogWarning($"PlayerPrefs: finishing an interrupted write (generation {bestGen}) of {FilePath}");
+                try
+                {
+                    if (File.Exists(FilePath)) File.Move(FilePath, BackupPath, true);
+                    File.Move(TempPath, FilePath, true);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Debug.LogError($"PlayerPrefs: could not finish the interrupted write: {e.Message}");
+                }
+            }
+            else if (bestLabel == "backup")
+            {
+                Debug.LogWarning($"PlayerPrefs: using the backup copy (generation {bestGen}) of {FilePath}");
                 WriteFile();
             }
             else if (best == null && anyDamaged)
