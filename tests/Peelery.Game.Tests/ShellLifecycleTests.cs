@@ -172,6 +172,22 @@ public class ShellLifecycleTests
     }
 
     [Fact]
+    public void A_change_of_the_system_connectivity_is_noticed_by_polling()
+    {
+        var reach = NetworkReachability.ReachableViaLocalAreaNetwork;
+        using var h = new ShellHarness();
+        Application.reachabilityProvider = () => reach;
+        h.RunToGameplay();
+        Assert.True(h.Main.internetAvailable);
+        reach = NetworkReachability.NotReachable;
+        h.Frames(150);
+        Assert.False(h.Main.internetAvailable);
+        reach = NetworkReachability.ReachableViaLocalAreaNetwork;
+        h.Frames(150);
+        Assert.True(h.Main.internetAvailable);
+    }
+
+    [Fact]
     public void Connectivity_changes_before_initialisation_are_ignored()
     {
         using var h = new ShellHarness();
@@ -223,6 +239,7 @@ public class ShellRegistryTests
     {
         Assert.Equal("GameUI: popup 5 of 7", KVR.Format(KVRLogType.GameUI, "popup {0} of {1}", 5, 7));
         Assert.Equal("MgrAds: ready", KVR.Format(KVRLogType.MgrAds, "ready"));
+        Assert.Equal("MgrAds: {json} 3", KVR.Format(KVRLogType.MgrAds, "{json}", 3)); // a malformed pattern still logs
         Assert.Equal("GameCopy: a \nKey x val 1 \nKey y val 2 \n",
             KVR.FormatDictionary(KVRLogType.GameCopy, new Dictionary<string, int> { ["x"] = 1, ["y"] = 2 }, "a"));
         Assert.Equal(20, (int)KVRLogType.GameCopy);

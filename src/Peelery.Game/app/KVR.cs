@@ -51,10 +51,15 @@ public static class KVR
     public static string previousTimeIdentifier = "";
     public static float timeNow;
 
-    public static string Format(KVRLogType type, string format, params object?[] args)
+    public static string Format(KVRLogType type, string format, params object?[] args) =>
+        string.Format(CultureInfo.InvariantCulture, "{0}: {1}", type, Fill(format, args));
+
+    /// <summary>The message with its arguments; a malformed pattern never makes logging fail.</summary>
+    private static string Fill(string format, object?[] args)
     {
-        var message = args.Length == 0 ? format : string.Format(CultureInfo.InvariantCulture, format, args);
-        return string.Format(CultureInfo.InvariantCulture, "{0}: {1}", type, message);
+        if (args.Length == 0) return format;
+        try { return string.Format(CultureInfo.InvariantCulture, format, args); }
+        catch (FormatException) { return format + " " + string.Join(" ", args); }
     }
 
     public static void Log(KVRLogType type, string format, params object?[] args) =>
@@ -68,7 +73,7 @@ public static class KVR
 
     public static string FormatDictionary<TKey, TValue>(KVRLogType type, IDictionary<TKey, TValue> dict, string format, params object?[] args)
     {
-        var message = args.Length == 0 ? format : string.Format(CultureInfo.InvariantCulture, format, args);
+        var message = Fill(format, args);
         var sb = new StringBuilder();
         sb.AppendFormat(CultureInfo.InvariantCulture, "{0}: {1} \n", type, message);
         foreach (var pair in dict) sb.AppendFormat(CultureInfo.InvariantCulture, "Key {0} val {1} \n", pair.Key, pair.Value);

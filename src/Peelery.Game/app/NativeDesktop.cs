@@ -51,6 +51,7 @@ public sealed class NativeDesktop
             Debug.LogWarning($"connectivity changes are not reported on this system: {e.Message}");
         }
         LoadReminders();
+        lastReportedConnectivity = IsInternetAvailable();
     }
 
     internal void Detach()
@@ -63,7 +64,27 @@ public sealed class NativeDesktop
     private void OnSystemNetworkChanged(object? sender, NetworkAvailabilityEventArgs e)
     {
         if (connectivityOverride != null) return;
+        lastReportedConnectivity = e.IsAvailable;
         Send("OnInternetAvailabilityChanged", e.IsAvailable ? "1" : "0");
+    }
+
+    /// <summary>Seconds between checks of the system's connectivity (where change events are not raised).</summary>
+    public const float ConnectivityPollSeconds = 2f;
+    private float pollTimer;
+    private bool? lastReportedConnectivity;
+
+    /// <summary>Checks connectivity now and then and reports a change (main thread, once per frame).</summary>
+    internal void PollConnectivity(float unscaledDt)
+    {
+        pollTimer += unscaledDt;
+        if (pollTimer < ConnectivityPollSeconds) return;
+        pollTimer = 0f;
+        if (connectivityOverride != null) return;
+        bool now = IsInternetAvailable();
+        if (lastReportedConnectivity == null) { lastReportedConnectivity = now; return; }
+        if (now == lastReportedConnectivity) return;
+        lastReportedConnectivity = now;
+        Send("OnInternetAvailabilityChanged", now ? "1" : "0");
     }
 
     /// <summary>Queues a callback to "Main"; delivered on the main thread at the next frame.</summary>
@@ -85,6 +106,7 @@ public sealed class NativeDesktop
     public void SetConnectivity(bool available)
     {
         connectivityOverride = available;
+        lastReportedConnectivity = available;
         Send("OnInternetAvailabilityChanged", available ? "1" : "0");
     }
 
@@ -348,7 +370,12 @@ public sealed class NativeCallbackPump : Behaviour
 {
     [NonCloned] internal NativeDesktop? bridge;
 
-    protected override void Update() => bridge?.Deliver();
+    protected override void Update()
+    {
+        if (bridge == null) return;
+        bridge.PollConnectivity(Time.unscaledDeltaTime);
+        bridge.Deliver();
+    }
 
     protected override void OnDestroy() => bridge?.Detach();
 }
