@@ -214,3 +214,34 @@ public class UiControlTests : IDisposable
         Assert.Equal(r.xMin + ApproximateFontMetrics.Instance.MeasureWidth(null, "ab", 14, false), caret.xMin, 3);
     }
 }
+
+public class UiScrollbarTests : IDisposable
+{
+    private readonly UiTestScene scene = new(1000, 1000, withEvents: true);
+    public void Dispose() => scene.Dispose();
+
+    [Fact]
+    public void VerticalBarShowsTheVisibleShareAndMovesTheContent()
+    {
+        var go = DefaultControls.CreateScrollView(default);
+        go.transform.SetParent(scene.Root, false);
+        ((RectTransform)go.transform).sizeDelta = new System.Numerics.Vector2(200, 200);
+        var scroll = go.GetComponent<ScrollRect>()!;
+        scroll.horizontal = false;
+        scroll.content!.sizeDelta = new System.Numerics.Vector2(0, 800);
+        scene.Frame();
+        var bar = scroll.verticalScrollbar!;
+        Assert.True(bar.gameObject.activeSelf);
+        Assert.False(scroll.horizontalScrollbar!.gameObject.activeSelf);
+        Assert.Equal(0.25f, bar.size, 3);
+        Assert.Equal(1f, bar.value, 3);
+        bar.value = 0f;
+        scene.Frame();
+        Assert.Equal(0f, scroll.verticalNormalizedPosition, 3);
+        Assert.Equal(600f, scroll.content.anchoredPosition.Y, 2);
+        // Content that fits hides the auto-hiding bar.
+        scroll.content.sizeDelta = new System.Numerics.Vector2(0, 100);
+        scene.Frame();
+        Assert.False(bar.gameObject.activeSelf);
+    }
+}

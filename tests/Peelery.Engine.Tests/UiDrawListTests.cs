@@ -161,7 +161,9 @@ public class UiDrawListTests : IDisposable
         Assert.True(list.Commands[0].clipped);
         Assert.Equal(new Rect(450, 475, 100, 50), list.Commands[0].clipRect);
         Assert.False(list.Commands[1].clipped);
-        _ = inner; _ = outside;
+        _ = outside;
+        inner.maskable = false;
+        Assert.False(Build().Commands[0].clipped);
     }
 
     [Fact]

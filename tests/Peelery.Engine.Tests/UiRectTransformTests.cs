@@ -137,3 +137,27 @@ public class UiRectTransformTests : IDisposable
         Assert.Same(scene.Root, go.transform.parent);
     }
 }
+
+public class UiRectTransformGuardTests : IDisposable
+{
+    private readonly UiTestScene scene = new(1000, 1000);
+    public void Dispose() => scene.Dispose();
+
+    [Fact]
+    public void NonFiniteValuesAreIgnoredWithAWarning()
+    {
+        var warnings = new List<string>();
+        Debug.LogCallback cb = (m, _, t) => { if (t == LogType.Warning) warnings.Add(m); };
+        Debug.logMessageReceived += cb;
+        try
+        {
+            var rt = UiTestScene.Rect("r", scene.Root, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(10, 10), new(50, 50));
+            rt.sizeDelta = new Vector2(float.NaN, 3);
+            rt.anchoredPosition = new Vector2(float.PositiveInfinity, 0);
+            Assert.Equal(new Vector2(50, 50), rt.sizeDelta);
+            Assert.Equal(new Vector2(10, 10), rt.anchoredPosition);
+            Assert.Equal(2, warnings.Count(w => w.Contains("not a finite value")));
+        }
+        finally { Debug.logMessageReceived -= cb; }
+    }
+}

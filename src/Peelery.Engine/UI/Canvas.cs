@@ -17,11 +17,7 @@ public sealed class Canvas : Behaviour
     public RenderMode renderMode = RenderMode.ScreenSpaceOverlay;
     public int sortingOrder;
     public bool overrideSorting;
-    public bool pixelPerfect;
     public Camera? worldCamera;
-    public float planeDistance = 100f;
-    public float referencePixelsPerUnit = 100f;
-    public string sortingLayerName = "Default";
     private float scaleFactorField = 1f;
 
     [NonCloned] internal int registrationOrder;
@@ -138,10 +134,8 @@ public sealed class CanvasScaler : Behaviour
     public Vector2 referenceResolution = new(800f, 600f);
     public ScreenMatchMode screenMatchMode = ScreenMatchMode.MatchWidthOrHeight;
     public float matchWidthOrHeight;
-    public float referencePixelsPerUnit = 100f;
     public Unit physicalUnit = Unit.Points;
     public float fallbackScreenDPI = 96f;
-    public float defaultSpriteDPI = 96f;
 
     public float ComputeScaleFactor(int screenWidth, int screenHeight, Canvas? canvas = null)
     {

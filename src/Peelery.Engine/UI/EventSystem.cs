@@ -35,7 +35,6 @@ public sealed class EventSystem : Behaviour
 
     public GameObject? currentSelectedGameObject => selected != null ? selected : null;
     public bool alreadySelecting => selecting;
-    public bool isFocused => true;
 
     protected internal override void OnEnable()
     {
@@ -155,7 +154,6 @@ public sealed class StandaloneInputModule : Behaviour
 {
     /// <summary>Reads this source instead of <see cref="UiInput.Source"/> when set.</summary>
     [NonCloned] public IUiInput? inputOverride;
-    public bool forceModuleActive;
 
     public IUiInput input => inputOverride ?? UiInput.Source;
 

@@ -135,7 +135,7 @@ public abstract class Graphic : Behaviour
     }
 }
 
-/// <summary>A graphic that masks can clip (every built-in graphic is one).</summary>
+/// <summary>A graphic that masks can clip (every built-in graphic is one); <see cref="maskable"/> false escapes them.</summary>
 public abstract class MaskableGraphic : Graphic
 {
     public bool maskable = true;

@@ -47,25 +47,25 @@ public sealed class RectTransform : Transform
     public Vector2 anchorMin
     {
         get => anchorMinField;
-        set { if (anchorMinField == value) return; BeginChange(out var s); anchorMinField = value; EndChange(s); }
+        set { if (anchorMinField == value || !Finite(value, "anchorMin")) return; BeginChange(out var s); anchorMinField = value; EndChange(s); }
     }
 
     public Vector2 anchorMax
     {
         get => anchorMaxField;
-        set { if (anchorMaxField == value) return; BeginChange(out var s); anchorMaxField = value; EndChange(s); }
+        set { if (anchorMaxField == value || !Finite(value, "anchorMax")) return; BeginChange(out var s); anchorMaxField = value; EndChange(s); }
     }
 
     public Vector2 pivot
     {
         get => pivotField;
-        set { if (pivotField == value) return; BeginChange(out var s); pivotField = value; EndChange(s); }
+        set { if (pivotField == value || !Finite(value, "pivot")) return; BeginChange(out var s); pivotField = value; EndChange(s); }
     }
 
     public Vector2 sizeDelta
     {
         get => sizeDeltaField;
-        set { if (sizeDeltaField == value) return; BeginChange(out var s); sizeDeltaField = value; EndChange(s); }
+        set { if (sizeDeltaField == value || !Finite(value, "sizeDelta")) return; BeginChange(out var s); sizeDeltaField = value; EndChange(s); }
     }
 
     /// <summary>Position of the pivot relative to the anchor reference point.</summary>
@@ -78,6 +78,7 @@ public sealed class RectTransform : Transform
         }
         set
         {
+            if (!Finite(value, "anchoredPosition")) return;
             var r = AnchorReference(ParentRect) + value;
             var lp = localPosition;
             if (lp.X == r.X && lp.Y == r.Y) return;
@@ -182,6 +183,14 @@ public sealed class RectTransform : Transform
         topLeft = Vector3.Transform(new Vector3(r.xMin, r.yMax, 0), m);
         topRight = Vector3.Transform(new Vector3(r.xMax, r.yMax, 0), m);
         bottomRight = Vector3.Transform(new Vector3(r.xMax, r.yMin, 0), m);
+    }
+
+    /// <summary>Rejects NaN and infinite layout values (logged) so one bad number cannot poison a screen.</summary>
+    private bool Finite(Vector2 v, string what)
+    {
+        if (float.IsFinite(v.X) && float.IsFinite(v.Y)) return true;
+        Debug.LogWarning($"RectTransform {name}: {what} {v} is not a finite value; ignored");
+        return false;
     }
 
     private struct ChangeState { public Rect parentRect, oldRect; public Vector2 oldAnchored; }

@@ -22,7 +22,6 @@ public class Text : MaskableGraphic, ILayoutElement
     public bool resizeTextForBestFit;
     public int resizeTextMinSize = 10;
     public int resizeTextMaxSize = 40;
-    public bool alignByGeometry;
 
     [NonCloned] private TextLayout? layoutCache;
     [NonCloned] private CacheKey cacheKey;

@@ -150,9 +150,10 @@ public sealed class UiSystem
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not Graphic gr || !gr.isActiveAndEnabled) continue;
+            bool clipThis = clipped && (gr is not MaskableGraphic mg || mg.maskable);
             AddEntry(new Entry
             {
-                graphic = gr, layer = layer, alpha = alpha, blocksRaycasts = blocks, clipped = clipped, clip = clip,
+                graphic = gr, layer = layer, alpha = alpha, blocksRaycasts = blocks, clipped = clipThis, clip = clipThis ? clip : default,
             }, mask != null && !mask.showMaskGraphic);
         }
         if ((mask != null || hasRectMask) && t is RectTransform rt)
