@@ -102,12 +102,18 @@ public class InputTouchTests : IDisposable
         Assert.Equal(100f, prev, 3);
     }
 
-    [Fact]
-    public void PressAndReleaseInOnePollStillShowBothEdges()
+    [Theory]
+    [InlineData(false, "3")]
+    [InlineData(true, "0")]
+    public void PressAndReleaseInOnePollStillShowBothEdges(bool mouse, string finger)
     {
-        host.Script(s => { s.TouchDown(3, new Vector2(1, 1)); s.TouchUp(3, new Vector2(1, 1)); });
+        host.Script(s =>
+        {
+            if (mouse) { s.SetPointerPosition(new Vector2(1, 1)); s.SetMouseButton(0, true); s.MouseButtonEvent(0, false); }
+            else { s.TouchDown(3, new Vector2(1, 1)); s.TouchUp(3, new Vector2(1, 1)); }
+        }, s => { if (mouse) s.SetMouseButton(0, false); });
         host.RunFrames(3);
-        Assert.Equal(new[] { "n=1 3:Began@1,1 down held", "n=1 3:Ended@1,1 up", "n=0" }, probe.frames);
+        Assert.Equal(new[] { $"n=1 {finger}:Began@1,1 down held", $"n=1 {finger}:Ended@1,1 up", "n=0" }, probe.frames);
     }
 
     [Fact]

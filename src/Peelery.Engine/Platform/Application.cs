@@ -260,7 +260,20 @@ public static class Application
         return v != null ? $"{v.Major}.{v.Minor}.{Math.Max(0, v.Build)}" : "1.0.0";
     }
 
+    private static long reachabilityCheckedAt = long.MinValue;
+    private static NetworkReachability reachabilityCached;
+
+    /// <summary>Whether any non-loopback network interface is up; checked at most once a second.</summary>
     private static NetworkReachability DefaultReachability()
+    {
+        long now = Environment.TickCount64;
+        if (now - reachabilityCheckedAt < 1000) return reachabilityCached;
+        reachabilityCached = CheckInterfaces();
+        reachabilityCheckedAt = now;
+        return reachabilityCached;
+    }
+
+    private static NetworkReachability CheckInterfaces()
     {
         try
         {
