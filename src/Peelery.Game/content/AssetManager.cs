@@ -32,7 +32,13 @@ public class AssetManager
         gameManager = gm;
         userData = gm.userData;
         // The scene's level count; 32 levels ship in four bundles.
-        levelCount = DEFAULT_LEVEL_COUNT;
+        levelCount = gm.levelManager != null ? gm.levelManager.totalLevel : DEFAULT_LEVEL_COUNT;
+        // The level manager finds its templates here: the current level's bundle is opened on demand.
+        LevelTemplates.source = levelName =>
+        {
+            UpdateBundle();
+            return GetLevelPrefab(levelName);
+        };
     }
 
     /// <summary>"bundle" + ((currLevel - 1) / 10), the division truncating toward zero.</summary>

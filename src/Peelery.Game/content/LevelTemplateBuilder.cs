@@ -134,7 +134,7 @@ public static class LevelTemplateBuilder
         var m = new Material(ContentFormat.ObjectShader, info?.name ?? "Object");
         m.SetColor(ContentFormat.PropColorBefore, ToColor(before));
         m.SetColor(ContentFormat.PropColorAfter, ToColor(after));
-        m.SetColor(Material.ColorProp, ToColor(after));
+        m.SetColor(Material.ColorProp, Color.white);
         m.SetInt(ContentFormat.PropBeforeAfter, 0);
         if (info?.picture != null) m.mainTexture = Png.DecodeTexture(info.picture, info.pictureName ?? info.name);
         if (info != null) cache[info] = m;
