@@ -86,3 +86,23 @@ public class LevelContentTests
         Assert.True(ShippedContent.Level(2).spots.Count(s => s.id == "48_sticker_level1") >= 3);
     }
 }
+
+public class StickerOrientationTests
+{
+    [Theory]
+    [InlineData(1)]
+    [InlineData(20)]
+    public void Pictures_stand_upright_on_their_spots(int n)
+    {
+        // A spot's picture top lies along its local +Z; the engine's v runs from the bottom (0) to the top (1).
+        foreach (var s in ShippedContent.Level(n).spots)
+        {
+            var m = s.node.meshes[0];
+            int top = Array.IndexOf(m.positions, m.positions.MaxBy(p => p.Z));
+            int bottom = Array.IndexOf(m.positions, m.positions.MinBy(p => p.Z));
+            Assert.True(m.uvs[top].Y > 0.9f && m.uvs[bottom].Y < 0.1f, s.name);
+            int right = Array.IndexOf(m.positions, m.positions.MaxBy(p => p.X));
+            Assert.True(m.uvs[right].X > 0.9f, s.name);
+        }
+    }
+}

@@ -11,6 +11,7 @@ namespace Peelery.Game;
 /// </summary>
 public sealed class LevelFile
 {
+    /// <summary>A triangle mesh in the game's space: front faces wound like the engine's, v = 0 at the bottom of a picture.</summary>
     public sealed class MeshPart
     {
         public Vector3[] positions = Array.Empty<Vector3>();
@@ -198,7 +199,8 @@ public sealed class LevelFile
                 {
                     positions = pos.AsVector3Array().Select(M).ToArray(),
                     normals = prim.GetVertexAccessor("NORMAL")?.AsVector3Array().Select(M).ToArray() ?? Array.Empty<Vector3>(),
-                    uvs = prim.GetVertexAccessor("TEXCOORD_0")?.AsVector2Array().ToArray() ?? Array.Empty<Vector2>(),
+                    // glTF puts v = 0 at the top of a picture, the engine at the bottom.
+                    uvs = prim.GetVertexAccessor("TEXCOORD_0")?.AsVector2Array().Select(t => new Vector2(t.X, 1 - t.Y)).ToArray() ?? Array.Empty<Vector2>(),
                 };
                 var tris = new List<int>();
                 foreach (var (a, b, c) in prim.GetTriangleIndices()) { tris.Add(a); tris.Add(c); tris.Add(b); }

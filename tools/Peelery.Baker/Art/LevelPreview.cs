@@ -59,7 +59,7 @@ internal static class LevelPreview
                     }
                     SKPoint[]? uv = null;
                     if (img != null && m.uvs.Length == m.positions.Length)
-                        uv = new[] { a, b, c }.Select(j => new SKPoint(m.uvs[j].X * img.Width, m.uvs[j].Y * img.Height)).ToArray();
+                        uv = new[] { a, b, c }.Select(j => new SKPoint(m.uvs[j].X * img.Width, (1 - m.uvs[j].Y) * img.Height)).ToArray();
                     tris.Add((depth / 3, pts, cols, uv, img));
                 }
             }
