@@ -151,7 +151,7 @@ internal sealed unsafe class BareScene : IDisposable
         for (int i = 0; i < scene.Items.Count; i++)
         {
             var it = scene.Items[i];
-            var world = it.Relative * rot * Matrix4x4.CreateTranslation(it.RootPosition);
+            var world = it.Spins ? it.Relative * rot * Matrix4x4.CreateTranslation(it.RootPosition) : it.Relative;
             // Same culling as the engine, so both draw the same meshes.
             var wb = Peelery.Engine.MeshBounds.Transform(it.LocalBounds, world);
             if (!Peelery.Desktop.Rendering.Culling.BoxInFrustum(wb, viewProj)) continue;

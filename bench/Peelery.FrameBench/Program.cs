@@ -5,6 +5,7 @@ using Peelery.Desktop.Demo;
 using Peelery.Desktop.Rendering;
 using Peelery.Desktop.Window;
 using Peelery.Engine;
+using Peelery.Game;
 using Rl = Raylib_cs;
 
 namespace Peelery.FrameBench;
@@ -21,7 +22,7 @@ public static unsafe class Program
     {
         int frames = 600, warmup = 90, copies = 25;
         int? levelNumber = null;
-        string sceneKind = "level";
+        string sceneKind = "game";
         string? shots = null;
         for (int i = 0; i + 1 < args.Length; i++)
         {
@@ -33,7 +34,7 @@ public static unsafe class Program
             if (args[i] == "--scene") sceneKind = args[i + 1];
         }
 
-        Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Warning);
+        Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Error);
         Rl.Raylib.SetConfigFlags(Rl.ConfigFlags.Msaa4xHint);
         Rl.Raylib.InitWindow(540, 960, "Peelery frame benchmark");
         if (!Rl.Raylib.IsWindowReady()) { Console.Error.WriteLine("no window (run under xvfb-run)"); return 1; }
@@ -46,7 +47,36 @@ public static unsafe class Program
         string description;
         int renderers;
         var bundles = LevelScene.FindBundles();
-        if (sceneKind == "level" && bundles != null && LevelScene.ListLevels(bundles) is { Count: > 0 } levels)
+        GameSession? session = null;
+        if (sceneKind == "game" && bundles != null && LevelScene.ListLevels(bundles) is { Count: > 0 } shipped)
+        {
+            var pick = levelNumber is int ln ? shipped.First(l => l.name == "Level_" + ln) : shipped.OrderByDescending(l => l.size).First();
+            int number = int.Parse(pick.name["Level_".Length..], CultureInfo.InvariantCulture);
+            var dataDir = Path.Combine(Path.GetTempPath(), "peelery-framebench-" + Environment.ProcessId);
+            session = Bootstrap.Start(world, new BootOptions { DataDir = dataDir, Level = number, UnlockControls = true, Seed = 1 });
+            // Let the game boot, pass its loading screen and load the level.
+            for (int i = 0; i < 1800 && session.Status().stickersTotal == 0; i++) world.Frame(1f / 60f);
+            var st = session.Status();
+            if (st.stickersTotal == 0)
+            {
+                Console.WriteLine($"the game did not load {pick.name} (state {st.gameState}/{st.levelState}); drawing the level file instead");
+                session.RequestQuit();
+                world.Dispose();
+                world = new World();
+                world.Backend = backend;
+                backend.UpdateLayout(world);
+                session = null;
+                sceneKind = "level";
+            }
+        }
+        if (session != null)
+        {
+            var st = session.Status();
+            renderers = 0;
+            foreach (var root in world.Roots) renderers += root.GetComponentsInChildren<MeshRenderer>().Length;
+            description = $"the game on level {st.currLevel} ({st.stickersTotal} stickers, interface included on the engine side)";
+        }
+        else if (sceneKind == "level" && bundles != null && LevelScene.ListLevels(bundles) is { Count: > 0 } levels)
         {
             // The largest shipped level (by file size) unless one was named.
             var pick = levelNumber is int n ? levels.First(l => l.name == "Level_" + n) : levels.OrderByDescending(l => l.size).First();
@@ -94,6 +124,7 @@ public static unsafe class Program
             bare.Frame(t);
         }
         bare.Dispose();
+        session?.RequestQuit();
         world.Dispose();
         backend.Dispose();
         Rl.Raylib.CloseWindow();
@@ -128,7 +159,7 @@ public static unsafe class Program
     }
 
     /// <summary>Every mesh drawn, with its picture, colour, matrix relative to its spinning root, and the camera.</summary>
-    internal sealed record Item(Peelery.Engine.Mesh Mesh, Peelery.Engine.Texture2D? Texture, Peelery.Engine.Color Color, Matrix4x4 Relative, Vector3 RootPosition, int Layer, Bounds LocalBounds);
+    internal sealed record Item(Peelery.Engine.Mesh Mesh, Peelery.Engine.Texture2D? Texture, Peelery.Engine.Color Color, Matrix4x4 Relative, Vector3 RootPosition, int Layer, Bounds LocalBounds, bool Spins);
     internal sealed record Captured(List<Item> Items, Matrix4x4 View, Matrix4x4 Projection, Vector3 Eye, Peelery.Engine.Color Background);
 
     private static Bounds LocalBounds(Peelery.Engine.Mesh m)
@@ -140,22 +171,26 @@ public static unsafe class Program
     private static Captured Capture(World world)
     {
         var items = new List<Item>();
-        Camera? main = Camera.main;
+        Camera? main = Camera.main ?? Camera.allCameras.FirstOrDefault() ?? throw new InvalidOperationException("the scene has no camera to compare with");
+        int mask = main?.cullingMask ?? -1;
         foreach (var root in world.Roots)
         {
             var rootT = root.transform;
-            Matrix4x4.Invert(rootT.localToWorldMatrix, out var invRoot);
+            // Objects turned by the demo spinner are turned the same way on the bare side; the rest stand still.
+            bool spins = root.GetComponent<DemoScene.Spinner>() != null;
+            var invRoot = Matrix4x4.Identity;
+            if (spins) Matrix4x4.Invert(rootT.localToWorldMatrix, out invRoot);
             foreach (var r in root.GetComponentsInChildren<MeshRenderer>())
             {
                 var mesh = r.DrawnMesh;
-                if (mesh == null || r.gameObject.layer != 0) continue;
+                if (mesh == null || (mask & (1 << (r.gameObject.layer & 31))) == 0) continue;
                 var mat = r.sharedMaterial;
                 var tex = mat?.GetTexture(ShaderNames.StickerTexture) ?? mat?.mainTexture;
                 var colour = mat == null ? Peelery.Engine.Color.white
                     : mat.HasProperty("_ColorBefore") ? mat.GetColor("_ColorBefore")
                     : mat.HasProperty("_Color") ? mat.color : Peelery.Engine.Color.white;
                 items.Add(new Item(mesh, tex, colour,
-                    r.transform.localToWorldMatrix * invRoot, rootT.position, r.gameObject.layer, LocalBounds(mesh)));
+                    r.transform.localToWorldMatrix * invRoot, spins ? rootT.position : Vector3.Zero, r.gameObject.layer, LocalBounds(mesh), spins));
             }
         }
         return new Captured(items, main!.worldToCameraMatrix, main.projectionMatrix, main.transform.position, main.backgroundColor);
