@@ -76,6 +76,8 @@ internal static unsafe class WindowedRun
             if (game.QuitRequested || Application.isQuitRequested) { ctx.Notes.Add("game quit"); exitCode = Application.exitCode; break; }
 
             HandleWindowKeys(world, backend, ctx);
+            // A resized window changes the screen before this frame's update, not after it.
+            backend.UpdateLayout(world);
             bool nowFocused = Rl.Raylib.IsWindowFocused();
             if (nowFocused != focused)
             {
@@ -117,7 +119,8 @@ internal static unsafe class WindowedRun
             ctx.ObserveFrame(game);
 
             if (o.Frames is int max && frame >= max) break;
-            // Keep a steady 60 frames a second without burning a core.
+            // Keep a steady frame rate (the game's target when it sets one) without burning a core.
+            targetDt = Application.targetFrameRate is int fps and >= 10 and <= 240 ? 1.0 / fps : 1.0 / 60.0;
             double wait = targetDt - (pace.Elapsed.TotalSeconds - now);
             if (wait > 0.002) Thread.Sleep(TimeSpan.FromSeconds(wait - 0.001));
             while (pace.Elapsed.TotalSeconds - now < targetDt) Thread.SpinWait(50);

@@ -76,3 +76,18 @@ public class MaterialNumberTests
         Assert.Equal(0f, m.GetFloat("_BooleanStickerLayer"));
     }
 }
+
+public class EncodedPictureTests
+{
+    [Theory]
+    [InlineData(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, ".png")]
+    [InlineData(new byte[] { 0xFF, 0xD8, 0xFF, 0xE0 }, ".jpg")]
+    [InlineData(new byte[] { (byte)'q', (byte)'o', (byte)'i', (byte)'f' }, ".qoi")]
+    [InlineData(new byte[] { (byte)'B', (byte)'M', 0, 0 }, ".bmp")]
+    [InlineData(new byte[] { 1 }, ".png")]
+    [InlineData(new byte[0], ".png")]
+    public void PictureTypeComesFromTheSignature(byte[] bytes, string type)
+    {
+        Assert.Equal(type, Peelery.Desktop.Rendering.GpuResources.EncodedType(bytes));
+    }
+}

@@ -115,7 +115,7 @@ internal sealed unsafe class GpuResources : IDisposable
         }
         else if (tex.encoded is { Length: > 0 })
         {
-            var img = Rl.Raylib.LoadImageFromMemory(".png", tex.encoded);
+            var img = Rl.Raylib.LoadImageFromMemory(EncodedType(tex.encoded), tex.encoded);
             if (img.Data == null)
             {
                 if (warned.Add(tex.name)) Peelery.Engine.Debug.LogWarning($"Render: texture '{tex.name}' could not be decoded; drawing it white");
@@ -139,6 +139,15 @@ internal sealed unsafe class GpuResources : IDisposable
         }
         else Rl.Raylib.SetTextureFilter(rt, tex.filterMode == FilterMode.Point ? Rl.TextureFilter.Point : Rl.TextureFilter.Bilinear);
         Rl.Raylib.SetTextureWrap(rt, tex.wrapMode == TextureWrapMode.Repeat ? Rl.TextureWrap.Repeat : Rl.TextureWrap.Clamp);
+    }
+
+    /// <summary>The file type raylib should decode encoded picture bytes as, from their signature.</summary>
+    internal static string EncodedType(ReadOnlySpan<byte> b)
+    {
+        if (b.Length >= 3 && b[0] == 0xFF && b[1] == 0xD8 && b[2] == 0xFF) return ".jpg";
+        if (b.Length >= 4 && b[0] == (byte)'q' && b[1] == (byte)'o' && b[2] == (byte)'i' && b[3] == (byte)'f') return ".qoi";
+        if (b.Length >= 2 && b[0] == (byte)'B' && b[1] == (byte)'M') return ".bmp";
+        return ".png";
     }
 
     /// <summary>The raylib texture value for 2D drawing (white 2x2 for none).</summary>
