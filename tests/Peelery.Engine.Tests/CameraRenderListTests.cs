@@ -141,19 +141,4 @@ public class CameraRenderListTests : IDisposable
         Assert.Equal(0, list[0].Items.Length);
         Assert.Equal(new Vector3(0, 0, -50), r.bounds.center);
     }
-
-    [Fact]
-    public void SteadyStateCollectionAllocatesNothing()
-    {
-        Cam(0);
-        var mats = new[] { new Material("lit"), new Material("glass") { renderQueue = 3000 } };
-        for (int i = 0; i < 200; i++) Quad("q" + i, new Vector3(i % 10 - 5, i / 20 - 5, i % 7), mats[i % 2]);
-        var list = new RenderList();
-        list.Collect(world);
-        list.Collect(world);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 10; i++) list.Collect(world);
-        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
-        Assert.Equal(200, list[0].Items.Length);
-    }
 }

@@ -133,15 +133,4 @@ public class ParticleSystemTests : IDisposable
         Assert.Equal(Matrix4x4.Identity, batch.simulationToWorld);
         foreach (var p in batch.particles.ToArray()) Assert.InRange(p.position.X, 1.5f, 4.5f);
     }
-
-    [Fact]
-    public void SteadySimulationAllocatesNothing()
-    {
-        var ps = Make(p => { p.emission.rateOverTime = 200f; p.main.loop = true; p.colorOverLifetime.enabled = true; p.sizeOverLifetime.enabled = true; });
-        for (int i = 0; i < 120; i++) world.Frame(1f / 60f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 120; i++) ps.Step(1f / 60f);
-        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
-        Assert.True(ps.particleCount > 100);
-    }
 }

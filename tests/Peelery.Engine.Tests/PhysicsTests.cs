@@ -56,6 +56,20 @@ public class PhysicsTests : IDisposable
     }
 
     [Fact]
+    public void EqualDistancesKeepTheOrderCollidersBecameLive()
+    {
+        var first = QuadAt("first", new Vector3(0, 0, 1));
+        var second = QuadAt("second", new Vector3(0, 0, 1));
+        Assert.True(Physics.Raycast(Forward, out var hit));
+        Assert.Same(first, hit.collider);
+        Assert.Equal(new[] { "first", "second" }, Physics.RaycastAll(Forward).Select(h => h.collider!.name));
+        // Re-enabling moves a collider to the end of the order.
+        first.enabled = false;
+        first.enabled = true;
+        Assert.Same(second, Physics.RaycastAll(Forward)[0].collider);
+    }
+
+    [Fact]
     public void DisabledCollidersAndInactiveObjectsAreIgnored()
     {
         var parent = new GameObject("parent");
