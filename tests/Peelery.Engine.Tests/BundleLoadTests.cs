@@ -247,6 +247,7 @@ public class BundleLoadTests : IDisposable
 
         var req = AssetBundle.LoadFromFileAsync(dir.File("absent"));
         Assert.False(req.isDone);
+        Assert.True(req.progress < 1f);
         host.RunFrames(1);
         Assert.True(req.isDone);
         Assert.Null(req.assetBundle);

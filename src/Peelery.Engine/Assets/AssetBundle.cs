@@ -38,11 +38,16 @@ public sealed class AssetBundleEntry
     public void AddSubAsset(EngineObject obj) => subAssets.Add(obj);
 }
 
-/// <summary>Result of <see cref="AssetBundle.LoadFromFileAsync"/>: <see cref="assetBundle"/> once done (null when it could not be opened).</summary>
+/// <summary>
+/// Result of <see cref="AssetBundle.LoadFromFileAsync"/>: <see cref="assetBundle"/> once done (null when it
+/// could not be opened). <c>progress</c> is 0 while the file is read, 0.9 once it is read and checked, 1 when done.
+/// </summary>
 public sealed class AssetBundleCreateRequest : AsyncOperation
 {
     public AssetBundle? assetBundle { get; private set; }
     internal void Finish(AssetBundle? b) { assetBundle = b; SetDone(); }
+    /// <summary>The file has been read and checked; the bundle is handed over at the next frame stage 3.</summary>
+    internal void WorkDone() => progress = 0.9f;
 }
 
 /// <summary>Result of <see cref="AssetBundle.LoadAssetAsync{T}"/>.</summary>
@@ -157,7 +162,7 @@ public sealed class AssetBundle : EngineObject
     public static AssetBundleCreateRequest LoadFromFileAsync(string path, uint crc = 0)
     {
         var req = new AssetBundleCreateRequest();
-        PendingWork<OpenResult?>.Start(() => OpenArchive(path, crc), r => req.Finish(r == null ? null : Adopt(r)), () => req.Finish(null));
+        PendingWork<OpenResult?>.Start(() => OpenArchive(path, crc), r => req.Finish(r == null ? null : Adopt(r)), () => req.Finish(null), req.WorkDone);
         return req;
     }
 

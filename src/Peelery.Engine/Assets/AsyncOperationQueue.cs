@@ -90,7 +90,7 @@ internal sealed class PendingWork<T> : PendingOperation
 
     /// <summary>Starts <paramref name="background"/> on a worker thread and queues its finish in the current world;
     /// with no world the whole request runs at once.</summary>
-    public static void Start(Func<T> background, Action<T> finish, Action fail)
+    public static void Start(Func<T> background, Action<T> finish, Action fail, Action? workDone = null)
     {
         var world = World.Current;
         if (world == null)
@@ -101,7 +101,14 @@ internal sealed class PendingWork<T> : PendingOperation
             finish(result);
             return;
         }
-        var op = new PendingWork<T>(Task.Run(background), finish, fail) { startFrame = world.Clock.frameCount };
+        // workDone runs on the worker before the task completes, so always before the main-thread finish.
+        var task = Task.Run(() =>
+        {
+            var r = background();
+            workDone?.Invoke();
+            return r;
+        });
+        var op = new PendingWork<T>(task, finish, fail) { startFrame = world.Clock.frameCount };
         world.Operations.Add(op);
     }
 }

@@ -2,11 +2,12 @@ using System.Text.Json;
 
 namespace Peelery.Engine;
 
-/// <summary>Result of <see cref="Resources.LoadAsync{T}"/>: <see cref="asset"/> once done (null when not found).</summary>
+/// <summary>Result of <see cref="Resources.LoadAsync{T}"/>: <see cref="asset"/> once done (null when not found); progress 0, 0.9 once read, 1 when done.</summary>
 public sealed class ResourceRequest : AsyncOperation
 {
     public EngineObject? asset { get; internal set; }
     internal void Finish(EngineObject? a) { asset = a; SetDone(); }
+    internal void WorkDone() => progress = 0.9f;
 }
 
 /// <summary>
@@ -165,7 +166,8 @@ public static class Resources
         PendingWork<object?>.Start(
             () => PrepareBackground(path, type),
             prepared => req.Finish(prepared is Prepared p ? Adopt(p, type) : Load(path, type) as EngineObject),
-            () => req.Finish(null));
+            () => req.Finish(null),
+            req.WorkDone);
         return req;
     }
 
