@@ -222,3 +222,32 @@ public class UiDrawListTests : IDisposable
         Assert.Equal(0, after - before);
     }
 }
+
+public class UiTiledImageTests : IDisposable
+{
+    private readonly UiTestScene scene = new(1000, 1000);
+    public void Dispose() => scene.Dispose();
+
+    [Fact]
+    public void TiledImageRepeatsAtNativeSizeAndCutsTheLastTile()
+    {
+        var tex = new Texture2D(40, 40, "tile");
+        var img = scene.Add<Image>("t", scene.Root, Vector2.Zero, new Vector2(100, 40));
+        img.sprite = new Sprite(tex, new Rect(0, 0, 40, 40));
+        img.type = Image.Type.Tiled;
+        var v = UiSystem.For(scene.world)!.BuildDrawList().Vertices.ToArray();
+        // 40 + 40 + 20: three tiles, the last one showing half the picture.
+        Assert.Equal(12, v.Length);
+        Assert.Equal(0.5f, v[10].uv.X, 4);
+        Assert.Equal(550f, v[10].position.X, 3);
+
+        // With a border the frame is sliced and the 20 x 20 middle repeats inside it.
+        img.sprite = new Sprite(tex, new Rect(0, 0, 40, 40)) { border = new Vector4(10, 10, 10, 10) };
+        img.rectTransform.sizeDelta = new Vector2(60, 60);
+        v = UiSystem.For(scene.world)!.BuildDrawList().Vertices.ToArray();
+        Assert.Equal(8 * 4 + 4 * 4, v.Length);
+        var centre = v.Skip(32).ToArray();
+        Assert.Equal(0.25f, centre.Min(p => p.uv.X), 4);
+        Assert.Equal(0.75f, centre.Max(p => p.uv.X), 4);
+    }
+}

@@ -52,7 +52,7 @@ public sealed class GUIStyle
     public TextAnchor alignment = TextAnchor.UpperLeft;
     public bool wordWrap;
     public bool richText = true;
-    public TextClipping clipping = TextClipping.Clip;
+    public TextClipping clipping = TextClipping.Overflow;
     public ImagePosition imagePosition = ImagePosition.ImageLeft;
     public Vector2 contentOffset;
     public float fixedWidth, fixedHeight;
@@ -155,16 +155,16 @@ public sealed class GUISkin
         var text = new Color(0.9f, 0.9f, 0.9f, 1f);
         label = new GUIStyle { name = "label", wordWrap = true, padding = new RectOffset(3, 3, 3, 3), margin = new RectOffset(4, 4, 2, 2) };
         label.normal.textColor = text;
-        box = new GUIStyle { name = "box", alignment = TextAnchor.UpperCenter, wordWrap = true, padding = new RectOffset(4, 4, 4, 4), margin = new RectOffset(4, 4, 4, 4) };
+        box = new GUIStyle { name = "box", alignment = TextAnchor.UpperCenter, wordWrap = true, clipping = TextClipping.Clip, padding = new RectOffset(4, 4, 4, 4), margin = new RectOffset(4, 4, 4, 4) };
         box.normal.textColor = text; box.normal.backgroundColor = new Color(0.1f, 0.1f, 0.1f, 0.6f);
-        button = new GUIStyle { name = "button", alignment = TextAnchor.MiddleCenter, padding = new RectOffset(6, 6, 3, 3), margin = new RectOffset(4, 4, 4, 4) };
+        button = new GUIStyle { name = "button", alignment = TextAnchor.MiddleCenter, clipping = TextClipping.Clip, padding = new RectOffset(6, 6, 3, 3), margin = new RectOffset(4, 4, 4, 4) };
         button.normal.textColor = text; button.normal.backgroundColor = new Color(0.26f, 0.26f, 0.26f, 0.95f);
         button.hover.textColor = Color.white; button.hover.backgroundColor = new Color(0.36f, 0.36f, 0.36f, 0.95f);
         button.active.textColor = Color.white; button.active.backgroundColor = new Color(0.16f, 0.16f, 0.16f, 0.95f);
         button.onNormal = new(button.active); button.onHover = new(button.active); button.onActive = new(button.active);
         toggle = new GUIStyle { name = "toggle", padding = new RectOffset(18, 3, 3, 3), margin = new RectOffset(4, 4, 2, 2) };
         toggle.normal.textColor = text; toggle.hover.textColor = Color.white; toggle.onNormal.textColor = text; toggle.onHover.textColor = Color.white;
-        textField = new GUIStyle { name = "textfield", padding = new RectOffset(4, 4, 3, 3), margin = new RectOffset(4, 4, 2, 2), wordWrap = false, richText = false };
+        textField = new GUIStyle { name = "textfield", clipping = TextClipping.Clip, padding = new RectOffset(4, 4, 3, 3), margin = new RectOffset(4, 4, 2, 2), wordWrap = false, richText = false };
         textField.normal.textColor = text; textField.normal.backgroundColor = new Color(0.08f, 0.08f, 0.08f, 0.95f);
         textField.hover = new(textField.normal); textField.focused.textColor = Color.white; textField.focused.backgroundColor = new Color(0.04f, 0.04f, 0.04f, 1f);
         textArea = new GUIStyle(textField) { name = "textarea", wordWrap = true };

@@ -141,13 +141,37 @@ public class Image : MaskableGraphic, ILayoutElement
 
     private void Tiled(UiGeometry g, Sprite s, Rect r, Rect uv, Color c)
     {
-        var tile = SpriteUnits(s, pixelsPerUnitMultiplier);
+        if (hasBorder)
+        {
+            // The frame is sliced as usual; the middle of the sprite repeats inside it at native size.
+            var b = AdjustedBorders(s, r);
+            var tex = s.texture;
+            float tw = tex != null && tex.width > 0 ? tex.width : 1, th = tex != null && tex.height > 0 ? tex.height : 1;
+            var sr = s.rect;
+            var innerUv = Rect.MinMaxRect((sr.xMin + s.border.X) / tw, (sr.yMin + s.border.Y) / th, (sr.xMax - s.border.Z) / tw, (sr.yMax - s.border.W) / th);
+            bool keepCenter = fillCenter;
+            fillCenter = false;
+            try { Sliced(g, s, r, c); }
+            finally { fillCenter = keepCenter; }
+            if (!fillCenter) return;
+            float ppu = (s.pixelsPerUnit > 0 ? s.pixelsPerUnit / 100f : 1f) * (pixelsPerUnitMultiplier > 0 ? pixelsPerUnitMultiplier : 1f);
+            var innerTile = new Vector2(sr.width - s.border.X - s.border.Z, sr.height - s.border.Y - s.border.W) / ppu;
+            var inner = Rect.MinMaxRect(r.xMin + b.X, r.yMin + b.Y, r.xMax - b.Z, r.yMax - b.W);
+            TileArea(g, tex, inner, innerTile, innerUv, c);
+            return;
+        }
+        TileArea(g, s.texture, r, SpriteUnits(s, pixelsPerUnitMultiplier), uv, c);
+    }
+
+    private void TileArea(UiGeometry g, Texture2D? texture, Rect r, Vector2 tile, Rect uv, Color c)
+    {
+        if (r.width <= 0 || r.height <= 0) return;
         if (tile.X <= 0.0001f || tile.Y <= 0.0001f) return;
         int nx = (int)MathF.Ceiling(r.width / tile.X), ny = (int)MathF.Ceiling(r.height / tile.Y);
         if ((long)nx * ny > 16384)
         {
             // Far too many tiles to draw one by one: stretch instead of stalling the frame.
-            g.Quad(s.texture, material, r, uv, c);
+            g.Quad(texture, material, r, uv, c);
             return;
         }
         for (int j = 0; j < ny; j++)
@@ -156,7 +180,7 @@ public class Image : MaskableGraphic, ILayoutElement
                 float x0 = r.xMin + i * tile.X, y0 = r.yMin + j * tile.Y;
                 float x1 = MathF.Min(x0 + tile.X, r.xMax), y1 = MathF.Min(y0 + tile.Y, r.yMax);
                 float fu = (x1 - x0) / tile.X, fv = (y1 - y0) / tile.Y;
-                g.Quad(s.texture, material, Rect.MinMaxRect(x0, y0, x1, y1), new Rect(uv.x, uv.y, uv.width * fu, uv.height * fv), c);
+                g.Quad(texture, material, Rect.MinMaxRect(x0, y0, x1, y1), new Rect(uv.x, uv.y, uv.width * fu, uv.height * fv), c);
             }
     }
 
