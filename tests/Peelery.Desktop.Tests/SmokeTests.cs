@@ -27,13 +27,13 @@ public class SmokeTests
         var dir = DesktopProcess.FreshDir("window");
         var shot = Path.Combine(dir, "shot.png");
         var report = Path.Combine(dir, "run.json");
-        var r = DesktopProcess.Run(Timeout, "--frames", "120", "--screenshot", shot, "--report", report, "--data-dir", Path.Combine(dir, "data"));
+        var r = DesktopProcess.Run(Timeout, "--frames", "240", "--screenshot", shot, "--report", report, "--data-dir", Path.Combine(dir, "data"));
         Assert.False(r.TimedOut, "the run did not end: " + r.Stderr);
         Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
 
         using var doc = JsonDocument.Parse(File.ReadAllText(report));
         var root = doc.RootElement;
-        Assert.Equal(120, root.GetProperty("frames").GetInt32());
+        Assert.Equal(240, root.GetProperty("frames").GetInt32());
         Assert.Equal("window", root.GetProperty("mode").GetString());
         Assert.Equal("game", root.GetProperty("source").GetString());
         Assert.True(root.GetProperty("gameplayShown").GetBoolean(), "the gameplay screen was never shown");
@@ -90,6 +90,22 @@ public class SmokeTests
         Assert.Equal(2, r.ExitCode);
         Assert.Contains("unknown option '--no-such-flag'", r.Stderr);
         Assert.Contains("Usage:", r.Stderr);
+    }
+
+    [Fact]
+    public void HelpPrintsTheUsageAndExitsCleanly()
+    {
+        var r = DesktopProcess.Run(Timeout, "--help");
+        Assert.Equal(0, r.ExitCode);
+        Assert.Contains("--screenshot FILE", r.Stdout);
+    }
+
+    [Fact]
+    public void DebugClientSaysItIsNotAvailableYet()
+    {
+        var r = DesktopProcess.Run(Timeout, "--debug-client", "localhost");
+        Assert.NotEqual(0, r.ExitCode);
+        Assert.Contains("not available yet", r.Stderr);
     }
 
     [Fact]
