@@ -165,6 +165,18 @@ public class PrefsStoreTests : IDisposable
     }
 
     [Fact]
+    public void UnwritableFolderKeepsValuesInMemoryAndLogs()
+    {
+        var blocker = dir.File("blocker");
+        File.WriteAllText(blocker, "a file where the folder should be");
+        var s = new PreferenceStore(Path.Combine(blocker, "sub"));
+        s.SetInt("a", 1);
+        Assert.Equal(1, s.GetInt("a"));
+        Assert.Equal(0, s.WriteCount);
+        Assert.Contains(errors, e => e.Contains("PlayerPrefs"));
+    }
+
+    [Fact]
     public void StringsWithQuotesAndUnicodeRoundTrip()
     {
         var s = Open();

@@ -73,7 +73,12 @@ public sealed class PreferenceStore
     {
         FolderPath = Path.GetFullPath(folder);
         FilePath = Path.Combine(FolderPath, fileName);
-        Directory.CreateDirectory(FolderPath);
+        try { Directory.CreateDirectory(FolderPath); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The store still works in memory; every write retries the folder and logs its failure.
+            Debug.LogError($"PlayerPrefs: cannot create {FolderPath}: {e.Message}");
+        }
         Load();
     }
 
@@ -160,6 +165,7 @@ public sealed class PreferenceStore
         byte[] data = Serialize(next);
         try
         {
+            Directory.CreateDirectory(FolderPath);
             using (var fs = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.None))
             {
                 fs.Write(data, 0, data.Length);
