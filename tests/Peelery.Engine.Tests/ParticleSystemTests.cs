@@ -36,9 +36,13 @@ public class ParticleSystemTests : IDisposable
         for (int i = 0; i < 3; i++) world.Frame(0.2f);
         // The first ten have lived for their full second by now (emitted at 0.1 s of play).
         Assert.Equal(5, ps.particleCount);
+        // The one-second cycle is over, but the system plays until its last particle has died.
+        Assert.False(ps.isEmitting);
+        Assert.True(ps.isPlaying);
         for (int i = 0; i < 5; i++) world.Frame(0.2f);
         Assert.Equal(0, ps.particleCount);
         Assert.True(ps.isStopped);
+        Assert.False(ps.isPlaying);
     }
 
     [Fact]

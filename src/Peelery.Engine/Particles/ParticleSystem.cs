@@ -146,6 +146,7 @@ public sealed class ParticleSystem : Behaviour
     private static uint autoSeedCounter = 0x2545F491u;
     [ThreadStatic] private static List<ParticleSystem>? childScratch;
 
+    /// <summary>Playing: from Play until Stop, or until a non-looping cycle has ended and its last particle died.</summary>
     public bool isPlaying => state == State.Playing;
     public bool isPaused => state == State.Paused;
     /// <summary>Stopped and no particle left alive.</summary>
@@ -309,6 +310,8 @@ public sealed class ParticleSystem : Behaviour
         if (dt <= 0) return;
         UpdateParticles(dt);
         if (state == State.Playing && emitting) EmitOverTime(dt);
+        // A system that has finished its cycle keeps playing until its last particle has died.
+        if (state == State.Playing && !emitting && count == 0) state = State.Stopped;
     }
 
     private void UpdateParticles(float dt)
@@ -373,7 +376,6 @@ public sealed class ParticleSystem : Behaviour
             }
             if (used <= 0) break;
         }
-        if (!emitting && state == State.Playing) state = State.Stopped;
     }
 
     private void EmitInterval(float start, float end, float span, bool includeEnd)
