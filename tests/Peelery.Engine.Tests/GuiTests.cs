@@ -237,3 +237,64 @@ public class GuiLayoutWrapTests : IDisposable
         Assert.Null(Event.current);
     }
 }
+
+public class GuiLayoutScrollTests : IDisposable
+{
+    private sealed class Backend : IPlatformBackend
+    {
+        public void PollInput(InputState input) { }
+        public void Render(World world) => world.RunOnGui();
+    }
+
+    private sealed class Probe : Behaviour
+    {
+        public Action? draw;
+        protected internal override void OnGUI() => draw?.Invoke();
+    }
+
+    private readonly World world = new() { screenWidth = 800, screenHeight = 600 };
+    private readonly ScriptedUiInput input = new();
+    public GuiLayoutScrollTests() { world.Backend = new Backend(); UiInput.Source = input; }
+    public void Dispose() { world.Dispose(); UiInput.Source = null!; }
+
+    [Fact]
+    public void LayoutScrollViewFillsItsAreaScrollsAndClipsItsRows()
+    {
+        var scroll = Vector2.Zero;
+        int clickedRow = -1;
+        var row4 = default(Rect);
+        var probe = new GameObject("p").AddComponent<Probe>();
+        probe.draw = () =>
+        {
+            GUILayout.BeginArea(new Rect(100, 100, 200, 150));
+            scroll = GUILayout.BeginScrollView(scroll);
+            for (int i = 0; i < 20; i++)
+            {
+                if (GUILayout.Button("row " + i)) clickedRow = i;
+                if (i == 4 && Event.current!.type == EventType.Repaint) row4 = GUILayoutUtility.GetLastRect();
+            }
+            GUILayout.EndScrollView();
+            GUILayout.EndArea();
+        };
+        world.Frame(0.016f); input.NextFrame();
+        var rowText = ImmediateGui.For(world).DrawList.TextRuns.ToArray().Single(r => r.text == "row 0");
+        // The wheel scrolls by 20 pixels a notch.
+        input.MoveTo(150, 600 - 150);
+        input.mouseScrollDelta = new Vector2(0, -3);
+        world.Frame(0.016f); input.NextFrame();
+        Assert.Equal(60f, scroll.Y, 3);
+        var moved = ImmediateGui.For(world).DrawList.TextRuns.ToArray().Single(r => r.text == "row 0");
+        Assert.Equal(rowText.position.Y - 60f, moved.position.Y, 3);
+        var cmd = ImmediateGui.For(world).DrawList.Commands.ToArray().First(c => c.kind == UiDrawKind.Text);
+        Assert.True(cmd.clipped);
+        Assert.Equal(100f, cmd.clipRect.y, 3);
+        // Rows stack with their margins; a click hits the row scrolled under the pointer.
+        var step = GUI.skin.button.CalcSize(new GUIContent("row 4")).Y + GUI.skin.button.margin.vertical;
+        Assert.Equal(4 + 4 * step, row4.y, 3);
+        float y = 100 + row4.center.Y - 60;
+        input.MoveTo(150, 600 - y); world.Frame(0.016f); input.NextFrame();
+        input.Press(); world.Frame(0.016f); input.NextFrame();
+        input.Release(); world.Frame(0.016f); input.NextFrame();
+        Assert.Equal(4, clickedRow);
+    }
+}
