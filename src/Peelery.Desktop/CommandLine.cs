@@ -21,6 +21,8 @@ public sealed class DesktopOptions
     public bool Help;
     /// <summary>Run the engine's demo scene instead of the game (drawing checks, the frame benchmark).</summary>
     public bool Demo;
+    /// <summary>--render-levels DIR: write the start view of every shipped level as one PNG each.</summary>
+    public string? RenderLevelsDir;
     /// <summary>Window size override ("WxH"), mainly for tests of the letterbox.</summary>
     public int WindowWidth = 540;
     public int WindowHeight = 960;
@@ -50,6 +52,7 @@ public static class CommandLine
           --unlock-controls     developer switch: unlock rotating and zooming from the start
           --window WxH          initial window size in pixels (default 540x960)
           --demo                show the engine's demo scene instead of the game
+          --render-levels DIR   write the start view of every shipped level to DIR (level_01.png ...)
           --bot                 let the auto-play bot play
           --debug               enable the developer tools
           --debug-client HOST   connect to a running game's debug link at HOST
@@ -105,6 +108,9 @@ public static class CommandLine
                 case "--content-dir":
                     if (!TryText(Value(), out var cd)) return Fail("--content-dir needs a folder");
                     o.ContentDir = cd; break;
+                case "--render-levels":
+                    if (!TryText(Value(), out var renderDir)) return Fail("--render-levels needs a folder");
+                    o.RenderLevelsDir = renderDir; break;
                 case "--debug-client":
                     if (!TryText(Value(), out var host)) return Fail("--debug-client needs a host name or address");
                     o.DebugClient = host; break;

@@ -46,7 +46,8 @@ public static class Program
         if (o.Debug) ctx.Notes.Add("--debug: the developer tools are not available yet in this build");
         foreach (var n in ctx.Notes) Console.WriteLine($"Peelery: {n}");
 
-        int code = o.Headless ? HeadlessRun.Run(o, ctx) : WindowedRun.Run(o, ctx);
+        int code = o.RenderLevelsDir != null ? LevelRenderRun.Run(o, ctx)
+            : o.Headless ? HeadlessRun.Run(o, ctx) : WindowedRun.Run(o, ctx);
 
         if (o.ReportPath != null)
         {

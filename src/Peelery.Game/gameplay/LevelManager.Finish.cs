@@ -178,4 +178,23 @@ public partial class LevelManager
         trackingData?.ResetAdditionalData(true);
         StartCoroutine(LoadLevelAsync());
     }
+
+    /// <summary>
+    /// Replaces the loaded level by level <paramref name="number"/> from its start (level review and debug
+    /// tools): the current level's progress and the extra slot are cleared.
+    /// </summary>
+    public void JumpToLevel(int number)
+    {
+        DestroyLoadedLevel();
+        ResetProgress();
+        ResetExtraStorage();
+        userData.currLevel = Math.Clamp(number, 1, totalLevel);
+        LoadLevel();
+        var view = CurrentGameView;
+        if (view != null)
+        {
+            view.RefreshButtonExtraStorage();
+            view.ShowLevelText(true);
+        }
+    }
 }

@@ -1,0 +1,107 @@
+using Peelery.Desktop.Audio;
+using Peelery.Desktop.Window;
+using Peelery.Engine;
+using Peelery.Game;
+using Rl = Raylib_cs;
+
+namespace Peelery.Desktop;
+
+/// <summary>
+/// <c>--render-levels DIR</c>: opens the window, starts the game on a throw-away data folder (the player's
+/// saves are never touched), shows each shipped level at its start and writes one PNG per level
+/// (level_01.png ... level_32.png) into DIR.
+/// </summary>
+internal static class LevelRenderRun
+{
+    /// <summary>Frames a level is given to settle (start animation, HUD) before it is captured.</summary>
+    public const int SettleFrames = 75;
+
+    public static int Run(DesktopOptions o, RunContext ctx)
+    {
+        var outDir = Path.GetFullPath(o.RenderLevelsDir!);
+        try { Directory.CreateDirectory(outDir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Console.Error.WriteLine($"Peelery: cannot write to {outDir}: {e.Message}");
+            return 1;
+        }
+        var scratch = Path.Combine(Path.GetTempPath(), "peelery-render-" + Environment.ProcessId);
+        Directory.CreateDirectory(scratch);
+
+        Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Error);
+        Rl.Raylib.SetConfigFlags(Rl.ConfigFlags.Msaa4xHint);
+        Rl.Raylib.InitWindow(o.WindowWidth, o.WindowHeight, GameAssembly.ProductName + " - level review");
+        if (!Rl.Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("Peelery: could not open a window (is a display available? try xvfb-run)");
+            return 1;
+        }
+        Rl.Raylib.SetExitKey(Rl.KeyboardKey.Null);
+
+        Application.SetDataPath(scratch);
+        if (ctx.ContentDir != null) Application.SetContentPath(ctx.ContentDir);
+        var world = new World();
+        var backend = new RaylibBackend();
+        world.Backend = backend;
+        var input = new RaylibInput(backend);
+        backend.InputPoller = input.Poll;
+        backend.UpdateLayout(world);
+        var audio = AudioSetup.Open(world);
+
+        int code = 0, written = 0;
+        string? pending = null;
+        bool pendingOk = false;
+        backend.ScreenshotSaved += (path, ok) => { if (path == pending) { pendingOk = ok; pending = null; } };
+        GameSession? session = null;
+        try
+        {
+            session = Bootstrap.Start(world, new BootOptions { DataDir = scratch, ContentDir = ctx.ContentDir, Level = 1, Seed = o.Seed ?? 1 });
+            var lm = session.GameManager.levelManager;
+            int total = lm.totalLevel;
+            int frame = 0;
+            bool Step()
+            {
+                if (Rl.Raylib.WindowShouldClose()) return false;
+                world.Frame(1f / 60f);
+                world.Audio.Update(world.Clock.unscaledDeltaTime);
+                frame++;
+                return true;
+            }
+            // The start sequence: loading screen, then the gameplay screen with level 1.
+            while (frame < 1800 && !(session.Main.gameReady && session.UI.currentState == GameState.Gameplay && lm.loadedLevel != null))
+                if (!Step()) break;
+            for (int n = 1; n <= total; n++)
+            {
+                if (n > 1) lm.JumpToLevel(n);
+                if (lm.loadedLevel == null)
+                {
+                    Console.Error.WriteLine($"Peelery: level {n} could not be loaded; no picture");
+                    code = 1;
+                    continue;
+                }
+                for (int i = 0; i < SettleFrames; i++) if (!Step()) break;
+                var path = Path.Combine(outDir, $"level_{n:00}.png");
+                pending = path;
+                pendingOk = false;
+                backend.PendingScreenshot = path;
+                for (int i = 0; i < 5 && pending != null; i++) if (!Step()) break;
+                if (pendingOk) { written++; Console.WriteLine($"Peelery: {path}"); }
+                else { Console.Error.WriteLine($"Peelery: the picture of level {n} was not written"); code = 1; }
+            }
+        }
+        catch (Exception e)
+        {
+            Peelery.Engine.Debug.LogException(e);
+            Console.Error.WriteLine($"Peelery: level review stopped: {e.Message}");
+            code = 1;
+        }
+        Console.WriteLine($"Peelery: {written} level pictures in {outDir}");
+        session?.RequestQuit();
+        audio.Dispose();
+        world.Dispose();
+        backend.Dispose();
+        Rl.Raylib.CloseWindow();
+        try { Directory.Delete(scratch, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        return code;
+    }
+}
