@@ -9,7 +9,8 @@ namespace Peelery.Desktop;
 /// <summary>
 /// <c>--render-levels DIR</c>: opens the window, starts the game on a throw-away data folder (the player's
 /// saves are never touched), shows each shipped level at its start and writes one PNG per level
-/// (level_01.png ... level_32.png) into DIR.
+/// (level_01.png ... level_32.png) into DIR, then four pictures of play on level 1 and 2 (waiting for the
+/// first tap, stickers in the tray, the finish popup, the Play On popup).
 /// </summary>
 internal static class LevelRenderRun
 {
@@ -88,6 +89,63 @@ internal static class LevelRenderRun
                 if (pendingOk) { written++; Console.WriteLine($"Peelery: {path}"); }
                 else { Console.Error.WriteLine($"Peelery: the picture of level {n} was not written"); code = 1; }
             }
+
+            // The moments of play around level 1: waiting for the first tap, four stickers in the tray,
+            // the finish popup over the finished object, and the Play On popup of a full tray.
+            bool Shot(string name)
+            {
+                var path = Path.Combine(outDir, name);
+                pending = path;
+                pendingOk = false;
+                backend.PendingScreenshot = path;
+                for (int i = 0; i < 5 && pending != null; i++) if (!Step()) break;
+                if (pendingOk) { written++; Console.WriteLine($"Peelery: {path}"); }
+                else { Console.Error.WriteLine($"Peelery: the picture {name} was not written"); code = 1; }
+                return pendingOk;
+            }
+            void Settle(int frames) { for (int i = 0; i < frames; i++) if (!Step()) break; }
+            bool Wait(Func<bool> done, int frames) { for (int i = 0; i < frames && !done(); i++) if (!Step()) return false; return done(); }
+
+            lm.JumpToLevel(1);
+            lm.RestartLevelWaitingForTap();
+            Settle(SettleFrames);
+            Shot("play_1_tap_to_play.png");
+
+            lm.StartLevel();
+            for (int k = 0; k < 4; k++)
+            {
+                var spot = GameplayReview.PickFreeSpot(lm, matching: false);
+                if (spot == null) break;
+                GameplayReview.Take(lm, spot);
+                Settle(45);
+            }
+            Settle(30);
+            Shot("play_2_four_in_tray.png");
+
+            for (int guard = 0; guard < 400 && lm.state == LevelState.Play; guard++)
+            {
+                var spot = GameplayReview.PickFreeSpot(lm, matching: true);
+                if (spot == null) break;
+                GameplayReview.Take(lm, spot);
+                Settle(12);
+            }
+            if (Wait(() => session.UI.currentPopupState == PopupState.Finish, 900)) { Settle(90); Shot("play_3_finish.png"); }
+            else { Console.Error.WriteLine("Peelery: the finish popup did not show"); code = 1; }
+
+            // Next on the finish popup, then level 5 (a bigger tray of kinds) is filled until it is lost.
+            if (session.UI.currentPopup?.script is FinishPopup finish) finish.OnClickButtonNext(false);
+            Wait(() => session.UI.currentPopupState == PopupState.PopupState_Count && lm.state == LevelState.Play, 600);
+            lm.JumpToLevel(5);
+            Settle(30);
+            for (int guard = 0; guard < 40 && lm.state == LevelState.Play; guard++)
+            {
+                var spot = GameplayReview.PickFreeSpot(lm, matching: false);
+                if (spot == null) break;
+                GameplayReview.Take(lm, spot);
+                Settle(12);
+            }
+            if (Wait(() => session.UI.currentPopupState == PopupState.PlayOn, 900)) { Settle(240); Shot("play_4_play_on.png"); }
+            else { Console.Error.WriteLine("Peelery: the Play On popup did not show"); code = 1; }
         }
         catch (Exception e)
         {

@@ -530,7 +530,19 @@ public partial class GameView : KVRUI
         Trigger(animHealthBG, "Hide");
     }
 
-    public void SetBottomHUDState(string state) => Trigger(animBottomHUD, state);
+    private static readonly string[] PanelTriggers = { "ShowTap", "HideTap", "Show", "Hide", "Full", "Finish", "FinishNoBooster" };
+
+    /// <summary>
+    /// Sends a state to the bottom panel. A panel state replaces any panel state still waiting to be
+    /// taken, so two requests in one frame end in the later one.
+    /// </summary>
+    public void SetBottomHUDState(string state)
+    {
+        if (!animBottomHUD) return;
+        if (Array.IndexOf(PanelTriggers, state) >= 0)
+            foreach (var t in PanelTriggers) animBottomHUD!.ResetTrigger(t);
+        animBottomHUD!.SetTrigger(state);
+    }
 
     // ---------------------------------------------------------------- boosters
 
@@ -546,10 +558,10 @@ public partial class GameView : KVRUI
         int im = inv.Length > (int)BoosterType.InstantMatch ? inv[(int)BoosterType.InstantMatch] : 0;
         int un = inv.Length > (int)BoosterType.Undo ? inv[(int)BoosterType.Undo] : 0;
         SetText(textInstantMatchRemaining, im.ToString(CultureInfo.InvariantCulture));
-        SetActive(textInstantMatchRemaining, im > 0);
+        ShowBadge(textInstantMatchRemaining, im > 0);
         SetActive(rootInstantMatchPlusIcon, im <= 0);
         SetText(textUndoRemaining, un.ToString(CultureInfo.InvariantCulture));
-        SetActive(textUndoRemaining, un > 0);
+        ShowBadge(textUndoRemaining, un > 0);
         SetActive(rootUndoPlusIcon, un <= 0);
         if (imgUndoBg) imgUndoBg!.color = defaultColorBoosterImage;
         if (imgInstantMatchBg) imgInstantMatchBg!.color = defaultColorBoosterImage;
@@ -578,7 +590,7 @@ public partial class GameView : KVRUI
         var inv = userData.boosterInventory;
         int n = inv.Length > (int)BoosterType.ExtraSlot ? inv[(int)BoosterType.ExtraSlot] : 0;
         SetText(textExtraSlotRemaining, n.ToString(CultureInfo.InvariantCulture));
-        SetActive(textExtraSlotRemaining, n > 0);
+        ShowBadge(textExtraSlotRemaining, n > 0);
         SetActive(rootExtraPlusIcon, n <= 0);
         SetActive(buttonExtraStorage, !userData.hasUsedExtraStorage);
         // The eighth slot is shown only while the extra slot is open; the tray stays centred.
@@ -771,6 +783,15 @@ public partial class GameView : KVRUI
     internal static void SetText(Text? t, string value)
     {
         if (t) t!.text = value;
+    }
+
+    /// <summary>Shows or hides a count together with the badge it sits on.</summary>
+    private static void ShowBadge(Text? count, bool show)
+    {
+        if (!count) return;
+        var badge = count!.transform.parent;
+        if (badge != null && badge.name == "Remaining") badge.gameObject.SetActive(show);
+        else count.gameObject.SetActive(show);
     }
 
     internal static void SetActive(Component? c, bool active)

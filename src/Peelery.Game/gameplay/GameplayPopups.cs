@@ -14,6 +14,8 @@ public class FinishPopup : KVRUI
     public Button? buttonNext;
     public Button? buttonAds;
     public Text? textTapToContinue;
+    /// <summary>Label of the plain Next button.</summary>
+    public Text? textNext;
     public Text? textCoin;
     [NonCloned] public GameManager? gameManager;
     [NonCloned] public LevelManager? levelManager;
@@ -31,7 +33,8 @@ public class FinishPopup : KVRUI
         buttonAds?.onClick.AddListener(OnClickButtonAds);
         string title = GameView.Copy(CopyEnum.POPUP_FINISH_TITLE, "Level complete!");
         foreach (var t in textHeader) GameView.SetText(t, title);
-        GameView.SetText(textTapToContinue, GameView.Copy(CopyEnum.POPUP_FINISH_BTN, "Next"));
+        GameView.SetText(textTapToContinue, GameView.Copy(CopyEnum.POPUP_FINISH_BTN, "Claim x2"));
+        GameView.SetText(textNext, GameView.Copy(CopyEnum.POPUP_FINISH_SKIP, "Next"));
     }
 
     public override IEnumerator Enter(StateChangePayload payload)

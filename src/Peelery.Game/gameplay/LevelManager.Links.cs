@@ -107,12 +107,15 @@ public partial class LevelManager
     [NonCloned] public Func<string, GameObject?>? levelTemplateProvider;
 
     internal GameObject? GetLevelTemplate(string levelName) =>
-        levelTemplateProvider != null ? levelTemplateProvider(levelName) : LevelTemplates.Find(levelName);
+        levelTemplateProvider != null ? levelTemplateProvider(levelName) : asset?.GetLevelPrefab(levelName);
 
     /// <summary>Makes sure the bundle of the current level is loaded.</summary>
-    private void UpdateBundle() { }
+    private void UpdateBundle() => asset?.UpdateBundle();
 
-    private System.Collections.IEnumerator UpdateBundleAsync() { yield break; }
+    private System.Collections.IEnumerator UpdateBundleAsync()
+    {
+        if (asset != null) yield return asset.UpdateBundleAsync();
+    }
 
     /// <summary>A world point as a position in the root canvas rectangle, relative to its centre.</summary>
     public Vector2 WorldToCanvasPosition(Vector3 world)

@@ -14,7 +14,9 @@ public static class GameViewBuilder
 {
     public const float SLOT_SIZE = 108f;
     public const float SLOT_STEP = 118f;
-    public const float TRAY_Y = 330f;
+    /// <summary>Height kept free at the bottom for the footer banner.</summary>
+    public const float BANNER_SPACE = 150f;
+    public const float TRAY_Y = 330f + BANNER_SPACE;
 
     public static GameObject Build()
     {
@@ -50,44 +52,41 @@ public static class GameViewBuilder
         img.sprite = GameplaySprites.Get("Glow");
         img.color = Red.WithAlpha(0f);
         img.raycastTarget = false;
-        view.animHealthBG = GameplayAnimations.Fade(bg.gameObject, img, Red.WithAlpha(0.35f));
+        view.animHealthBG = GameplayAnimations.Fade(bg.gameObject, Red.WithAlpha(0.35f));
     }
 
     private static void BuildHeader(GameView view, RectTransform hud)
     {
         var header = Rect("Header", hud, Top, V(0, -40), V(1080, 200), new Vector2(0.5f, 1f));
 
-        // Coins, top left.
-        var coin = Img("CoinPill", header, "Pill", Cream, TopLeft, V(170, -60), V(260, 84));
-        Icon("CoinIcon", coin.transform, "Coin", Color.white, V(-88, 0), 76);
-        view.textCoin = Txt("TextCoin", coin.transform, "0", 44, Ink, Center, V(24, 0), V(170, 70));
+        // Coins and lives, stacked at the top left.
+        var coin = Img("CoinPill", header, "Pill", Cream, TopLeft, V(160, -50), V(250, 80));
+        Icon("CoinIcon", coin.transform, "Coin", Color.white, V(-84, 0), 72);
+        view.textCoin = Txt("TextCoin", coin.transform, "0", 42, Ink, Center, V(24, 0), V(170, 70));
+
+        var life = Img("LifePill", header, "Pill", Cream, TopLeft, V(140, -142), V(210, 70));
+        view.rootLife = life.gameObject;
+        Icon("HeartIcon", life.transform, "Heart", Red, V(-70, 2), 56);
+        view.textLife = Txt("TextLife", life.transform, "5", 38, Ink, Center, V(-14, 0), V(60, 60));
+        view.textLifeHeader = Txt("TextLifeHeader", life.transform, "Lives", 24, Ink.WithAlpha(0.7f), Center, V(50, 0), V(90, 40), bold: false);
 
         // Level number, centre.
-        view.textLevel = ShadowTxt("TextLevel", header, "Level 1", 64, Color.white, Shade, Top, V(0, -60), V(460, 90), out _);
+        view.textLevel = Txt("TextLevel", header, "Level 1", 58, Ink, Top, V(0, -50), V(360, 84));
 
-        // Lives, right of centre.
-        var life = Img("LifePill", header, "Pill", Cream, TopRight, V(-330, -60), V(190, 84));
-        view.rootLife = life.gameObject;
-        Icon("HeartIcon", life.transform, "Heart", Red, V(-50, 2), 64);
-        view.textLife = Txt("TextLife", life.transform, "5", 44, Ink, Center, V(30, 0), V(90, 70));
-        view.textLifeHeader = Txt("TextLifeHeader", life.transform, "Lives", 22, Ink.WithAlpha(0.7f), Center, V(0, -58), V(180, 30), bold: false);
-
-        // Pause and restart, top right.
-        view.buttonPause = Btn("ButtonPause", header, "Disc", Orange, GameColors.Hex(0xD9692A), TopRight, V(-90, -60), V(100, 100));
+        // Restart and pause, top right.
+        view.buttonPause = Btn("ButtonPause", header, "Disc", Orange, GameColors.Hex(0xD9692A), TopRight, V(-80, -52), V(100, 100));
         Icon("PauseIcon", view.buttonPause.transform.Find("Body")!, "Pause", Color.white, Vector2.Zero, 64);
-        view.buttonReset = Btn("ButtonReset", header, "Disc", Blue, BlueDark, TopRight, V(-200, -60), V(100, 100));
+        view.buttonReset = Btn("ButtonReset", header, "Disc", Blue, BlueDark, TopRight, V(-195, -52), V(100, 100));
         Icon("RestartIcon", view.buttonReset.transform.Find("Body")!, "Restart", Color.white, Vector2.Zero, 64);
-        // Lives sit under the two buttons' row on the left of them.
-        ((RectTransform)life.transform).anchoredPosition = V(-360, -60);
     }
 
     private static void BuildGoalRow(GameView view, RectTransform hud)
     {
-        var panel = Img("GoalPanel", hud, "Panel", Cream.WithAlpha(0.94f), Top, V(0, -300), V(720, 230));
+        var panel = Img("GoalPanel", hud, "Panel", Cream.WithAlpha(0.94f), Top, V(40, -300), V(680, 230));
         var entries = new List<StickerUi>();
         for (int i = 0; i < 3; i++)
         {
-            var rt = Rect("StickerUi_" + i, panel.transform, Center, V(-220 + i * 220, 18), V(170, 170));
+            var rt = Rect("StickerUi_" + i, panel.transform, Center, V(-210 + i * 210, 18), V(170, 170));
             var ui = rt.gameObject.AddComponent<StickerUi>();
             ui.rootRt = rt;
             ui.imgBg = Img(Rect("Bg", rt, Center, Vector2.Zero, V(170, 170)), "PanelSmall", Color.white);
@@ -106,13 +105,13 @@ public static class GameViewBuilder
         }
         view.stickerUis = entries.ToArray();
 
-        var bar = Img("ProgressBar", hud, "Pill", Ink.WithAlpha(0.25f), Top, V(0, -446), V(600, 30));
-        var fill = Img("ProgressFill", bar.transform, "Pill", Green, Center, Vector2.Zero, V(592, 22));
+        var bar = Img("ProgressBar", hud, "Pill", Ink.WithAlpha(0.2f), Top, V(40, -446), V(560, 30));
+        var fill = Img("ProgressFill", bar.transform, "Pill", Green, Center, Vector2.Zero, V(552, 22));
         fill.type = Image.Type.Filled;
         fill.fillMethod = Image.FillMethod.Horizontal;
         fill.fillAmount = 0f;
         view.imgStickerProgress = fill;
-        view.textStickerLeft = ShadowTxt("TextStickerLeft", hud, "0/0", 34, Color.white, Shade, Top, V(0, -496), V(400, 50), out _);
+        view.textStickerLeft = Txt("TextStickerLeft", hud, "0/0", 34, Ink, Top, V(40, -494), V(400, 50));
     }
 
     private static void BuildBottom(GameView view, RectTransform hud)
@@ -138,7 +137,7 @@ public static class GameViewBuilder
         warn.gameObject.SetActive(false);
 
         // Booster row.
-        var boosters = Rect("Boosters", bottom, Bottom, V(0, 130), V(900, 180));
+        var boosters = Rect("Boosters", bottom, Bottom, V(0, 130 + BANNER_SPACE), V(900, 180));
         view.rootBooster = boosters.gameObject;
         view.buttonUndo = Booster(view, boosters, "Undo", V(-260, 0), Blue, BlueDark, out var undoBody, out var undoFace, out var undoLip,
             out view.textUndoRemaining, out view.rootUndoRemaining, out view.rootUndoPlusIcon, out view.textUndoCoinPrice, out view.rtButtonUndoLocked, out view.textUndoLocked);
@@ -154,22 +153,23 @@ public static class GameViewBuilder
         view.animBoosterInstantMatch = GameplayAnimations.Bounce(imBody.gameObject);
         view.buttonExtraStorage = Booster(view, boosters, "ExtraSlot", V(260, 0), Green, GreenDark, out _, out _, out _,
             out view.textExtraSlotRemaining, out view.rootExtraSlotRemaining, out view.rootExtraPlusIcon, out _, out var extraLock, out _);
+        // The text object is the badge's child; its badge shows and hides with it.
         if (extraLock) extraLock!.SetActive(false);
 
         // Undo notice.
-        var noSticker = Img("NoSticker", bottom, "Pill", Ink, Bottom, V(-260, 250), V(360, 60));
+        var noSticker = Img("NoSticker", bottom, "Pill", Ink, Bottom, V(-260, 250 + BANNER_SPACE), V(360, 60));
         view.textUndoNoSticker = Txt("TextNoSticker", noSticker.transform, "Nothing to undo", 28, Color.white, Center, Vector2.Zero, V(360, 56));
         view.animRootNoSticker = GameplayAnimations.Toast(noSticker.gameObject);
         noSticker.gameObject.SetActive(false);
 
         // Tap to play.
-        view.textTapToPlay = ShadowTxt("TextTapToPlay", hud, "Tap to play", 72, Color.white, Shade, Bottom, V(0, 560), V(800, 100), out var tapShadow);
-        var tapRoot = Rect("TapToPlay", hud, Bottom, V(0, 560), V(800, 120));
+        view.textTapToPlay = ShadowTxt("TextTapToPlay", hud, "Tap to play", 72, Color.white, Shade, Bottom, V(0, 560 + BANNER_SPACE), V(800, 100), out var tapShadow);
+        var tapRoot = Rect("TapToPlay", hud, Bottom, V(0, 560 + BANNER_SPACE), V(800, 120));
         view.textTapToPlay.transform.SetParent(tapRoot, true);
         tapShadow.transform.SetParent(tapRoot, true);
         tapRoot.SetAsFirstSibling();
 
-        view.animBottomHUD = GameplayAnimations.BottomHud(bottom, tapRoot, view);
+        view.animBottomHUD = GameplayAnimations.BottomHud(hud);
     }
 
     private static Button Booster(GameView view, RectTransform parent, string icon, Vector2 pos, Color face, Color lip,
@@ -179,10 +179,11 @@ public static class GameViewBuilder
         _ = view;
         var btn = Btn("Button" + icon, parent, "Disc", face, lip, Center, pos, V(160, 160), out body, out faceImage, out lipImage);
         Icon("Icon", body, icon, Color.white, V(0, 6), 100);
-        var remaining = Img("Remaining", body, "Disc", Red, Center, V(58, 58), V(64, 64));
-        rootRemaining = remaining.gameObject;
+        var group = Rect("RemainingGroup", body, Center, Vector2.Zero, V(160, 160));
+        rootRemaining = group.gameObject;
+        var remaining = Img("Remaining", group, "Disc", Red, Center, V(58, 58), V(64, 64));
         textRemaining = Txt("TextRemaining", remaining.transform, "0", 32, Color.white, Center, Vector2.Zero, V(64, 60));
-        var plus = Img("Plus", body, "Disc", Green, Center, V(58, 58), V(60, 60));
+        var plus = Img("Plus", group, "Disc", Green, Center, V(58, 58), V(60, 60));
         Icon("PlusIcon", plus.transform, "Plus", Color.white, Vector2.Zero, 44);
         rootPlus = plus.gameObject;
         var price = Img("Price", body, "Pill", Cream, Center, V(0, -84), V(120, 44));

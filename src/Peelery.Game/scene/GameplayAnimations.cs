@@ -65,48 +65,43 @@ public static class GameplayAnimations
     /// The bottom panel (tray and boosters) and the tap-to-play prompt. Base layer: Hidden, Tap (panel up,
     /// prompt pulsing), Play, Full (the tray flashes), Out (panel down). Second layer: the almost-full pulse.
     /// </summary>
-    public static Animator BottomHud(RectTransform bottom, RectTransform tapPrompt, GameView view)
+    public static Animator BottomHud(RectTransform hud)
     {
-        _ = view;
-        var tapGroup = Group(tapPrompt.gameObject);
-        tapGroup.blocksRaycasts = false;
-        string tapPath = "";
-        _ = tapPath;
+        const string panel = "BottomHUD", prompt = "TapToPlay";
+        Group(hud.Find(prompt)!.gameObject).blocksRaycasts = false;
         var down = new Vector2(0, -520);
         var c = new RuntimeAnimatorController("BottomHUD");
         foreach (var t in new[] { "ShowTap", "HideTap", "Show", "Hide", "Full", "Finish", "FinishNoBooster", "AlmostFullShow", "AlmostFullHide" })
             c.AddTrigger(t);
         var layer = c.BaseLayer;
-
-        // The prompt is not under the panel: it is driven through a motion on the panel's clip.
-        Action<GameObject, float> promptAlpha = (_, a) => { if (tapGroup) tapGroup.alpha = a; };
-        Action<GameObject, float> promptScale = (_, s) => { if (tapPrompt) tapPrompt.localScale = new Vector3(s, s, 1f); };
+        Action<GameObject, float> promptAlpha = Alpha;
+        Action<GameObject, float> promptScale = (g, v) => g.transform.localScale = new Vector3(v, v, 1f);
 
         var hidden = layer.AddState("BottomHUD_Hidden", new AnimationClip("Hidden")
-            .AddVector2("", "anchoredPosition", Anchored, (0f, down))
-            .AddFloat("", "prompt", promptAlpha, (0f, 0f)));
+            .AddVector2(panel, "anchoredPosition", Anchored, (0f, down))
+            .AddFloat(prompt, "alpha", promptAlpha, (0f, 0f)));
         var tapIn = layer.AddState("BottomHUD_TapIn", new AnimationClip("TapIn")
-            .AddVector2("", "anchoredPosition", Anchored, (0f, down), (0.35f, Vector2.Zero))
-            .AddFloat("", "prompt", promptAlpha, (0f, 0f), (0.35f, 1f)));
+            .AddVector2(panel, "anchoredPosition", Anchored, (0f, down), (0.35f, Vector2.Zero))
+            .AddFloat(prompt, "alpha", promptAlpha, (0f, 0f), (0.35f, 1f)));
         var tap = layer.AddState("BottomHUD_Tap", new AnimationClip("Tap", looping: true)
-            .AddVector2("", "anchoredPosition", Anchored, (0f, Vector2.Zero))
-            .AddFloat("", "prompt", promptAlpha, (0f, 1f))
-            .AddFloat("", "promptScale", promptScale, (0f, 1f), (0.6f, 1.08f), (1.2f, 1f)));
+            .AddVector2(panel, "anchoredPosition", Anchored, (0f, Vector2.Zero))
+            .AddFloat(prompt, "alpha", promptAlpha, (0f, 1f))
+            .AddFloat(prompt, "scale", promptScale, (0f, 1f), (0.6f, 1.08f), (1.2f, 1f)));
         var play = layer.AddState("BottomHUD_Play", new AnimationClip("Play")
-            .AddVector2("", "anchoredPosition", Anchored, (0f, Vector2.Zero))
-            .AddFloat("", "prompt", promptAlpha, (0f, 0f))
-            .AddFloat("", "promptScale", promptScale, (0f, 1f)));
+            .AddVector2(panel, "anchoredPosition", Anchored, (0f, Vector2.Zero))
+            .AddFloat(prompt, "alpha", promptAlpha, (0f, 0f))
+            .AddFloat(prompt, "scale", promptScale, (0f, 1f)));
         var showIn = layer.AddState("BottomHUD_ShowIn", new AnimationClip("ShowIn")
-            .AddVector2("", "anchoredPosition", Anchored, (0f, down), (0.35f, Vector2.Zero))
-            .AddFloat("", "prompt", promptAlpha, (0f, 0f)));
+            .AddVector2(panel, "anchoredPosition", Anchored, (0f, down), (0.35f, Vector2.Zero))
+            .AddFloat(prompt, "alpha", promptAlpha, (0f, 0f)));
         var hideTap = layer.AddState("BottomHUD_HideTap", new AnimationClip("HideTap")
-            .AddFloat("", "prompt", promptAlpha, (0f, 1f), (0.3f, 0f))
-            .AddFloat("", "promptScale", promptScale, (0f, 1f), (0.3f, 1.3f)));
+            .AddFloat(prompt, "alpha", promptAlpha, (0f, 1f), (0.3f, 0f))
+            .AddFloat(prompt, "scale", promptScale, (0f, 1f), (0.3f, 1.3f)));
         var full = layer.AddState("BottomHUD_Full", new AnimationClip("Full")
-            .AddLocalScale("", (0f, Vector3.One), (0.1f, new Vector3(1.04f, 1.04f, 1f)), (0.2f, Vector3.One), (0.3f, new Vector3(1.04f, 1.04f, 1f)), (0.4f, Vector3.One)));
+            .AddLocalScale(panel, (0f, Vector3.One), (0.1f, new Vector3(1.04f, 1.04f, 1f)), (0.2f, Vector3.One), (0.3f, new Vector3(1.04f, 1.04f, 1f)), (0.4f, Vector3.One)));
         var outState = layer.AddState("BottomHUD_Out", new AnimationClip("Out")
-            .AddVector2("", "anchoredPosition", Anchored, (0f, Vector2.Zero), (0.35f, down))
-            .AddFloat("", "prompt", promptAlpha, (0f, 0f)));
+            .AddVector2(panel, "anchoredPosition", Anchored, (0f, Vector2.Zero), (0.35f, down))
+            .AddFloat(prompt, "alpha", promptAlpha, (0f, 0f)));
         layer.defaultState = hidden;
 
         layer.AddAnyStateTransition(tapIn, "ShowTap").canTransitionToSelf = false;
@@ -124,20 +119,20 @@ public static class GameplayAnimations
         var warn = c.AddLayer("Warning");
         Action<GameObject, Color> trayTint = (g, col) =>
         {
-            var panel = g.transform.Find("TrayPanel");
-            var img = panel?.GetComponent<Image>();
+            var img = g.GetComponent<Image>();
             if (img != null) img.color = col;
         };
+        const string tray = panel + "/TrayPanel";
         var normal = GameplayUi.Ink.WithAlpha(0.82f);
         var alarm = GameColors.Hex(0xC0393F).WithAlpha(0.9f);
-        var calm = warn.AddState("Warning_Off", new AnimationClip("WarnOff").AddColor("", "trayTint", trayTint, (0f, normal)));
+        var calm = warn.AddState("Warning_Off", new AnimationClip("WarnOff").AddColor(tray, "color", trayTint, (0f, normal)));
         var pulse = warn.AddState("Warning_On", new AnimationClip("WarnOn", looping: true)
-            .AddColor("", "trayTint", trayTint, (0f, normal), (0.5f, alarm), (1f, normal)));
+            .AddColor(tray, "color", trayTint, (0f, normal), (0.5f, alarm), (1f, normal)));
         warn.defaultState = calm;
         warn.AddAnyStateTransition(pulse, "AlmostFullShow").canTransitionToSelf = false;
         warn.AddAnyStateTransition(calm, "AlmostFullHide").canTransitionToSelf = false;
 
-        return Attach(bottom.gameObject, c);
+        return Attach(hud.gameObject, c);
     }
 
     /// <summary>
@@ -223,11 +218,11 @@ public static class GameplayAnimations
     }
 
     /// <summary>Soft red flash behind the screen for the health warning.</summary>
-    public static Animator Fade(GameObject root, Image img, Color shown)
+    public static Animator Fade(GameObject root, Color shown)
     {
-        Action<GameObject, Color> tint = (_, col) => { if (img) img.color = col; };
-        var show = new AnimationClip("In").AddColor("", "tint", tint, (0f, shown.WithAlpha(0f)), (0.25f, shown));
-        var hide = new AnimationClip("Out").AddColor("", "tint", tint, (0f, shown), (0.25f, shown.WithAlpha(0f)));
+        Action<GameObject, Color> tint = (g, col) => { var img = g.GetComponent<Image>(); if (img != null) img.color = col; };
+        var show = new AnimationClip("In").AddColor("", "color", tint, (0f, shown.WithAlpha(0f)), (0.25f, shown));
+        var hide = new AnimationClip("Out").AddColor("", "color", tint, (0f, shown), (0.25f, shown.WithAlpha(0f)));
         return Attach(root, RuntimeAnimatorController.ShowHide("HealthBG_Inactive", "HealthBG_Active", show, hide));
     }
 

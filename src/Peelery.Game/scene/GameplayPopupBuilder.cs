@@ -39,9 +39,11 @@ public static class GameplayPopupBuilder
         popup.textHeader = Title(panel, "Level complete!", V(0, 40));
         var reward = Img("Reward", panel, "Pill", GameColors.Hex(0xFFE9B8), Center, V(0, 130), V(420, 120));
         popup.textCoin = Txt("TextCoin", reward.transform, "25", 64, Ink, Center, Vector2.Zero, V(400, 110));
-        popup.buttonAds = LabelButton("ButtonAds", panel, Purple, GameColors.Hex(0x7248D1), Center, V(0, -20), V(560, 130), "x2  Watch video", out _, 44);
+        // The video doubles the reward ("Claim x2"); the plain button goes on without it.
+        popup.buttonAds = LabelButton("ButtonAds", panel, Purple, GameColors.Hex(0x7248D1), Center, V(0, -20), V(560, 130), "Claim x2", out var claimLabel, 48);
+        popup.textTapToContinue = claimLabel;
         popup.buttonNext = LabelButton("ButtonNext", panel, Green, GreenDark, Center, V(0, -190), V(560, 130), "Next", out var nextLabel);
-        popup.textTapToContinue = nextLabel;
+        popup.textNext = nextLabel;
         popup.anim = GameplayAnimations.Popup(root.gameObject, FinishPopup.STATE_FINISH_ACTIVE, FinishPopup.STATE_FINISH_INACTIVE);
         return root.gameObject;
     }

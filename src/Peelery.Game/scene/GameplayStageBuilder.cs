@@ -17,7 +17,7 @@ public static class GameplayStageBuilder
     public const float CAMERA_DISTANCE = 15f;
 
     /// <summary>The camera sits a little above the origin so the object centres in the free area.</summary>
-    public const float CAMERA_HEIGHT = 0.15f;
+    public const float CAMERA_HEIGHT = 0f;
 
     public static LevelManager Build(Transform? parent = null)
     {

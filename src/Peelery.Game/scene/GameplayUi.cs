@@ -90,7 +90,9 @@ internal static class GameplayUi
         out Text shadowText)
     {
         shadowText = Txt(name + "Shadow", parent, text, size, shadow, anchor, pos + new Vector2(0, -6), box);
-        return Txt(name, parent, text, size, color, anchor, pos, box);
+        var front = Txt(name, parent, text, size, color, anchor, pos, box);
+        shadowText.gameObject.AddComponent<TextMirror>().source = front;
+        return front;
     }
 
     /// <summary>A round or pill button with a darker lip under its face.</summary>
