@@ -140,6 +140,41 @@ public class InputTouchTests : IDisposable
     }
 
     [Fact]
+    public void SecondFingerNeverDrivesTheMouseAfterThePrimaryLifts()
+    {
+        host.Script(
+            s => { s.TouchDown(0, new Vector2(0, 0)); s.TouchDown(1, new Vector2(50, 0)); },
+            s => s.TouchUp(0, new Vector2(0, 0)),
+            s => s.TouchMove(1, new Vector2(60, 0)),
+            s => s.TouchUp(1, new Vector2(60, 0)));
+        host.RunFrames(5);
+        Assert.Equal("n=2 0:Ended@0,0 1:Stationary@50,0 up", probe.frames[1]);
+        Assert.Equal("n=1 1:Moved@60,0", probe.frames[2]);
+        Assert.Equal("n=1 1:Ended@60,0", probe.frames[3]);
+        Assert.Equal("n=0", probe.frames[4]);
+    }
+
+    [Fact]
+    public void SingleTouchModeIgnoresExtraFingers()
+    {
+        host.World.Input.multiTouchEnabled = false;
+        host.Pinch(new Vector2(100, 100), 20, 40, frames: 1);
+        host.RunFrames(1);
+        Assert.Equal("n=1 0:Began@90,100 down held", probe.frames[0]);
+    }
+
+    [Fact]
+    public void MouseDoubleClickCountsAsDoubleTap()
+    {
+        host.pointerIsMouse = true;
+        host.Tap(new Vector2(10, 10));
+        host.Tap(new Vector2(10, 10));
+        host.RunInput();
+        var began = probe.touches.Where(t => t.Length == 1 && t[0].phase == TouchPhase.Began).Select(t => t[0].tapCount);
+        Assert.Equal(new[] { 1, 2 }, began);
+    }
+
+    [Fact]
     public void NoWorldMeansNothingPressed()
     {
         host.Dispose();
