@@ -27,7 +27,8 @@ public class SmokeTests
         var dir = DesktopProcess.FreshDir("window");
         var shot = Path.Combine(dir, "shot.png");
         var report = Path.Combine(dir, "run.json");
-        var r = DesktopProcess.Run(Timeout, "--frames", "240", "--screenshot", shot, "--report", report, "--data-dir", Path.Combine(dir, "data"));
+        var data = Path.Combine(dir, "data");
+        var r = DesktopProcess.Run(Timeout, "--frames", "240", "--screenshot", shot, "--report", report, "--data-dir", data);
         Assert.False(r.TimedOut, "the run did not end: " + r.Stderr);
         Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
 
@@ -45,6 +46,8 @@ public class SmokeTests
         Assert.True(fm.GetProperty("p50").GetDouble() > 0);
         Assert.True(fm.GetProperty("max").GetDouble() >= fm.GetProperty("p99").GetDouble());
         Assert.Equal(0, root.GetProperty("exceptions").GetInt32());
+        // Ending the run went through the game's quit path, which saves.
+        Assert.True(File.Exists(Path.Combine(data, Peelery.Engine.PreferenceStore.DefaultFileName)), "nothing was saved in the data folder");
 
         var (w, h, colours, spread) = Picture(shot);
         Assert.Equal((540, 960), (w, h));
