@@ -23,6 +23,7 @@ public class ShellBootTests
         Assert.True(h.GM.time.synced);
         var status = h.Session.Status();
         Assert.Equal(GameState.Gameplay, status.gameState);
+        Assert.Equal(PopupState.PopupState_Count, status.popupState);
         Assert.True(status.gameplayShown);
         Assert.Equal(1, status.currLevel);
         Assert.Empty(status.tray);

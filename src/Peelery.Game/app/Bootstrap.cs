@@ -61,7 +61,8 @@ public sealed class GameSession
         var (done, total) = lm ? lm.StickerCounts() : (0, 0);
         return new GameStatus(
             UI.currentState,
-            UI.currentPopupState,
+            // The manager's state reads 0 (Loading) until a first popup entered; the report says "none".
+            UI.currentPopup == null && UI.popupQueues.Count == 0 ? PopupState.PopupState_Count : UI.currentPopupState,
             lm ? lm.state : LevelState.Preparing,
             data.currLevel,
             data.currCoin,
