@@ -53,7 +53,9 @@ public static unsafe class Program
             var pick = levelNumber is int ln ? shipped.First(l => l.name == "Level_" + ln) : shipped.OrderByDescending(l => l.size).First();
             int number = int.Parse(pick.name["Level_".Length..], CultureInfo.InvariantCulture);
             var dataDir = Path.Combine(Path.GetTempPath(), "peelery-framebench-" + Environment.ProcessId);
-            session = Bootstrap.Start(world, new BootOptions { DataDir = dataDir, Level = number, UnlockControls = true, Seed = 1 });
+            // The content folder holds Bundle/default/...; the benchmark may sit beside no Data folder of its own.
+            var contentDir = Path.GetFullPath(Path.Combine(bundles, "..", ".."));
+            session = Bootstrap.Start(world, new BootOptions { DataDir = dataDir, ContentDir = contentDir, Level = number, UnlockControls = true, Seed = 1 });
             // Let the game boot, pass its loading screen and load the level.
             for (int i = 0; i < 1800 && session.Status().stickersTotal == 0; i++) world.Frame(1f / 60f);
             var st = session.Status();
