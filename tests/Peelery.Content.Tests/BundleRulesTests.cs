@@ -63,8 +63,12 @@ public class BundleRulesTests
         abm.LoadBundle("bundle1");
         var template = abm.GetPrefab("bundle1", "Level_11");
         Assert.NotNull(template);
+        var mesh = template!.GetComponentInChildren<MeshFilter>(true)!.sharedMesh!;
+        var picture = template.GetComponent<Level>()!.textureWrappers[0].texColor!;
         Assert.True(abm.UnloadBundle("bundle1", true));
-        Assert.True(template!.IsDestroyed);
+        Assert.True(template.IsDestroyed);
+        Assert.True(mesh.IsDestroyed);
+        Assert.True(picture.IsDestroyed);
         Assert.False(abm.IsAssetLoaded("bundle1"));
         Assert.Null(abm.GetPrefab("bundle1", "Level_11"));
         Assert.Null(abm.GetAssetNamesInBundle("bundle1"));

@@ -131,3 +131,44 @@ public class LevelTemplateTests
         Assert.True(intro.Count(s => Vector3.Dot(Vector3.Transform(Vector3.UnitY, s.transform.rotation), toCamera) > 0.3f && s.blockingStickers.Count == 0) >= 6);
     }
 }
+
+public class InteractivePartTests
+{
+    [Theory]
+    [InlineData(9, "Door")]
+    [InlineData(11, "Propeller")]
+    [InlineData(12, "Lid")]
+    [InlineData(16, "Propeller")]
+    public void Each_part_moves_on_its_trigger_and_only_then(int n, string node)
+    {
+        using var f = new ContentFixture();
+        var abm = new AssetBundleManager();
+        abm.Init();
+        var bundle = ContentFormat.BundleOfLevel(n);
+        abm.LoadBundle(bundle);
+        var level = EngineObject.Instantiate(abm.GetPrefab(bundle, "Level_" + n)!).GetComponent<Level>()!;
+        var part = level.interactiveObjectStickerDataList.Single();
+        var t = part.animator!.transform;
+        Assert.Equal(node, t.gameObject.name);
+        var pos0 = t.localPosition; var rot0 = t.localRotation;
+        f.host.RunFrames(30);
+        Assert.Equal(pos0, t.localPosition);
+        Assert.Equal(rot0, t.localRotation);
+        part.animator.SetTrigger(part.triggerName);
+        bool moved = false;
+        for (int i = 0; i < 150; i++)
+        {
+            f.host.RunFrames(1);
+            moved |= Vector3.Distance(pos0, t.localPosition) > 0.1f || MathF.Abs(Quaternion.Dot(rot0, t.localRotation)) < 0.99f;
+        }
+        Assert.True(moved, $"{node} did not move");
+        // Spinning parts keep turning.
+        if (node == "Propeller")
+        {
+            var r1 = t.localRotation;
+            f.host.RunFrames(7);
+            Assert.True(MathF.Abs(Quaternion.Dot(r1, t.localRotation)) < 0.9999f);
+        }
+        Assert.Empty(f.errors);
+    }
+}

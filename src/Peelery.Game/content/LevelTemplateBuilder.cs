@@ -20,7 +20,11 @@ public static class LevelTemplateBuilder
     public const string TriggerIdle = "Idle";
     public const string TriggerFinish = "Finish";
 
-    public static GameObject? Build(byte[] glb, string name)
+    /// <summary>
+    /// Builds the template of a glb; <paramref name="owned"/> receives every mesh, material and texture made
+    /// for it (a bundle releases them together with the template).
+    /// </summary>
+    public static GameObject? Build(byte[] glb, string name, Action<EngineObject>? owned = null)
     {
         var file = LevelFile.Parse(glb, name, out var error);
         if (file == null)
@@ -30,13 +34,33 @@ public static class LevelTemplateBuilder
         }
         try
         {
-            return Build(file);
+            var root = Build(file);
+            if (owned != null) foreach (var asset in OwnedAssets(root)) owned(asset);
+            return root;
         }
         catch (Exception e) when (e is FormatException or InvalidOperationException or JsonException or ArgumentException or InvalidCastException)
         {
             Debug.LogError($"Content: level template {name} could not be built: {e.Message}");
             return null;
         }
+    }
+
+    /// <summary>The distinct meshes, materials and textures the template's renderers use.</summary>
+    public static List<EngineObject> OwnedAssets(GameObject root)
+    {
+        var seen = new HashSet<EngineObject>(ReferenceEqualityComparer.Instance);
+        var list = new List<EngineObject>();
+        void Add(EngineObject? o) { if (o != null && seen.Add(o)) list.Add(o); }
+        foreach (var mf in root.GetComponentsInChildren<MeshFilter>(true)) Add(mf.sharedMesh);
+        foreach (var r in root.GetComponentsInChildren<Renderer>(true))
+            foreach (var m in r.sharedMaterials)
+            {
+                Add(m);
+                if (m != null) foreach (var t in m.Textures.Values) Add(t);
+            }
+        foreach (var l in root.GetComponentsInChildren<Level>(true))
+            foreach (var w in l.textureWrappers) Add(w.texColor);
+        return list;
     }
 
     public static GameObject Build(LevelFile file)
