@@ -119,3 +119,57 @@ public class ShellWidgetTests
         Assert.Equal(1f, canvas.GetComponent<CanvasScaler>()!.matchWidthOrHeight);
     }
 }
+
+public class ShellCopyTests
+{
+    private sealed class Screen : KVRUI { }
+
+    [Fact]
+    public void Screens_gather_their_texts_and_refresh_them_from_the_copy_table()
+    {
+        using var dir = new TempDir();
+        var copyDir = Path.Combine(dir.Path, "content", "Resources", "Copy");
+        Directory.CreateDirectory(copyDir);
+        var rows = string.Join("\r\n", new[] { "KEY\tEN\tID" }.Concat(Enumerable.Range(0, 8).Select(i => $"K{i}\ttext {i}\\nline\tteks {i}")));
+        File.WriteAllText(Path.Combine(copyDir, "contentCopy.txt"), rows);
+        var old = GamePaths.contentDir;
+        GamePaths.contentDir = Path.Combine(dir.Path, "content");
+        try
+        {
+            using var host = new HeadlessHost();
+            var canvas = UIFactory.CreateMainCanvas("c");
+            var root = UIFactory.CreateStretchedPanel("screen", canvas.transform);
+            var screen = root.AddComponent<Screen>();
+            var a = UIFactory.AddText(root, "A", "", 20, Color.white);
+            var b = UIFactory.AddText(root, "B", "", 20, Color.white);
+            b.gameObject.SetActive(false);
+            screen.GatherTextMeshPro();
+            Assert.Equal(2, screen.copyList.Count);
+            Assert.All(screen.copyList, e => Assert.Equal((CopyEnum)5, e.copyEnum));
+            screen.copyList[1].copyEnum = (CopyEnum)2;
+            screen.RefreshCopy();
+            Assert.Equal("text 5\nline", a.text);
+            Assert.Equal("text 2\nline", b.text);
+            screen.language = LangSupport.ID;
+            screen.RefreshCopy();
+            Assert.Equal("teks 5", a.text);
+        }
+        finally { GamePaths.contentDir = old; }
+    }
+
+    [Fact]
+    public void Percent_uses_two_decimals()
+    {
+        Assert.Contains("50.00", Util.Percent(0.5));
+        Assert.Contains("12.35", Util.Percent(0.123456));
+    }
+
+    [Fact]
+    public void Content_server_paths_follow_the_version()
+    {
+        Assert.EndsWith("kvrframework/", Parameter.S3_BASE_URL);
+        Assert.Equal(Parameter.S3_BASE_URL + "android/live/" + AppVersion.VersionName + "/", Parameter.S3_ROOT_PATH);
+        Assert.Equal(Parameter.S3_ROOT_PATH + "bundle/", Parameter.S3_BUNDLE_PATH);
+        Assert.Equal(Parameter.S3_ROOT_PATH + "config/", Parameter.S3_CONFIG_PATH);
+    }
+}
