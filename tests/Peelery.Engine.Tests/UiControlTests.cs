@@ -245,3 +245,32 @@ public class UiScrollbarTests : IDisposable
         Assert.False(bar.gameObject.activeSelf);
     }
 }
+
+public class UiScrollToEndTests : IDisposable
+{
+    private readonly UiTestScene scene = new(1000, 1000);
+    public void Dispose() => scene.Dispose();
+
+    [Fact]
+    public void ScrollingToTheBottomRightAfterAddingRowsUsesTheNewContentSize()
+    {
+        var go = DefaultControls.CreateScrollView(default);
+        go.transform.SetParent(scene.Root, false);
+        ((RectTransform)go.transform).sizeDelta = new System.Numerics.Vector2(300, 200);
+        var scroll = go.GetComponent<ScrollRect>()!;
+        var content = scroll.content!;
+        var v = content.gameObject.AddComponent<VerticalLayoutGroup>();
+        v.childForceExpandHeight = false;
+        var fit = content.gameObject.AddComponent<ContentSizeFitter>();
+        fit.verticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        Canvas.ForceUpdateCanvases();
+        for (int i = 0; i < 10; i++)
+        {
+            var row = new GameObject("row" + i, typeof(RectTransform), content);
+            row.AddComponent<LayoutElement>().preferredHeight = 50;
+        }
+        scroll.verticalNormalizedPosition = 0f;
+        Assert.Equal(500f, content.rect.height, 2);
+        Assert.Equal(300f, content.anchoredPosition.Y, 2);
+    }
+}

@@ -285,6 +285,9 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
     protected virtual void SetNormalizedPosition(float value, int axis)
     {
         if (content == null) return;
+        // Rows added this frame count: lay the content out first (scrolling to the end right after
+        // adding a row then lands on the real end).
+        LayoutRebuilder.ForceRebuildLayoutImmediate(content);
         UpdateBounds();
         float hidden = axis == 0 ? contentBounds.size.X - viewBounds.size.X : contentBounds.size.Y - viewBounds.size.Y;
         float viewMin = axis == 0 ? viewBounds.min.X : viewBounds.min.Y;
