@@ -75,7 +75,8 @@ internal static unsafe class WindowedRun
             if (Rl.Raylib.WindowShouldClose()) { ctx.Notes.Add("window closed"); break; }
             if (game.QuitRequested || Application.isQuitRequested) { ctx.Notes.Add("game quit"); exitCode = Application.exitCode; break; }
 
-            HandleWindowKeys(world, backend, ctx);
+            input.TakePressedKeys();
+            HandleWindowKeys(world, backend, input, ctx);
             // A resized window changes the screen before this frame's update, not after it.
             backend.UpdateLayout(world);
             bool nowFocused = Rl.Raylib.IsWindowFocused();
@@ -142,12 +143,12 @@ internal static unsafe class WindowedRun
         return exitCode;
     }
 
-    private static void HandleWindowKeys(World world, RaylibBackend backend, RunContext ctx)
+    private static void HandleWindowKeys(World world, RaylibBackend backend, RaylibInput input, RunContext ctx)
     {
         bool alt = Rl.Raylib.IsKeyDown(Rl.KeyboardKey.LeftAlt) || Rl.Raylib.IsKeyDown(Rl.KeyboardKey.RightAlt);
-        if (Rl.Raylib.IsKeyPressed(Rl.KeyboardKey.F11) || (alt && Rl.Raylib.IsKeyPressed(Rl.KeyboardKey.Enter)))
+        if (input.WasPressed(Rl.KeyboardKey.F11) || (alt && input.WasPressed(Rl.KeyboardKey.Enter)))
             world.fullScreen = !world.fullScreen;
-        if (Rl.Raylib.IsKeyPressed(Rl.KeyboardKey.F12))
+        if (input.WasPressed(Rl.KeyboardKey.F12))
         {
             var dir = Path.Combine(ctx.DataDir, "Screenshots");
             backend.PendingScreenshot = Path.Combine(dir, $"peelery-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");

@@ -134,7 +134,7 @@ internal static class ShaderSources
             bool blocked = _BooleanStickerLayer > 0.5 && _BooleanAddMulti < 0.5;
             if (blocked) {
                 float lum = dot(c.rgb, vec3(0.299, 0.587, 0.114));
-                c.rgb = mix(c.rgb, vec3(lum), 0.55) * 0.52;
+                c.rgb = mix(c.rgb, vec3(lum), 0.45) * 0.66;
             }
             return c;
         }

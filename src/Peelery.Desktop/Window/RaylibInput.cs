@@ -77,6 +77,21 @@ internal sealed class RaylibInput
 
     private static readonly (Rl.KeyboardKey raylib, KeyCode engine)[] Keys = BuildKeyTable();
 
+    /// <summary>
+    /// Keys pressed since the last frame, from raylib's press queue (a press and release within one frame
+    /// leaves no trace in the held state, only here). Filled once a frame by <see cref="TakePressedKeys"/>.
+    /// </summary>
+    public readonly List<Rl.KeyboardKey> PressedThisFrame = new(16);
+
+    public void TakePressedKeys()
+    {
+        PressedThisFrame.Clear();
+        for (int k = Rl.Raylib.GetKeyPressed(); k != 0 && PressedThisFrame.Count < 32; k = Rl.Raylib.GetKeyPressed())
+            PressedThisFrame.Add((Rl.KeyboardKey)k);
+    }
+
+    public bool WasPressed(Rl.KeyboardKey k) => PressedThisFrame.Contains(k) || Rl.Raylib.IsKeyPressed(k);
+
     public void Poll(InputState input)
     {
         input.mousePresent = true;
@@ -130,10 +145,10 @@ internal sealed class RaylibInput
         foreach (var (rk, ek) in Keys)
         {
             bool down = Rl.Raylib.IsKeyDown(rk);
-            if (Rl.Raylib.IsKeyPressed(rk) && !down) { input.KeyEvent(ek, true); input.KeyEvent(ek, false); }
+            if (!down && PressedThisFrame.Contains(rk)) { input.KeyEvent(ek, true); input.KeyEvent(ek, false); }
             else input.SetKey(ek, down);
         }
-        if (Rl.Raylib.IsKeyPressed(Rl.KeyboardKey.Escape)) input.PressBack();
+        if (WasPressed(Rl.KeyboardKey.Escape)) input.PressBack();
 
         for (int c = Rl.Raylib.GetCharPressed(); c > 0; c = Rl.Raylib.GetCharPressed())
         {
