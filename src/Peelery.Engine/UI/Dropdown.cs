@@ -126,8 +126,14 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
         listCanvas.overrideSorting = true;
         listCanvas.sortingOrder = ListSortingOrder;
 
-        var itemProto = (RectTransform)list.transform.Find(itemPath)!;
-        var content = (RectTransform)itemProto.parent!;
+        if (list.transform.Find(itemPath) is not RectTransform itemProto || itemProto.parent is not RectTransform content)
+        {
+            // Names with '/' cannot be found again in the copy; the template needs plain names.
+            Debug.LogError($"Dropdown {name}: the item '{itemPath}' of the template was not found in its copy; the list does not open");
+            Destroy(list);
+            list = null;
+            return;
+        }
         float itemHeight = itemProto.rect.height;
         float contentPadding = content.rect.height - itemHeight;
         itemProto.gameObject.SetActive(false);
