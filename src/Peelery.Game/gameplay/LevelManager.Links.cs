@@ -37,7 +37,7 @@ public partial class LevelManager
     }
 
     /// <summary>Binds a player record without a game manager (tools, tests of the rules).</summary>
-    internal void BindStandalone(UserData data, GameConfig? config = null)
+    public void BindStandalone(UserData data, GameConfig? config = null)
     {
         gameManager = null;
         userData = data;
@@ -87,10 +87,15 @@ public partial class LevelManager
 
     internal void HapticLight() { }
 
+    /// <summary>The record hash of each tutorial's name (asked every fixed step on level 1; made once).</summary>
+    private static readonly uint[] TutorialHashes =
+        Enum.GetValues<TutorialEvent>().OrderBy(static e => (int)e).Select(static e => Util.Hash(e.ToString())).ToArray();
+
     /// <summary>Whether a tutorial has been finished, from the player's tutorial records.</summary>
     public bool IsTutorialDone(TutorialEvent tutorialEvent)
     {
-        uint hash = Util.Hash(tutorialEvent.ToString());
+        int index = (int)tutorialEvent;
+        uint hash = (uint)index < (uint)TutorialHashes.Length ? TutorialHashes[index] : Util.Hash(tutorialEvent.ToString());
         foreach (var d in userData.tutorialDatas)
             if (d != null && d.hashString == hash) return d.flags == Parameter.TUTORIAL_FINISHED_FLAG;
         return false;

@@ -75,6 +75,7 @@ public partial class LevelManager : Behaviour
     [NonCloned] public bool isZooming;
 
     [NonCloned] private readonly List<SpotHit> hitBuffer = new();
+    [NonCloned] private RaycastHit[] rayHits = new RaycastHit[64];
     [NonCloned] private Coroutine? finishRoutine;
     [NonCloned] private Coroutine? failRoutine;
     [NonCloned] private bool waitForTapOnInit;
@@ -89,7 +90,7 @@ public partial class LevelManager : Behaviour
     }
 
     /// <summary>Puts a manager bound with <c>BindStandalone</c> in its waiting state.</summary>
-    internal void InitStandalone() => InitState();
+    public void InitStandalone() => InitState();
 
     private void InitState()
     {
@@ -355,16 +356,22 @@ public partial class LevelManager : Behaviour
         }
         isSelecting = true;
         lv.ActivateAllCollider(true);
-        var hits = Physics.RaycastAll(ray);
+        int count = Physics.RaycastNonAlloc(ray, rayHits);
+        while (count == rayHits.Length)
+        {
+            rayHits = new RaycastHit[rayHits.Length * 2];
+            count = Physics.RaycastNonAlloc(ray, rayHits);
+        }
         activeStickerSpots = lv.GetActiveStickerSpots();
-        if (hits.Length == 0)
+        if (count == 0)
         {
             isSelecting = false;
             return;
         }
         hitBuffer.Clear();
-        foreach (var h in hits)
+        for (int i = 0; i < count; i++)
         {
+            var h = rayHits[i];
             var go = h.collider?.gameObject;
             if (go == null) continue;
             hitBuffer.Add(new SpotHit(go.GetComponent<StickerSpot>(), go.CompareTag("Sticker"), h.point));
