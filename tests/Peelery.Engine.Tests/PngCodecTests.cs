@@ -145,3 +145,22 @@ public class PngCodecTests
     [Fact]
     public void CrcMatchesKnownValue() => Assert.Equal(0xCBF43926u, Crc32.Compute("123456789"u8));
 }
+
+public class PngTextureTests
+{
+    [Fact]
+    public void TextureEncodesAndLoadsBack()
+    {
+        var t = new Texture2D(3, 2, "t");
+        t.SetPixel(2, 1, new Color(1, 0, 0, 1));
+        var png = t.EncodeToPNG();
+        var back = new Texture2D(1, 1);
+        int before = back.version;
+        Assert.True(back.LoadImage(png));
+        Assert.Equal((3, 2), (back.width, back.height));
+        Assert.Equal(new Color(1, 0, 0, 1), back.GetPixel(2, 1));
+        Assert.True(back.version > before);
+        Assert.False(back.LoadImage(new byte[] { 1, 2, 3 }));
+        Assert.Equal(3, back.width);
+    }
+}
