@@ -15,6 +15,12 @@ public static class Program
             return CommandLine.UsageExitCode;
         }
         var o = parsed.Options!;
+        // Paths given on the command line are relative to where the program was started, whatever
+        // the run does to the working folder later.
+        o.ReportPath = Full(o.ReportPath);
+        o.ScreenshotPath = Full(o.ScreenshotPath);
+        o.ContentDir = Full(o.ContentDir);
+        o.DataDir = Full(o.DataDir);
         if (o.Help)
         {
             Console.WriteLine(CommandLine.Usage);
@@ -63,6 +69,13 @@ public static class Program
             }
         }
         return code;
+    }
+
+    private static string? Full(string? p)
+    {
+        if (p == null) return null;
+        try { return Path.GetFullPath(p); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return p; }
     }
 }
 

@@ -17,6 +17,34 @@ internal static unsafe class WindowedRun
 
     public static int Run(DesktopOptions o, RunContext ctx)
     {
+        // raylib saves its own copy of the window on F12 into the working folder; keep that out of the
+        // player's folders by working in a scratch folder that is emptied at the end (our own F12
+        // picture goes to Screenshots/ in the data folder).
+        var scratch = Path.Combine(ctx.DataDir, "Cache", "window");
+        try
+        {
+            Directory.CreateDirectory(scratch);
+            Environment.CurrentDirectory = scratch;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Peelery: cannot use {scratch} as the working folder: {e.Message}");
+        }
+        try { return RunWindow(o, ctx); }
+        finally { ClearScratch(scratch); }
+    }
+
+    private static void ClearScratch(string scratch)
+    {
+        try
+        {
+            foreach (var f in Directory.EnumerateFiles(scratch, "screenshot*.png")) File.Delete(f);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    private static int RunWindow(DesktopOptions o, RunContext ctx)
+    {
         Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Error);
         Rl.Raylib.SetConfigFlags(Rl.ConfigFlags.ResizableWindow | Rl.ConfigFlags.Msaa4xHint | Rl.ConfigFlags.HighDpiWindow);
         Rl.Raylib.InitWindow(o.WindowWidth, o.WindowHeight, Peelery.Game.GameAssembly.ProductName);
