@@ -11,9 +11,8 @@ namespace Peelery.Game;
 public sealed class LocalAdCardView : Behaviour, IAdCardView
 {
     public const int SortingOrder = 32000;
-    /// <summary>Height of the banner strip in interface units; the game's content moves up by this much while it shows.</summary>
+    /// <summary>Height of the banner strip in interface units (the gameplay screen keeps the bottom free for it).</summary>
     public const float BannerHeight = 120f;
-    [NonCloned] private float appliedInset;
     [NonCloned] public LocalAdNetwork? network;
     [NonCloned] public GameObject? card, banner, closeButton;
     [NonCloned] public Text? title, countdown, bannerText;
@@ -68,18 +67,6 @@ public sealed class LocalAdCardView : Behaviour, IAdCardView
         card.SetActive(false);
     }
 
-    /// <summary>Moves the game's content clear of the banner (and back when it hides).</summary>
-    private void InsetGameContent(float inset, bool top)
-    {
-        var main = GameObject.Find(Main.ObjectName)?.GetComponent<Main>();
-        if (main == null || main.contentContainer is not RectTransform content) return;
-        float delta = inset - appliedInset;
-        if (delta == 0) return;
-        if (top) content.offsetMax = new Vector2(content.offsetMax.X, content.offsetMax.Y - delta);
-        else content.offsetMin = new Vector2(content.offsetMin.X, content.offsetMin.Y + delta);
-        appliedInset = inset;
-    }
-
     public void Show(AdKind kind, string placement)
     {
         if (title != null) title.text = kind == AdKind.Rewarded ? "Watch & win!" : "Peelery";
@@ -104,6 +91,5 @@ public sealed class LocalAdCardView : Behaviour, IAdCardView
         if (top) Anchor(banner, new Vector2(0, 1), new Vector2(0, -BannerHeight / 2), new Vector2(0, BannerHeight), stretchX: 0);
         else Anchor(banner, new Vector2(0, 0), new Vector2(0, BannerHeight / 2), new Vector2(0, BannerHeight), stretchX: 0);
         banner.SetActive(visible);
-        InsetGameContent(visible ? BannerHeight : 0f, top);
     }
 }
