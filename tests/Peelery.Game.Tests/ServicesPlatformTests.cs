@@ -76,7 +76,8 @@ public class ServicesPlatformTests
         KVR.GDPR.Init(() => calls++, null);
         Assert.Equal(1, calls);
         Assert.True(KVR.GDPR.data.analyticsEnabled);
-        Assert.Equal("{not json", KVR.Save.GetString(GDPRManager.gdprKey + ".damaged"));
+        Assert.StartsWith(GDPRManager.gdprKey + ".damaged", KVR.Save.lastBackupKey);
+        Assert.Equal("{not json", KVR.Save.GetString(KVR.Save.lastBackupKey));
     }
 
     [Fact]

@@ -47,10 +47,7 @@ public class AudioManager
     public void Init(Behaviour host)
     {
         monoBehavior = host;
-        AudioSetting? stored = null;
-        try { stored = KVR.Save.GetData<AudioSetting>(audioSettingKey); }
-        catch (Exception e) { Debug.LogWarning($"Audio: stored settings are unreadable ({e.Message}); both switches on"); }
-        setting = stored ?? new AudioSetting();
+        setting = KVR.Save.GetDataOrSetAside<AudioSetting>(audioSettingKey) ?? new AudioSetting();
         sfxList = new List<AudioSource>();
         sfxCache = new Dictionary<string, AudioClip>();
         bgmList = new Dictionary<string, AudioSource>();

@@ -43,15 +43,8 @@ public class GDPRManager
         retryTimes = 0;
         maxRetry = 3;
         iosATT = false;
-        GDPRData? stored = null;
-        try { stored = KVR.Save.GetData<GDPRData>(gdprKey); }
-        catch (Exception e)
-        {
-            // Keep the damaged text for support before it is ever overwritten.
-            var raw = KVR.Save.GetString(gdprKey);
-            KVR.Save.SetString(gdprKey + ".damaged", raw);
-            Debug.LogWarning($"Consent: stored record under {gdprKey} is unreadable ({e.Message}); it was kept under {gdprKey}.damaged and consent is asked again");
-        }
+        // A record that does not parse is kept aside under a backup key and read as absent.
+        var stored = KVR.Save.GetDataOrSetAside<GDPRData>(gdprKey);
         forceCountryCode = KVR.Save.GetString(ForceCountryKey);
         if (stored == null)
         {

@@ -89,23 +89,13 @@ public class NotificationManager
         nativeWrapper = inNativeWrapper;
         onReceiveData = inOnReceiveData;
         notifIconColor = inNotifIconColor;
-        notificationGift = ReadRecord<NotificationGift>(pushNotifKey) ?? new NotificationGift();
+        notificationGift = KVR.Save.GetDataOrSetAside<NotificationGift>(pushNotifKey) ?? new NotificationGift();
         notificationGift.processedID ??= new List<string>();
-        notificationSchedule = ReadRecord<NotificationSchedule>(localNotifIdKey) ?? new NotificationSchedule();
+        notificationSchedule = KVR.Save.GetDataOrSetAside<NotificationSchedule>(localNotifIdKey) ?? new NotificationSchedule();
         notificationSchedule.scheduledID ??= new List<int>();
         localNotificationWrapper = new LocalNotificationWrapper { androidChannelId = androidChannelId, androidChannelName = androidChannelName };
         hasher = MD5.Create();
         initialized = true;
-    }
-
-    private static T? ReadRecord<T>(string key) where T : class
-    {
-        try { return KVR.Save.GetData<T>(key); }
-        catch (Exception e)
-        {
-            Debug.LogWarning($"Notifications: the stored record {key} is unreadable and is replaced by an empty one ({e.Message})");
-            return null;
-        }
     }
 
     public void AddLocalNotification(int id, int type, string title, string message, double delay)

@@ -48,12 +48,7 @@ public class FacebookManager
 
     public void Init(Action<bool, string> onFBInitComplete, List<string> permissions)
     {
-        try { invitedFriends = KVR.Save.GetData<InvitedFriends>(invitedFriendsKey) ?? new InvitedFriends(); }
-        catch (Exception e)
-        {
-            Debug.LogWarning($"Social: stored {invitedFriendsKey} is unreadable ({e.Message}); starting with an empty list");
-            invitedFriends = new InvitedFriends();
-        }
+        invitedFriends = KVR.Save.GetDataOrSetAside<InvitedFriends>(invitedFriendsKey) ?? new InvitedFriends();
         invitedFriends.to ??= new List<string>();
         loginPermissions = permissions ?? new List<string>();
         initialized = true;
