@@ -10,7 +10,7 @@ public class LevelContentTests
     [Fact]
     public void Every_bundle_opens_and_lists_its_assets()
     {
-        foreach (var b in ShippedContent.LevelBundles.Append("db"))
+        foreach (var b in ShippedContent.LevelBundles.Concat(new[] { "db", "ui", "audio" }))
         {
             var index = ShippedContent.Index(b);
             Assert.NotEmpty(index);

@@ -61,7 +61,8 @@ public static class Baker
         WriteFile(res, "db.txt", db);
 
         // Interface pictures; stretched ones get a sprite sidecar with their border (left, bottom, right, top).
-        foreach (var sprite in UiArt.All())
+        var uiSprites = UiArt.All().ToList();
+        foreach (var sprite in uiSprites)
         {
             WriteFile(res, $"UI/{sprite.name}.png", sprite.png);
             if (sprite.border != null)
@@ -73,9 +74,36 @@ public static class Baker
                 }));
         }
 
-        // Sounds
-        foreach (var sfx in Sounds.EffectNames) WriteFile(res, $"Audio/SFX/{sfx}.wav", Sounds.Effect(sfx));
-        foreach (var bgm in Sounds.MusicNames) WriteFile(res, $"Audio/BGM/{bgm}.wav", Sounds.Music(bgm));
+        // The same pictures as one atlas in the bundle "ui" (plus the booster icons on their own).
+        var (atlasPng, _, _, placed) = AtlasPacker.Pack(uiSprites.Where(u => !u.name.StartsWith("bg_", StringComparison.Ordinal)).ToList());
+        var uiBundle = new BundleWriter("ui");
+        var spritesMeta = new JsonArray();
+        foreach (var p in placed.OrderBy(p => p.sprite.name, StringComparer.Ordinal))
+        {
+            var rec = new JsonObject { ["name"] = p.sprite.name, ["rect"] = new JsonArray(p.x, p.y, p.w, p.h) };
+            if (p.sprite.border != null) rec["border"] = new JsonArray(p.sprite.border[0], p.sprite.border[1], p.sprite.border[2], p.sprite.border[3]);
+            spritesMeta.Add(rec);
+        }
+        uiBundle.Add("ui", ContentFormat.KindSpriteAtlas, "ui.png", atlasPng, new JsonObject { ["sprites"] = spritesMeta });
+        foreach (var icon in uiSprites.Where(u => u.name.StartsWith("booster_", StringComparison.Ordinal)))
+            uiBundle.Add(icon.name, ContentFormat.KindSprite, $"sprites/{icon.name}.png", icon.png);
+        hashes.Add(("ui", uiBundle.Write(bundleDir)));
+
+        // Sounds, as resources and as the bundle "audio"
+        var audioBundle = new BundleWriter("audio");
+        foreach (var sfx in Sounds.EffectNames)
+        {
+            var wav = Sounds.Effect(sfx);
+            WriteFile(res, $"Audio/SFX/{sfx}.wav", wav);
+            audioBundle.Add(sfx, ContentFormat.KindAudioClip, $"SFX/{sfx}.wav", wav);
+        }
+        foreach (var bgm in Sounds.MusicNames)
+        {
+            var wav = Sounds.Music(bgm);
+            WriteFile(res, $"Audio/BGM/{bgm}.wav", wav);
+            audioBundle.Add(bgm, ContentFormat.KindAudioClip, $"BGM/{bgm}.wav", wav);
+        }
+        hashes.Add(("audio", audioBundle.Write(bundleDir)));
 
         // Copy table
         WriteFile(res, "Copy/contentCopy.txt", Encoding.UTF8.GetBytes(CopyTable.Build()));

@@ -16,22 +16,28 @@ internal sealed class BundleWriter
     public static readonly DateTimeOffset FixedTime = new(2024, 1, 1, 0, 0, 0, TimeSpan.Zero);
 
     public readonly string name;
-    private readonly List<(string name, string kind, string entry, byte[] data)> assets = new();
+    private readonly List<(string name, string kind, string entry, byte[] data, JsonObject? meta)> assets = new();
 
     public BundleWriter(string name) { this.name = name; }
 
-    public void Add(string assetName, string kind, string entry, byte[] data)
+    /// <summary>Adds an asset; <paramref name="meta"/> holds extra values for its record in index.json (an atlas's sprites).</summary>
+    public void Add(string assetName, string kind, string entry, byte[] data, JsonObject? meta = null)
     {
         if (!ContentFormat.Kinds.Contains(kind)) throw new ArgumentException("unknown asset kind " + kind);
         if (assets.Any(a => a.entry == entry)) throw new ArgumentException("duplicate entry " + entry);
-        assets.Add((assetName, kind, entry, data));
+        assets.Add((assetName, kind, entry, data, meta));
     }
 
     /// <summary>Writes the archive and its manifest into <paramref name="folder"/>; answers the archive hash.</summary>
     public string Write(string folder)
     {
         var index = new JsonArray();
-        foreach (var a in assets) index.Add(new JsonObject { ["name"] = a.name, ["kind"] = a.kind, ["entry"] = a.entry });
+        foreach (var a in assets)
+        {
+            var rec = new JsonObject { ["name"] = a.name, ["kind"] = a.kind, ["entry"] = a.entry };
+            if (a.meta != null) foreach (var kv in a.meta) rec[kv.Key] = kv.Value?.DeepClone();
+            index.Add(rec);
+        }
         var indexBytes = JsonBytes(new JsonObject { ["assets"] = index });
         byte[] archive;
         using (var ms = new MemoryStream())
