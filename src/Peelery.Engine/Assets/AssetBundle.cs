@@ -351,9 +351,12 @@ public sealed class AssetBundle : EngineObject
         return true;
     }
 
+    /// <summary>Largest archive entry read (guards memory against an entry that claims a huge size).</summary>
+    public const long MaxEntryBytes = 256L * 1024 * 1024;
+
     private static byte[]? ReadChecked(ZipArchiveEntry e)
     {
-        if (e.Length > int.MaxValue / 2) return null;
+        if (e.Length > MaxEntryBytes || e.Length < 0) return null;
         using var s = e.Open();
         var buf = new byte[e.Length];
         int got = 0;

@@ -43,7 +43,7 @@ public static class Png
 {
     private static readonly byte[] Signature = { 137, 80, 78, 71, 13, 10, 26, 10 };
     /// <summary>Largest width or height accepted (guards memory against hostile headers).</summary>
-    public const int MaxDimension = 16384;
+    public const int MaxDimension = 8192;
 
     public readonly record struct Image(int width, int height, byte[] rgba);
 
