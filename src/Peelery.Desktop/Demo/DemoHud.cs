@@ -35,7 +35,7 @@ internal static class DemoHud
         fill.sprite = ring; fill.type = Image.Type.Filled; fill.fillMethod = Image.FillMethod.Radial360; fill.fillAmount = 0.68f;
         fill.color = new Color(0.45f, 0.82f, 0.45f);
         var caption = Add<Text>("Caption", root, new Vector2(0f, 1f), new Vector2(560, -330), new Vector2(700, 150));
-        caption.text = "Kumpulkan semua stiker!\nÉtiquettes • Ağaç • Łódź";
+        caption.text = "Kumpulkan semua stiker!\n<i>Étiquettes</i> • Ağaç • Łódź";
         caption.fontSize = 40; caption.alignment = TextAnchor.MiddleLeft; caption.color = new Color(0.3f, 0.27f, 0.35f);
 
         // Tray of seven slots.

@@ -90,18 +90,30 @@ internal sealed class TextRenderer : IFontMetrics
     // ---------------------------------------------------------------- drawing
 
     /// <summary>Draws a run with its glyph box's top-left at <paramref name="topLeft"/> (2D pixels, y down), rotated clockwise by degrees.</summary>
-    public void Draw(string text, Vector2 topLeft, float fontSize, bool bold, Peelery.Engine.Color color, float rotation)
+    public void Draw(string text, Vector2 topLeft, float fontSize, bool bold, Peelery.Engine.Color color, float rotation, bool italic = false)
     {
         if (fontSize <= 0.5f || text.Length == 0) return;
         var font = fonts.Get(fontSize, bold);
         var tint = new Rl.Color(Peelery.Engine.Color.ToByte(color.r), Peelery.Engine.Color.ToByte(color.g), Peelery.Engine.Color.ToByte(color.b), Peelery.Engine.Color.ToByte(color.a));
         bool rotated = MathF.Abs(rotation) > 0.01f;
+        bool transformed = rotated || italic;
         var origin = topLeft;
-        if (rotated)
+        if (transformed)
         {
+            Rl.Rlgl.DrawRenderBatchActive();
             Rl.Rlgl.PushMatrix();
             Rl.Rlgl.Translatef(topLeft.X, topLeft.Y, 0);
-            Rl.Rlgl.Rotatef(rotation, 0, 0, 1);
+            if (rotated) Rl.Rlgl.Rotatef(rotation, 0, 0, 1);
+            if (italic)
+            {
+                // Slant about the baseline: x moves right by 0.2 per unit of height above it.
+                float baseline = Ascent(null, fontSize);
+                Rl.Rlgl.Translatef(0, baseline, 0);
+                var shear = Matrix4x4.Identity;
+                shear.M12 = -0.2f; // column-major for GL: x' = x - 0.2 y (y grows downwards)
+                Rl.Rlgl.MultMatrixf(shear);
+                Rl.Rlgl.Translatef(0, -baseline, 0);
+            }
             origin = Vector2.Zero;
         }
         float x = 0;
@@ -111,7 +123,11 @@ internal sealed class TextRenderer : IFontMetrics
             if (cp != ' ' && cp != '\t' && cp != 0xA0) Rl.Raylib.DrawTextCodepoint(font, cp, new Vector2(origin.X + x, origin.Y), fontSize, tint);
             x += Advance(cp, bold) * fontSize;
         }
-        if (rotated) Rl.Rlgl.PopMatrix();
+        if (transformed)
+        {
+            Rl.Rlgl.DrawRenderBatchActive();
+            Rl.Rlgl.PopMatrix();
+        }
     }
 
     /// <summary>Width of a plain string (for the backend's own labels).</summary>

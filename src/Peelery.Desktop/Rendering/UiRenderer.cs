@@ -47,7 +47,7 @@ internal sealed class UiRenderer
                 if ((uint)cmd.textRun >= (uint)runs.Length) continue;
                 ref readonly var run = ref runs[cmd.textRun];
                 if (run.text == null || run.color.a <= 0) continue;
-                text.Draw(run.text, run.position, run.fontSize, run.bold, run.color, run.rotation);
+                text.Draw(run.text, run.position, run.fontSize, run.bold, run.color, run.rotation, run.italic);
                 continue;
             }
             if (cmd.indexCount <= 0) continue;
