@@ -143,6 +143,10 @@ public class UiControlTests : IDisposable
         var list = GameObject.Find("Dropdown List")!;
         var items = list.GetComponentsInChildren<Toggle>().Where(t => t.gameObject.activeInHierarchy).ToList();
         Assert.Equal(3, items.Count);
+        // Rows are 20 high from 4 below the list's top (the list hangs 2 below the dropdown at 485).
+        var first = (RectTransform)items[0].transform;
+        first.GetWorldCorners(out _, out var firstTop, out _, out _);
+        Assert.Equal(487f - 4f, firstTop.Y, 2);
         var third = (RectTransform)items[2].transform;
         var centre = RectTransformUtility.WorldToScreenPoint(null, third.TransformPoint(new Vector3(third.rect.center, 0)));
         Click(centre.X, centre.Y);

@@ -161,3 +161,54 @@ public class UiRectTransformGuardTests : IDisposable
         finally { Debug.logMessageReceived -= cb; }
     }
 }
+
+public class UiReparentTests : IDisposable
+{
+    private readonly UiTestScene scene = new(1000, 1000);
+    public void Dispose() => scene.Dispose();
+
+    [Fact]
+    public void ReparentingWithoutKeepingWorldPositionKeepsTheAnchoredPosition()
+    {
+        // A parent whose pivot is its bottom-left corner: its centre is not at its local origin.
+        var parent = UiTestScene.Rect("p", scene.Root, new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero, new(400, 200));
+        var go = new GameObject("c", typeof(RectTransform));
+        var rt = (RectTransform)go.transform;
+        rt.anchorMin = rt.anchorMax = new Vector2(0, 1);
+        rt.anchoredPosition = new Vector2(10, -10);
+        rt.SetParent(parent, false);
+        Assert.Equal(new Vector2(10, -10), rt.anchoredPosition);
+        // The top-left anchor is at (0, 200) in the parent's space.
+        Assert.Equal(new Vector3(10, 190, 0), rt.localPosition);
+
+        // Keeping the world position changes the anchored position instead.
+        var other = UiTestScene.Rect("o", scene.Root, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(100, 0), new(100, 100));
+        var world = rt.position;
+        rt.SetParent(other, true);
+        Assert.Equal(world, rt.position);
+
+        // A centred child made with a parent sits at the parent's centre.
+        var made = new GameObject("m", typeof(RectTransform), parent);
+        made.transform.GetComponent<RectTransform>();
+        Assert.Equal(new Vector3(200, 100, 0), made.transform.localPosition);
+    }
+
+    [Fact]
+    public void CopiesMadeUnderAnotherParentKeepTheSourceAnchoredPosition()
+    {
+        var a = UiTestScene.Rect("a", scene.Root, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(400, 200));
+        var b = UiTestScene.Rect("b", scene.Root, new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero, new(300, 300));
+        var src = UiTestScene.Rect("s", a, new(0, 1), new(0, 1), new(0.5f, 0.5f), new(20, -30), new(10, 10));
+        var child = UiTestScene.Rect("k", src, Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, new(-2, -2));
+        var copy = (RectTransform)EngineObject.Instantiate(src.gameObject, b).transform;
+        Assert.Equal(new Vector2(20, -30), copy.anchoredPosition);
+        var copiedChild = (RectTransform)copy.GetChild(0);
+        Assert.Equal(child.anchoredPosition, copiedChild.anchoredPosition);
+        Assert.Equal(new Vector2(8, 8), copiedChild.rect.size);
+        var template = GameObject.CreateTemplate("t", typeof(RectTransform));
+        var trt = (RectTransform)template.transform;
+        trt.anchorMin = trt.anchorMax = Vector2.One; trt.anchoredPosition = new Vector2(-5, -5);
+        var inst = (RectTransform)EngineObject.Instantiate(template, b).transform;
+        Assert.Equal(new Vector2(-5, -5), inst.anchoredPosition);
+    }
+}

@@ -196,6 +196,7 @@ public class Transform : Component
         Vector3 wp = default; Quaternion wr = default; Vector3 ws = default;
         if (worldPositionStays) { wp = position; wr = rotation; ws = lossyScale; }
         var go = gameObject;
+        var oldParent = parentField;
         if (parentField != null) parentField.children.Remove(this);
         else go.world?.RemoveRoot(go);
         parentField = newParent;
@@ -209,8 +210,12 @@ public class Transform : Component
             var ps = newParent != null ? newParent.lossyScale : Vector3.One;
             localScale = new Vector3(SafeDiv(ws.X, ps.X), SafeDiv(ws.Y, ps.Y), SafeDiv(ws.Z, ps.Z));
         }
+        OnReparented(oldParent, worldPositionStays);
         OnParentChanged();
     }
+
+    /// <summary>Hook with the previous parent (interface rectangles keep their anchored position when the world position does not stay).</summary>
+    internal virtual void OnReparented(Transform? oldParent, bool worldPositionStays) { }
 
     private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 

@@ -136,6 +136,8 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
         }
         float itemHeight = itemProto.rect.height;
         float contentPadding = content.rect.height - itemHeight;
+        // Distance from the content's top edge to the item's top edge, kept for every row.
+        float topGap = content.rect.yMax - (itemProto.localPosition.Y + itemProto.rect.yMax);
         itemProto.gameObject.SetActive(false);
         items.Clear();
         for (int i = 0; i < options.Count; i++)
@@ -143,8 +145,6 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
             var go = Instantiate(itemProto.gameObject, content);
             go.SetActive(true);
             go.name = $"Item {i}: {options[i].text}";
-            var rt = (RectTransform)go.transform;
-            rt.anchoredPosition = itemProto.anchoredPosition - new Vector2(0, i * itemHeight);
             var toggle = go.GetComponent<Toggle>()!;
             toggle.SetIsOnWithoutNotify(i == valueField);
             var label = labelPath.Length == 0 ? go.GetComponent<Text>() : go.transform.Find(labelPath)?.GetComponent<Text>();
@@ -159,6 +159,13 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
             items.Add(toggle);
         }
         content.SetSizeWithCurrentAnchors(RectTransform.Axis.Vertical, itemHeight * options.Count + contentPadding);
+        for (int i = 0; i < items.Count; i++)
+        {
+            var rt = (RectTransform)items[i].transform;
+            float top = content.rect.yMax - topGap - i * itemHeight;
+            var lp = rt.localPosition;
+            rt.localPosition = new Vector3(lp.X, top - rt.rect.yMax, lp.Z);
+        }
         float extra = listRect.rect.height - content.rect.height;
         if (extra > 0) listRect.sizeDelta = new Vector2(listRect.sizeDelta.X, listRect.sizeDelta.Y - extra);
 

@@ -242,6 +242,21 @@ public sealed class RectTransform : Transform
 
     protected override void OnParentChanged() => rectVersionField++;
 
+    /// <summary>
+    /// Moved under another parent without keeping the world position (SetParent(p, false), a copy made
+    /// under a parent, a new object made with a parent): like the phone engine, the anchored position
+    /// stays, so the element keeps its place relative to its anchors in the new parent.
+    /// </summary>
+    internal override void OnReparented(Transform? oldParent, bool worldPositionStays)
+    {
+        if (worldPositionStays) return;
+        var oldRect = oldParent is RectTransform op ? op.rect : default;
+        var lp = localPosition;
+        var anchored = new Vector2(lp.X, lp.Y) - AnchorReference(oldRect);
+        var r = AnchorReference(ParentRect) + anchored;
+        if (lp.X != r.X || lp.Y != r.Y) localPosition = new Vector3(r.X, r.Y, lp.Z);
+    }
+
     internal override void CopyLocalFrom(Transform other)
     {
         base.CopyLocalFrom(other);
@@ -251,6 +266,13 @@ public sealed class RectTransform : Transform
             anchorMaxField = r.anchorMaxField;
             pivotField = r.pivotField;
             sizeDeltaField = r.sizeDeltaField;
+            // A copy that has no parent yet holds the source's anchored position (its parent rectangle
+            // is empty), so placing it under a parent later puts it where the source sat in its own.
+            if (parentField == null && r.parentField != null)
+            {
+                var ap = r.anchoredPosition;
+                localPosition = new Vector3(ap.X, ap.Y, r.localPosition.Z);
+            }
         }
         rectVersionField++;
     }
