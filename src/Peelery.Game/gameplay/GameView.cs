@@ -536,8 +536,12 @@ public partial class GameView : KVRUI
     /// Sends a state to the bottom panel. A panel state replaces any panel state still waiting to be
     /// taken, so two requests in one frame end in the later one.
     /// </summary>
+    /// <summary>Raised with every state sent to the bottom panel (for tools and tests).</summary>
+    public event Action<string>? BottomHudStateSent;
+
     public void SetBottomHUDState(string state)
     {
+        BottomHudStateSent?.Invoke(state);
         if (!animBottomHUD) return;
         if (Array.IndexOf(PanelTriggers, state) >= 0)
             foreach (var t in PanelTriggers) animBottomHUD!.ResetTrigger(t);
