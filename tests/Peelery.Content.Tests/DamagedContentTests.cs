@@ -102,6 +102,24 @@ public class DamagedContentTests
         yield return new object[] { "layer without number", Rename(good, "\"layer_1\"", "\"layer_x\"") };
         yield return new object[] { "unknown blocker", BreakFirstBlocker(good) };
         yield return new object[] { "no level root", Rename(good, "\"Level_2\"", "\"Levelx2\"") };
+        // A file may not reach outside itself: a buffer stored "beside" it is refused, never read.
+        yield return new object[] { "external buffer", Glb("{\"asset\":{\"version\":\"2.0\"},\"scenes\":[{\"nodes\":[0]}],\"scene\":0," +
+            "\"nodes\":[{\"name\":\"Level_2\",\"children\":[1]},{\"name\":\"layer_1\",\"children\":[2]},{\"name\":\"a\",\"mesh\":0}]," +
+            "\"buffers\":[{\"uri\":\"../../../../etc/passwd\",\"byteLength\":48}],\"bufferViews\":[{\"buffer\":0,\"byteLength\":36}]," +
+            "\"accessors\":[{\"bufferView\":0,\"componentType\":5126,\"count\":3,\"type\":\"VEC3\",\"min\":[0,0,0],\"max\":[1,1,1]}]," +
+            "\"meshes\":[{\"primitives\":[{\"attributes\":{\"POSITION\":0}}]}]}") };
+    }
+
+    /// <summary>A glTF binary holding only a JSON chunk.</summary>
+    private static byte[] Glb(string json)
+    {
+        var j = Encoding.UTF8.GetBytes(json);
+        int pad = (4 - j.Length % 4) % 4;
+        j = j.Concat(Enumerable.Repeat((byte)' ', pad)).ToArray();
+        var ms = new MemoryStream();
+        var w = new BinaryWriter(ms);
+        w.Write("glTF"u8); w.Write(2); w.Write(12 + 8 + j.Length); w.Write(j.Length); w.Write("JSON"u8); w.Write(j);
+        return ms.ToArray();
     }
 
     /// <summary>Changes the first letter of the first name in a blocking list, so that it names no spot.</summary>
