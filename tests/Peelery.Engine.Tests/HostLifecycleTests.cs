@@ -65,6 +65,18 @@ public class HostLifecycleTests : IDisposable
     }
 
     [Fact]
+    public void ANewHostStartsAFreshRun()
+    {
+        Application.Quit();
+        host.Pause();
+        using var next = new HeadlessHost();
+        next.RunFrames(3);
+        Assert.False(next.HasQuit);
+        Assert.True(Application.isFocused);
+        Assert.False(Application.isPaused);
+    }
+
+    [Fact]
     public void ManualClockDrivesTimeAndRealtime()
     {
         host.RunFrames(3, 0.25f);

@@ -55,6 +55,7 @@ public sealed class HeadlessHost : IPlatformBackend, IDisposable
 
     public HeadlessHost(int width = 1080, int height = 1920, string? dataPath = null, string? contentPath = null)
     {
+        Application.BeginRun(); // a new host is a new run: an earlier run's quit or pause does not carry over
         if (dataPath != null) Application.SetDataPath(dataPath);
         if (contentPath != null) Application.SetContentPath(contentPath);
         World = new World { screenWidth = width, screenHeight = height };

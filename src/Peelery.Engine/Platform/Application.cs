@@ -226,8 +226,12 @@ public static class Application
         catch (Exception e) { Debug.LogError($"Application: could not open {url}: {e.Message}"); }
     }
 
-    /// <summary>Puts every flag back to its start value (between tests).</summary>
-    public static void ResetState()
+    /// <summary>
+    /// Starts a new run of the application in this process: focused, not paused, not quitting, with no
+    /// focus or quitting listeners left from an earlier run. Handlers and settings stay. The headless host
+    /// calls this when it is made.
+    /// </summary>
+    public static void BeginRun()
     {
         focused = true;
         paused = false;
@@ -236,6 +240,12 @@ public static class Application
         quitExitCode = 0;
         focusChanged = null;
         quitting = null;
+    }
+
+    /// <summary>Puts every flag, handler and setting back to its start value (between tests).</summary>
+    public static void ResetState()
+    {
+        BeginRun();
         targetFrameRate = -1;
         runInBackground = false;
         versionOverride = null;
