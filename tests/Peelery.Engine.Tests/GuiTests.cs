@@ -298,3 +298,36 @@ public class GuiLayoutScrollTests : IDisposable
         Assert.Equal(4, clickedRow);
     }
 }
+
+public class GuiWindowLayoutTests : IDisposable
+{
+    private sealed class Backend : IPlatformBackend
+    {
+        public void PollInput(InputState input) { }
+        public void Render(World world) => world.RunOnGui();
+    }
+
+    private sealed class Probe : Behaviour
+    {
+        public Action? draw;
+        protected internal override void OnGUI() => draw?.Invoke();
+    }
+
+    private readonly World world = new() { screenWidth = 800, screenHeight = 600 };
+    public GuiWindowLayoutTests() { world.Backend = new Backend(); UiInput.Source = new ScriptedUiInput(); }
+    public void Dispose() { world.Dispose(); UiInput.Source = null!; }
+
+    [Fact]
+    public void LayoutInsideAWindowStartsBelowTheTitleAndSpansTheWindow()
+    {
+        var r = default(Rect);
+        var probe = new GameObject("p").AddComponent<Probe>();
+        probe.draw = () => GUI.Window(1, new Rect(50, 60, 300, 200), _ => { GUILayout.Button("inside"); r = GUILayoutUtility.GetLastRect(); }, "W");
+        world.Frame(0.016f);
+        var w = GUI.skin.window;
+        var b = GUI.skin.button;
+        Assert.Equal(w.padding.left + b.margin.left, r.x, 3);
+        Assert.Equal(w.padding.top + b.margin.top, r.y, 3);
+        Assert.Equal(300 - w.padding.horizontal - b.margin.horizontal, r.width, 3);
+    }
+}

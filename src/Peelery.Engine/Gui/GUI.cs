@@ -408,9 +408,11 @@ public static class GUI
         currentWindow = clientRect; currentWindowId = id;
         if (g.dragWindowId != id) g.windowMove = Vector2.Zero;
         g.BeginGroup(clientRect);
+        // GUILayout calls inside the window lay out in the window, below its title (the style's padding).
+        g.layout.BeginGroup(true, style, null, isArea: true, areaRect: new Rect(0, 0, clientRect.width, clientRect.height));
         try { func(id); }
         catch (Exception ex) { Debug.LogException(ex); }
-        finally { g.EndGroup(); }
+        finally { g.layout.EndGroup(); g.EndGroup(); }
         currentWindow = prevWindow; currentWindowId = prevId;
         // Clicks inside a window do not fall through to controls drawn later behind it.
         if (E.type == EventType.MouseDown && g.MouseOver(clientRect)) E.Use();
