@@ -99,6 +99,23 @@ public class ServicesPlatformTests
     }
 }
 
+public class PlayerLogTests
+{
+    [Fact]
+    public void The_runs_log_lines_land_in_the_player_log_of_the_data_folder()
+    {
+        using var dir = new TempDir();
+        using (var h = new ShellHarness(dir: dir))
+        {
+            h.RunToGameplay();
+            Debug.LogWarning("player-log-probe");
+            h.Session.RequestQuit();
+        }
+        var text = File.ReadAllText(Path.Combine(dir.Path, LogFile.FileName));
+        Assert.Contains("player-log-probe", text);
+    }
+}
+
 public class ServicesAudioTests
 {
     private static AudioClip Clip(string name) => AudioClip.Create(name, 800, 1, 8000);

@@ -91,6 +91,9 @@ public static class Bootstrap
         GamePaths.dataDir = options.DataDir ?? GamePaths.DefaultDataDir();
         GamePaths.contentDir = options.ContentDir ?? Path.Combine(AppContext.BaseDirectory, "Data");
         Directory.CreateDirectory(GamePaths.dataDir);
+        // Every log line of the run also goes to Player.log in the data folder.
+        var log = LogFile.Start(GamePaths.dataDir);
+        world.Disposing += () => { if (LogFile.Current == log) log.Dispose(); };
         Application.SetContentPath(GamePaths.contentDir);
         if (options.Seed is int seed) Util.SetSeed(seed);
         AppConfig.ResetInstance();
