@@ -1,0 +1,195 @@
+using Peelery.Engine;
+using Peelery.Game;
+
+namespace Peelery.Game.Tests;
+
+/// <summary>The gameplay screen drawn from the player record and the loaded level.</summary>
+public class GameplayHudTests : IDisposable
+{
+    private readonly ShellHarness h;
+    private readonly LevelManager lm;
+    private readonly GameView view;
+    private readonly UserData data;
+
+    public GameplayHudTests()
+    {
+        h = new ShellHarness(new BootOptions { ContentDir = Path.Combine(AppContext.BaseDirectory, "Data"), Seed = 5 });
+        h.RunToGameplay();
+        h.RunUntil(() => h.GM.levelManager.loadedLevel != null && h.GM.levelManager.state == LevelState.Play, 900);
+        lm = h.GM.levelManager;
+        view = lm.CurrentGameView!;
+        data = h.Main.userData;
+    }
+
+    public void Dispose() => h.Dispose();
+
+    [Theory]
+    [InlineData(1, 0, "Level 1")]
+    [InlineData(3, 1, "Level 35")]
+    [InlineData(32, 0, "Level 32")]
+    public void LevelTextKeepsCountingAcrossPasses(int level, int loops, string text)
+    {
+        data.currLevel = level;
+        data.loopLevelCount = loops;
+        view.UpdateLevelText();
+        Assert.Equal(text, view.textLevel!.text);
+    }
+
+    [Theory]
+    [InlineData(0, 1, false)]
+    [InlineData(1, 3, true)]
+    [InlineData(2, 6, true)]
+    public void CounterShowsOnlyForKindsOfMoreThanOne(int count, int total, bool shown)
+    {
+        var entry = view.stickerUis[0];
+        entry.UpdateCountText(count, total, true);
+        Assert.Equal($"{count}/{total}", entry.textCount!.text);
+        Assert.Equal(shown, entry.rootTextCount!.activeSelf);
+    }
+
+    [Fact]
+    public void ACompletedKindWithoutSuccessorShowsItsCheckThenLeaves()
+    {
+        var lv = lm.loadedLevel!;
+        var entry = view.stickerUis[1];
+        lv.activeStickerIds[1] = "";
+        view.UpdateActiveSticker(1, lv, true);
+        Assert.True(entry.CheckIconShown);
+        Assert.True(entry.gameObject.activeSelf);
+        h.Frames(30);
+        Assert.True(entry.CheckIconShown);
+        h.Frames(40);
+        Assert.False(entry.CheckIconShown);
+        Assert.False(entry.gameObject.activeSelf);
+
+        // A pending check ends at once when the row is refreshed for a new level.
+        lv.activeStickerIds[2] = "";
+        view.UpdateActiveSticker(2, lv, true);
+        Assert.True(view.stickerUis[2].CheckIconShown);
+        view.RefreshStickerUis();
+        Assert.False(view.stickerUis[2].CheckIconShown);
+        Assert.False(view.stickerUis[2].gameObject.activeSelf);
+    }
+
+    [Theory]
+    [InlineData(0, 0, false, false)]
+    [InlineData(2, 0, true, false)]
+    [InlineData(0, 5, false, true)]
+    public void BoosterCountsOrPlusIcons(int undo, int instant, bool undoBadge, bool instantBadge)
+    {
+        data.boosterInventory[(int)BoosterType.Undo] = undo;
+        data.boosterInventory[(int)BoosterType.InstantMatch] = instant;
+        view.UpdateBoosterUi();
+        Assert.Equal(undoBadge, view.textUndoRemaining!.transform.parent!.gameObject.activeSelf);
+        Assert.Equal(!undoBadge, view.rootUndoPlusIcon!.activeSelf);
+        Assert.Equal(instantBadge, view.textInstantMatchRemaining!.transform.parent!.gameObject.activeSelf);
+        Assert.Equal(!instantBadge, view.rootInstantMatchPlusIcon!.activeSelf);
+        if (undoBadge) Assert.Equal(undo.ToString(System.Globalization.CultureInfo.InvariantCulture), view.textUndoRemaining.text);
+    }
+
+    [Theory]
+    [InlineData(3, 0)]
+    [InlineData(12, 0)]
+    [InlineData(2, 1)]
+    public void BoostersStayLockedUntilTheirTutorials(int level, int loops)
+    {
+        data.currLevel = level;
+        data.loopLevelCount = loops;
+        view.RefreshButtonBoosters();
+        Assert.True(view.rtButtonUndoLocked!.activeSelf);
+        Assert.True(view.rtButtonInstantMatchLocked!.activeSelf);
+        Assert.Equal("Level 10", view.textUndoLocked!.text);
+        Assert.Equal("Level 5", view.textInstantMatchLocked!.text);
+    }
+
+    [Theory]
+    [InlineData(false, 4, false)]
+    [InlineData(false, 5, true)]
+    [InlineData(true, 5, false)]
+    [InlineData(true, 6, true)]
+    public void TrayWarningStartsTwoSlotsBeforeFull(bool extra, int inTray, bool warned)
+    {
+        data.hasUsedExtraStorage = extra;
+        data.storageIds.Clear();
+        for (int i = 0; i < inTray; i++) data.storageIds.Add("k" + i);
+        lm.storageAlmostFull = false;
+        view.RefreshStorageWarning(true);
+        view.RefreshStorageWarning(false);
+        Assert.Equal(warned, lm.storageAlmostFull);
+        data.storageIds.Clear();
+    }
+
+    [Fact]
+    public void AlmostFullNoticeShowsOncePerLevel()
+    {
+        for (int i = 0; i < 5; i++) data.storageIds.Add("k" + i);
+        view.RefreshStorageWarning(false);
+        Assert.True(data.showedStorageFTUEThisLevel);
+        Assert.True(view.rootStorageAlmostFull!.activeSelf);
+        h.Frames(250);
+        view.rootStorageAlmostFull.SetActive(false);
+        data.storageIds.RemoveAt(0);
+        view.RefreshStorageWarning(false);
+        Assert.False(lm.storageAlmostFull);
+        data.storageIds.Add("k9");
+        view.RefreshStorageWarning(false);
+        Assert.True(lm.storageAlmostFull);
+        Assert.False(view.rootStorageAlmostFull.activeSelf);
+        data.storageIds.Clear();
+        lm.ResetProgress();
+        Assert.False(data.showedStorageFTUEThisLevel);
+    }
+
+    [Fact]
+    public void TheEighthSlotShowsOnlyWhileTheExtraSlotIsOpen()
+    {
+        Assert.Equal(8, view.storageStickerUIs.Count);
+        data.hasUsedExtraStorage = false;
+        view.RefreshButtonExtraStorage();
+        Assert.False(view.rtStorageContainer[7].gameObject.activeSelf);
+        Assert.True(view.buttonExtraStorage!.gameObject.activeSelf);
+        data.hasUsedExtraStorage = true;
+        view.RefreshButtonExtraStorage();
+        Assert.True(view.rtStorageContainer[7].gameObject.activeSelf);
+        Assert.False(view.buttonExtraStorage.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void TrayIsDrawnFromTheListItIsGiven()
+    {
+        var ids = lm.loadedLevel!.stickerIds;
+        var list = new List<string> { ids[0], ids[0], ids[1] };
+        foreach (var id in list) lm.CacheSprite(id);
+        view.RefreshStorage(list);
+        h.Frames(2);
+        for (int i = 0; i < 8; i++) Assert.Equal(i < 3, view.storageStickerUIs[i].ShowsPicture);
+        Assert.Same(lm.spriteCache[ids[1]], view.storageStickerUIs[2].image!.sprite);
+        view.ClearStorage();
+        Assert.All(view.storageStickerUIs, s => Assert.False(s.ShowsPicture));
+    }
+
+    [Theory]
+    [InlineData("Great", "Great!", 0xFF8000)]
+    [InlineData("Awesome", "Awesome!", 0xDA00FF)]
+    public void ComboTexts(string trigger, string text, int rgb)
+    {
+        view.ShowCombo(trigger);
+        Assert.Equal(text, view.textAffirmation!.text);
+        Assert.Equal(text, view.textAffirmationShadow!.text);
+        Assert.Equal(GameColors.Hex(rgb), view.textAffirmation.color);
+    }
+
+    [Fact]
+    public void CoinsAndLivesFollowTheRecord()
+    {
+        data.currCoin = 1234;
+        view.SetCoinText();
+        Assert.Equal("1234", view.textCoin!.text);
+        lm.UseCoin(10000);
+        Assert.Equal(0, data.currCoin);
+        data.currLife = 2;
+        lm.ResetLife();
+        Assert.Equal(lm.loadedLevel!.maxLife, data.currLife);
+        Assert.Equal(lm.loadedLevel.maxLife.ToString(System.Globalization.CultureInfo.InvariantCulture), view.textLife!.text);
+    }
+}
