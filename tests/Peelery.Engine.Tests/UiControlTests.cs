@@ -278,3 +278,31 @@ public class UiScrollToEndTests : IDisposable
         Assert.Equal(300f, content.anchoredPosition.Y, 2);
     }
 }
+
+public class UiInputCaretTests : IDisposable
+{
+    private readonly UiTestScene scene = new(1000, 1000, withEvents: true);
+    public void Dispose() => scene.Dispose();
+
+    [Fact]
+    public void ClickingInTheTextPutsTheCaretThereAndTypingInsertsThere()
+    {
+        var go = DefaultControls.CreateInputField(default);
+        go.transform.SetParent(scene.Root, false);
+        ((RectTransform)go.transform).sizeDelta = new System.Numerics.Vector2(300, 40);
+        var field = go.GetComponent<InputField>()!;
+        field.text = "abcdef";
+        var textRt = field.textComponent!.rectTransform;
+        // Between "abc" and "def": the text starts at the rectangle's left edge.
+        float x = ApproximateFontMetrics.Instance.MeasureWidth(null, "abc", 14, false) + 1;
+        var local = new System.Numerics.Vector3(textRt.rect.xMin + x, textRt.rect.yMax - 8, 0);
+        var screen = RectTransformUtility.WorldToScreenPoint(null, textRt.TransformPoint(local));
+        scene.input.MoveTo(screen.X, screen.Y); scene.Frame();
+        scene.input.Press(); scene.Frame();
+        scene.input.Release(); scene.Frame();
+        Assert.True(field.isFocused);
+        Assert.Equal(3, field.caretPosition);
+        scene.input.inputString = "X"; scene.Frame();
+        Assert.Equal("abcXdef", field.text);
+    }
+}

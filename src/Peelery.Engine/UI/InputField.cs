@@ -131,6 +131,46 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         base.OnDeselect(eventData);
     }
 
+    public override void OnPointerDown(PointerEventData eventData)
+    {
+        base.OnPointerDown(eventData);
+        if (eventData.button != PointerEventData.InputButton.Left || !IsInteractable()) return;
+        if (!focused) ActivateInputField();
+        if (focused && textComponent != null
+            && RectTransformUtility.ScreenPointToLocalPointInRectangle(textComponent.rectTransform, eventData.position, null, out var local))
+            caretPosition = CaretIndexAt(local);
+    }
+
+    /// <summary>The caret index nearest to a point in the text component's local space.</summary>
+    public int CaretIndexAt(Vector2 local)
+    {
+        if (textComponent == null) return textField.Length;
+        var layout = textComponent.layout;
+        var metrics = FontMetrics.Current;
+        // The line under the point (the nearest one above or below the text).
+        int line = -1;
+        for (int i = 0; i < layout.lines.Count; i++)
+        {
+            var l = layout.lines[i];
+            if (local.Y <= l.top && local.Y > l.top - l.height) { line = i; break; }
+        }
+        if (layout.lines.Count == 0) return textField.Length;
+        if (line < 0) line = local.Y > layout.lines[0].top ? 0 : layout.lines.Count - 1;
+        int best = textField.Length;
+        float bestDistance = float.PositiveInfinity;
+        foreach (var run in layout.runs)
+        {
+            if (run.line != line || run.text == null) continue;
+            for (int k = 0; k <= run.text.Length; k++)
+            {
+                float x = run.box.xMin + metrics.MeasureWidth(textComponent.font, run.text.AsSpan(0, k), run.fontSize, run.bold);
+                float d = MathF.Abs(x - local.X);
+                if (d < bestDistance) { bestDistance = d; best = run.sourceStart + k; }
+            }
+        }
+        return Math.Clamp(best, 0, textField.Length);
+    }
+
     public virtual void OnPointerClick(PointerEventData eventData)
     {
         if (eventData.button != PointerEventData.InputButton.Left) return;
