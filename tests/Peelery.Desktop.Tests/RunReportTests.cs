@@ -1,0 +1,76 @@
+using System.Text.Json;
+
+namespace Peelery.Desktop.Tests;
+
+public class RunReportTests
+{
+    [Fact]
+    public void FieldsTheGameDoesNotReportAreWrittenAsNull()
+    {
+        var dir = DesktopProcess.FreshDir("report");
+        var path = Path.Combine(dir, "sub", "r.json"); // the folder is made when missing
+        var stats = new FrameStats();
+        stats.Add(4, 0); stats.Add(6, 10); stats.Add(5, 10);
+        RunReport.Write(path, "window", 3, new GameSnapshot { source = "demo", gameplayShown = true }, null, stats, 2, new[] { "a note" });
+        using var doc = JsonDocument.Parse(File.ReadAllText(path));
+        var r = doc.RootElement;
+        Assert.Equal(3, r.GetProperty("frames").GetInt32());
+        foreach (var key in new[] { "gameState", "popupState", "levelState", "currLevel", "coins", "tray", "stickersDone", "stickersTotal", "startupMs" })
+            Assert.Equal(JsonValueKind.Null, r.GetProperty(key).ValueKind);
+        Assert.Equal(6, r.GetProperty("frameMs").GetProperty("max").GetDouble());
+        Assert.Equal(5, r.GetProperty("frameMs").GetProperty("p50").GetDouble());
+        Assert.Equal(10, r.GetProperty("allocatedBytesPerFrame").GetInt64());
+        Assert.Equal(2, r.GetProperty("exceptions").GetInt32());
+        Assert.Equal("a note", r.GetProperty("notes")[0].GetString());
+        Assert.False(File.Exists(path + ".tmp"));
+    }
+
+    [Fact]
+    public void TheGameStateIsWrittenAsGiven()
+    {
+        var path = Path.Combine(DesktopProcess.FreshDir("report"), "r.json");
+        var g = new GameSnapshot { gameState = "Gameplay", popupState = "None", levelState = "Play", currLevel = 4, coins = 125, tray = new[] { "a", "a" }, stickersDone = 2, stickersTotal = 30, gameplayShown = true };
+        RunReport.Write(path, "headless", 10, g, 812.34, new FrameStats(), 0, Array.Empty<string>());
+        using var doc = JsonDocument.Parse(File.ReadAllText(path));
+        var r = doc.RootElement;
+        Assert.Equal("Play", r.GetProperty("levelState").GetString());
+        Assert.Equal(125, r.GetProperty("coins").GetInt64());
+        Assert.Equal(new[] { "a", "a" }, r.GetProperty("tray").EnumerateArray().Select(e => e.GetString()));
+        Assert.Equal(812.3, r.GetProperty("startupMs").GetDouble());
+    }
+}
+
+public class DataPathTests
+{
+    [Fact]
+    public void OverrideIsUsedAndCreated()
+    {
+        var d = Path.Combine(DesktopProcess.FreshDir("data"), "nested", "saves");
+        Assert.Equal(Path.GetFullPath(d), DataPaths.Resolve(d));
+        Assert.True(Directory.Exists(d));
+    }
+
+    [Fact]
+    public void XdgDataHomeIsHonouredOnlyWhenAbsolute()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var old = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var oldHome = Environment.GetEnvironmentVariable("HOME");
+        try
+        {
+            // A home of its own, so the fallback folder is made there and not in the real one.
+            var home = DesktopProcess.FreshDir("home");
+            Environment.SetEnvironmentVariable("HOME", home);
+            var xdg = DesktopProcess.FreshDir("xdg");
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", xdg);
+            Assert.Equal(Path.Combine(xdg, "Peelery"), DataPaths.Resolve(null));
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", "relative/dir");
+            Assert.Equal(Path.Combine(home, ".local", "share", "Peelery"), DataPaths.Resolve(null));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", old);
+            Environment.SetEnvironmentVariable("HOME", oldHome);
+        }
+    }
+}
