@@ -204,7 +204,8 @@ internal static class LevelDesigner
         var cands = Candidates(d.obj, size, rng);
         if (cands.Count < target) return false;
         // Shuffle deterministically, then prefer places facing the camera a little for early levels.
-        var order = cands;
+        // Mixed over all parts, so that every part gets its share of stickers.
+        var order = cands.OrderBy(_ => rng.Next()).ToList();
         int[] perLayer = layers switch
         {
             1 => new[] { target },
@@ -232,7 +233,6 @@ internal static class LevelDesigner
                     // An upper sticker overlaps one or two below it but never sits right on top of one.
                     float nearest = placedBelow.Count == 0 ? float.MaxValue : placedBelow.Min(s => Vector3.Distance(s.position, c.p));
                     if (nearest > size * 0.8f || nearest < size * 0.4f) continue;
-                    if (d.stickers.Any(s => s.layer > layer - 1 && s.layer < layer && Vector3.Distance(s.position, c.p) < spacing)) continue;
                 }
                 var up = UpFor(c.n, rng);
                 d.stickers.Add(new PlacedSticker { name = "", id = "", layer = layer, position = c.p, normal = c.n, up = up, size = size, part = c.part });

@@ -239,10 +239,10 @@ internal static class Objects
     {
         var o = new LevelObject { id = "penguin" };
         o.Add("Body", Lathe.Sphere(0.8f), V(0, -0.2f, 0), "#3A4A6B", V(1, 1.25f, 0.95f));
-        o.Add("Belly", Lathe.Sphere(0.62f), V(0, -0.3f, -0.22f), "#F4F8FF", V(1, 1.2f, 0.8f));
-        o.Add("Beak", Lathe.Cone(0.1f, 0.25f, 0.03f), V(0, 0.5f, -0.75f), "#FFB22E", rot: RotX(-90), stickers: false);
-        o.Add("EyeL", Lathe.Sphere(0.07f), V(-0.2f, 0.65f, -0.68f), "#1E1E2E", stickers: false);
-        o.Add("EyeR", Lathe.Sphere(0.07f), V(0.2f, 0.65f, -0.68f), "#1E1E2E", stickers: false);
+        o.Add("Belly", Lathe.Sphere(0.62f), V(0, -0.32f, -0.3f), "#F4F8FF", V(1, 1.2f, 0.8f));
+        o.Add("Beak", Lathe.Cone(0.1f, 0.25f, 0.03f), V(0, 0.3f, -0.72f), "#FFB22E", rot: RotX(-90), stickers: false);
+        o.Add("EyeL", Lathe.Sphere(0.07f), V(-0.2f, 0.45f, -0.53f), "#1E1E2E", stickers: false);
+        o.Add("EyeR", Lathe.Sphere(0.07f), V(0.2f, 0.45f, -0.53f), "#1E1E2E", stickers: false);
         o.Add("WingL", Lathe.Sphere(0.4f), V(-0.78f, -0.2f, 0), "#2C3A58", V(0.3f, 1.1f, 0.6f), RotZ(-15), stickers: false);
         o.Add("WingR", Lathe.Sphere(0.4f), V(0.78f, -0.2f, 0), "#2C3A58", V(0.3f, 1.1f, 0.6f), RotZ(15), stickers: false);
         o.Add("FootL", Lathe.Sphere(0.2f), V(-0.3f, -1.18f, -0.2f), "#FFB22E", V(1, 0.4f, 1.5f), stickers: false);
