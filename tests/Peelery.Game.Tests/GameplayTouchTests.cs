@@ -122,3 +122,74 @@ public class GameplayTouchTests : IDisposable
         Assert.True(lm.loadedLevel.CheckActiveStickerNotFacingCamera());
     }
 }
+
+public class GameplayReminderAndPeelTests : IDisposable
+{
+    private readonly HeadlessHost host = new();
+
+    public void Dispose() => host.Dispose();
+
+    private static UserData IntroDone() => new()
+    {
+        tutorialDatas = new[] { new TutorialData { hashString = Util.Hash("Intro"), flags = Parameter.TUTORIAL_FINISHED_FLAG } },
+    };
+
+    [Fact]
+    public void AfterTheIntroALevelWaitsForTheFirstTap()
+    {
+        var data = IntroDone();
+        var lm = GameplayFixtures.StartLevel(host, GameplayFixtures.BuildLevel(1, "A:3"), data);
+        Assert.Equal(LevelState.TapToPlay, lm.state);
+        var fresh = GameplayFixtures.StartLevel(host, GameplayFixtures.BuildLevel(1, "A:3"), new UserData());
+        Assert.Equal(LevelState.Play, fresh.state);
+    }
+
+    [Fact]
+    public void RotateReminderAfterTenSecondsFacingAway()
+    {
+        var data = IntroDone();
+        var lm = GameplayFixtures.StartLevel(host, GameplayFixtures.BuildLevel(1, "A:3"), data);
+        lm.StartLevel();
+        void Run(int steps) { for (int i = 0; i < steps; i++) { host.Step(0.016f); lm.DoUpdate(0.016f); } }
+        Run(700);
+        Assert.False(lm.isShowingRotateReminder, $"facing {lm.loadedLevel!.stickerSpots[0].IsFacingCamera()} up {lm.loadedLevel.stickerSpots[0].transform.up} cam {lm.camDirNormalized} step {lm.dtRotateReminderStep}");
+        lm.rotateTargetX!.localEulerAngles = new System.Numerics.Vector3(0, 180, 0);
+        Run(120);
+        Assert.True(lm.loadedLevel!.CheckActiveStickerNotFacingCamera());
+        // The object is turned away after about half a second; 10 s of frame time later the hint shows.
+        Run(470);
+        Assert.False(lm.isShowingRotateReminder);
+        Run(100);
+        Assert.True(lm.isShowingRotateReminder);
+        lm.rotateTargetX.localEulerAngles = System.Numerics.Vector3.Zero;
+        Run(90);
+        Assert.False(lm.isShowingRotateReminder);
+    }
+
+    [Fact]
+    public void PeelBendsACopyForAMomentAndItsStickerTargetsTheLastEqualSlot()
+    {
+        var data = new UserData();
+        var lm = GameplayFixtures.StartLevel(host, GameplayFixtures.BuildLevel(1, "A:3,B:3"), data);
+        var lv = lm.loadedLevel!;
+        data.storageIds.AddRange(new[] { "A", "B" });
+        lm.CacheSprite("A");
+        var spot = lv.stickerSpots.First(s => s.name == "A");
+        GameplayReview.Take(lm, spot);
+        Assert.Equal(new[] { "A", "A", "B" }, data.storageIds);
+        Assert.False(spot.IsShown);
+        var copy = spot.transform.childCount > 0 ? spot.transform.GetChild(0).GetComponent<StickerSpot>() : null;
+        Assert.NotNull(copy);
+        Assert.False(copy!.isSticker);
+        Assert.NotNull(copy.GetComponent<BendDeformer>());
+        host.RunFrames(12);
+        Assert.True(copy.GetComponent<BendDeformer>()!.angle < -1f, "the copy bends while it lifts");
+        host.RunFrames(30);
+        Assert.False(copy, "the copy is gone after 0.6 s");
+        Assert.Equal(0, spot.transform.childCount);
+        // Taking the same spot twice records it once.
+        int n = data.stickerProgress.Count;
+        spot.OnSelected(false, 1, "A", data.storageIds);
+        Assert.Equal(n, data.stickerProgress.Count);
+    }
+}
