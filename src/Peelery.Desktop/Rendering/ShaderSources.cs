@@ -172,8 +172,12 @@ internal static class ShaderSources
             if (pic.a < 0.5 || keep < 0.5) discard;
             vec4 c = stickerBase(pic);
             vec3 n = safeNormal();
+            // The engine's front faces wind clockwise on screen, which GL calls back facing. The side is
+            // taken from the winding, not the normals, so a bent copy shows its picture on the front and
+            // plain paper on the back whatever its normals say.
+            if (gl_FrontFacing) { n = -n; c.rgb = vec3(0.93, 0.93, 0.95); }
             vec3 v = normalize(pe_CameraPos - vWorldPos);
-            if (dot(n, v) < 0.0) { n = -n; c.rgb = vec3(0.93, 0.93, 0.95); } // the back of a sticker is plain paper
+            if (dot(n, v) < 0.0) n = -n;
             FRAG_COLOR = vec4(softLight(n, c.rgb), 1.0);
         }
         """;
