@@ -126,6 +126,8 @@ public class GameplayPlaythroughTests : IDisposable
         Assert.Empty(data.stickerProgress);
         h.Frames(90);
         Assert.Equal("Level 2", lm.CurrentGameView!.textLevel!.text);
+        Assert.True(lm.CurrentGameView.rootBooster!.activeSelf, "the booster row is back for the next level");
+        Assert.True(lm.CurrentGameView.buttonReset!.gameObject.activeSelf);
     }
 
     [Fact]

@@ -228,7 +228,8 @@ public partial class LevelManager : Behaviour
         view.UpdateActiveStickers();
         view.UpdateStickerUiCount(true);
         view.UpdateLevelText();
-        view.ShowGameplayUI(false);
+        // A level that has already started (no first tap to wait for) keeps its booster row.
+        view.ShowGameplayUI(state == LevelState.Play);
         view.UpdateLifeUi();
         view.SetCoinText();
         view.UpdateBoosterUi();
