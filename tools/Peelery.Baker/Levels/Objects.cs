@@ -68,7 +68,37 @@ internal static class Objects
         "teapot", "penguin", "balloon", "bear", "helicopter",
     };
 
-    public static LevelObject Create(string id) => id switch
+    /// <summary>Height and turning width every object is fitted to, so that all of them fill the same view.</summary>
+    public const float FitHeight = 2.4f, FitWidth = 2.6f;
+
+    public static LevelObject Create(string id) => Fit(Build(id));
+
+    /// <summary>Centres the object on the origin and scales it to fit <see cref="FitHeight"/> by <see cref="FitWidth"/> (turning about Y).</summary>
+    private static LevelObject Fit(LevelObject o)
+    {
+        var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
+        foreach (var p in o.parts)
+        {
+            var w = p.World;
+            foreach (var v in p.Mesh.positions)
+            {
+                var q = Vector3.Transform(v, w);
+                min = Vector3.Min(min, q); max = Vector3.Max(max, q);
+            }
+        }
+        var size = max - min;
+        var centre = (min + max) / 2;
+        float turning = 2 * MathF.Max(MathF.Max(MathF.Abs(min.X - centre.X), MathF.Abs(max.X - centre.X)), MathF.Max(MathF.Abs(min.Z - centre.Z), MathF.Abs(max.Z - centre.Z)));
+        float k = Math.Clamp(MathF.Min(FitHeight / size.Y, FitWidth / turning), 0.6f, 1.3f);
+        var fitted = new LevelObject { id = o.id };
+        foreach (var p in o.parts)
+            fitted.parts.Add(new Part { name = p.name, shape = p.shape, position = (p.position - centre) * k, rotation = p.rotation, scale = p.scale * k, color = p.color, stickers = p.stickers, group = p.group });
+        foreach (var g in o.groups)
+            fitted.groups.Add(g with { pivot = (g.pivot - centre) * k, amount = g.motion == "lift" ? g.amount * k : g.amount });
+        return fitted;
+    }
+
+    private static LevelObject Build(string id) => id switch
     {
         "apple" => Apple(),
         "donut" => Donut(),
