@@ -169,4 +169,37 @@ public class GameplayLevelTests : IDisposable
         Assert.Empty(data.completedStickerObjectIds);
         Assert.NotNull(lm.loadedLevel);
     }
+
+    [Theory]
+    // coins, Play On boosters owned -> coins after, boosters after
+    [InlineData(500, 0, 300, 0)]
+    [InlineData(500, 2, 500, 1)]
+    [InlineData(200, 0, 0, 0)]
+    public void PlayOnPaysWithABoosterBeforeCoins(int coins, int boosters, int coinsAfter, int boostersAfter)
+    {
+        var data = new UserData { currCoin = coins };
+        data.boosterInventory[(int)BoosterType.PlayOn] = boosters;
+        var lm = GameplayFixtures.StartLevel(host, GameplayFixtures.BuildLevel(1, "A:3,B:3,C:3,D:3,E:3,F:3,G:3"), data);
+        foreach (var n in new[] { "A", "B", "C", "D", "E", "F", "G" }) Peel(lm, n);
+        data.currLife = 0;
+        lm.UsePlayOn(false);
+        Assert.Equal(coinsAfter, data.currCoin);
+        Assert.Equal(boostersAfter, data.boosterInventory[(int)BoosterType.PlayOn]);
+        Assert.Equal(lm.loadedLevel!.maxLife, data.currLife);
+        Assert.Equal(LevelState.Play, lm.state);
+        Assert.Empty(data.storageIds);
+    }
+
+    [Fact]
+    public void ReturningMoreStickersThanTheTrayHoldsIsLimitedToTheTray()
+    {
+        var data = new UserData();
+        var lm = GameplayFixtures.StartLevel(host, GameplayFixtures.BuildLevel(1, "A:3,B:3"), data);
+        Peel(lm, "A");
+        Peel(lm, "B");
+        lm.loadedLevel!.ReturnStickersFromTray(10);
+        Assert.Empty(data.stickerProgress);
+        Assert.All(lm.loadedLevel.stickerSpots, s => Assert.True(s.IsShown));
+        Assert.Equal(0, lm.loadedLevel.stickerDataDict["A"].count);
+    }
 }
