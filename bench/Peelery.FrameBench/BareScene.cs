@@ -37,8 +37,8 @@ internal sealed unsafe class BareScene : IDisposable
             vec3 v = normalize(eye - wp);
             float rim = pow(1.0 - clamp(dot(nn, v), 0.0, 1.0), 3.0) * 0.18;
             vec3 h = normalize(v - lightDir);
-            float spec = pow(clamp(dot(nn, h), 0.0, 1.0), 24.0) * 0.06;
-            o = vec4(c.rgb * (0.42 + 0.48 * wrap + fill) + vec3(rim + spec), 1.0);
+            float specular = pow(clamp(dot(nn, h), 0.0, 1.0), 24.0) * 0.06;
+            o = vec4(c.rgb * (0.42 + 0.48 * wrap + fill) + vec3(rim + specular), 1.0);
         }
         """;
 

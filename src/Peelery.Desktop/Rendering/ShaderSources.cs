@@ -71,8 +71,8 @@ internal static class ShaderSources
             vec3 v = normalize(pe_CameraPos - vWorldPos);
             float rim = pow(1.0 - clamp(dot(n, v), 0.0, 1.0), 3.0) * 0.18;
             vec3 h = normalize(v - pe_LightDir);
-            float spec = pow(clamp(dot(n, h), 0.0, 1.0), 24.0) * 0.06;
-            return base * (0.42 + 0.48 * wrap + fill) + vec3(rim + spec);
+            float specular = pow(clamp(dot(n, h), 0.0, 1.0), 24.0) * 0.06;
+            return base * (0.42 + 0.48 * wrap + fill) + vec3(rim + specular);
         }
         vec3 safeNormal() {
             float l = length(vNormal);
