@@ -120,10 +120,10 @@ public class DesignerFileTests
     [Theory]
     [InlineData(new[] { "A:B", "B:C", "C:A" }, false)]
     [InlineData(new[] { "A:", "B:A", "C:B" }, true)]
-    public void The_simple_player_sees_cycles_and_chains(string[] spec, bool expectWin)
+    public void The_simple_player_sees_cycles_and_chains(string[] layout, bool expectWin)
     {
         var spots = new List<LevelSolver.Spot>();
-        foreach (var s in spec)
+        foreach (var s in layout)
         {
             var (name, blocker) = (s.Split(':')[0], s.Split(':')[1]);
             for (int i = 0; i < 3; i++)

@@ -28,9 +28,9 @@ public static class Program
         {
             // --preview-levels OUT.png N[:yaw[:before]] ...: a sheet of level renders.
             var stickers = StickerArt.Catalogue.ToDictionary(k => k.id, StickerArt.Draw);
-            var pngs = args.Skip(2).AsParallel().AsOrdered().Select(spec =>
+            var pngs = args.Skip(2).AsParallel().AsOrdered().Select(request =>
             {
-                var parts = spec.Split(':');
+                var parts = request.Split(':');
                 int n = int.Parse(parts[0]);
                 var d = Levels.LevelDesigner.Design(n);
                 var file = Game.LevelFile.Parse(Output.GlbWriter.Write(d, stickers), "Level_" + n, out var error) ?? throw new InvalidOperationException(error);
