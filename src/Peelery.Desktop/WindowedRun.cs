@@ -156,6 +156,7 @@ internal static unsafe class WindowedRun
         }
 
         ctx.Notes.Add($"last frame: {backend.CameraPasses} camera passes, {backend.DrawCalls} mesh draws, {backend.UiCommands} interface commands");
+        ctx.Notes.Add(audio.Describe());
         game.RequestQuit();
         ctx.FramesRun = frame;
         ctx.Final = game.Snapshot();

@@ -24,7 +24,9 @@ internal static class DesktopProcess
         return path;
     }
 
-    public static Result Run(TimeSpan timeout, params string[] args)
+    public static Result Run(TimeSpan timeout, params string[] args) => RunWith(timeout, null, args);
+
+    public static Result RunWith(TimeSpan timeout, IReadOnlyDictionary<string, string>? env, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -32,6 +34,7 @@ internal static class DesktopProcess
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (env != null) foreach (var kv in env) psi.Environment[kv.Key] = kv.Value;
         psi.ArgumentList.Add(ExecutablePath());
         foreach (var a in args) psi.ArgumentList.Add(a);
         var stdout = new StringBuilder();

@@ -96,6 +96,30 @@ public class SmokeTests
     }
 
     [Fact]
+    public void SoundGoesThroughRaylibWhenADeviceOpens()
+    {
+        RequireDisplay();
+        if (!OperatingSystem.IsLinux()) return;
+        // A home of its own whose sound configuration sends the default device to ALSA's null sink, so
+        // the sound path runs for real on a machine without sound hardware.
+        var dir = DesktopProcess.FreshDir("sound");
+        var home = Path.Combine(dir, "home");
+        Directory.CreateDirectory(home);
+        File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\n");
+        var report = Path.Combine(dir, "run.json");
+        var r = DesktopProcess.RunWith(Timeout, new Dictionary<string, string> { ["HOME"] = home },
+            "--frames", "240", "--report", report, "--data-dir", Path.Combine(dir, "data"));
+        Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}\n{r.Stderr}");
+        using var doc = JsonDocument.Parse(File.ReadAllText(report));
+        var audio = doc.RootElement.GetProperty("notes").EnumerateArray().Select(n => n.GetString() ?? "").Single(n => n.StartsWith("audio:"));
+        Assert.DoesNotContain("silent", audio);
+        var m = System.Text.RegularExpressions.Regex.Match(audio, @"(\d+) clips loaded, (\d+) sounds started");
+        Assert.True(m.Success, audio);
+        Assert.True(int.Parse(m.Groups[1].Value) >= 1 && int.Parse(m.Groups[2].Value) >= 1, audio);
+        Assert.Equal(0, doc.RootElement.GetProperty("exceptions").GetInt32());
+    }
+
+    [Fact]
     public void HelpPrintsTheUsageAndExitsCleanly()
     {
         var r = DesktopProcess.Run(Timeout, "--help");

@@ -37,6 +37,9 @@ internal sealed class AudioSetup : IDisposable
         return a;
     }
 
+    /// <summary>One line for the run report.</summary>
+    public string Describe() => device == null ? "audio: silent (no sound device)" : $"audio: {device.ClipsLoaded} clips loaded, {device.SoundsStarted} sounds started";
+
     public void Dispose()
     {
         device?.Dispose();

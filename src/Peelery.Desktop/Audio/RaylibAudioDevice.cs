@@ -29,6 +29,10 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
     private readonly List<ClipSound> clipSounds = new();
     private readonly HashSet<string> warned = new();
 
+    /// <summary>Clips turned into sounds so far, and sounds started (main clips and one-shots).</summary>
+    public int ClipsLoaded => clipSounds.Count;
+    public int SoundsStarted { get; private set; }
+
     public RaylibAudioDevice()
     {
         AudioClip.Destroyed += OnClipDestroyed;
@@ -103,6 +107,7 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         Rl.Raylib.SetSoundVolume(s, v.Volume);
         Rl.Raylib.SetSoundPitch(s, Math.Max(0.01f, v.Pitch));
         Rl.Raylib.PlaySound(s);
+        SoundsStarted++;
         v.Main = s;
         v.HasMain = true;
         v.Paused = false;
@@ -167,6 +172,7 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         Rl.Raylib.SetSoundVolume(s, Math.Clamp(volume, 0f, 1f));
         Rl.Raylib.SetSoundPitch(s, Math.Max(0.01f, v.Pitch));
         Rl.Raylib.PlaySound(s);
+        SoundsStarted++;
         v.OneShots.Add(s);
     }
 
