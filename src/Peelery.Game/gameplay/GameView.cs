@@ -33,6 +33,8 @@ public partial class GameView : KVRUI
     // Goal row.
     public StickerUi[] stickerUis = Array.Empty<StickerUi>();
     public Text? textStickerLeft;
+    /// <summary>The goal row's parts (panel, progress bar, stickers-left text), hidden over a finished object.</summary>
+    public GameObject[] rootGoalRow = Array.Empty<GameObject>();
     public Image? imgStickerProgress;
     [NonCloned] public Coroutine?[] tweenStickerUiCheck = Array.Empty<Coroutine?>();
     [NonCloned] private Action?[] pendingCheckActions = Array.Empty<Action?>();
@@ -642,6 +644,11 @@ public partial class GameView : KVRUI
     // ---------------------------------------------------------------- other
 
     public void ShowGameplayUI(bool show) => SetActive(rootBooster, show);
+
+    public void ShowGoalRow(bool show)
+    {
+        foreach (var g in rootGoalRow) SetActive(g, show);
+    }
 
     public void ShowResetButton(bool show)
     {

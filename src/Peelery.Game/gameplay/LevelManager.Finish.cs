@@ -51,6 +51,7 @@ public partial class LevelManager
         if (lv == null) yield break;
         ui?.QueuePopup(PopupState.Finish);
         CurrentGameView?.ShowLevelText(false);
+        CurrentGameView?.ShowGoalRow(false);
         lv.SetObjectState(true);
         lv.AnimateFinish();
         if (animRotator) animRotator!.enabled = true;

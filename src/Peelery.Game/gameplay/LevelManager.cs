@@ -225,6 +225,7 @@ public partial class LevelManager : Behaviour
         var view = CurrentGameView;
         if (view == null) return;
         view.RefreshStickerUis();
+        view.ShowGoalRow(true);
         view.UpdateActiveStickers();
         view.UpdateStickerUiCount(true);
         view.UpdateLevelText();

@@ -112,6 +112,7 @@ public static class GameViewBuilder
         fill.fillAmount = 0f;
         view.imgStickerProgress = fill;
         view.textStickerLeft = Txt("TextStickerLeft", hud, "0/0", 34, Ink, Top, V(40, -494), V(400, 50));
+        view.rootGoalRow = new[] { panel.gameObject, bar.gameObject, view.textStickerLeft.gameObject };
     }
 
     private static void BuildBottom(GameView view, RectTransform hud)

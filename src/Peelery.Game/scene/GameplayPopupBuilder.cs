@@ -35,7 +35,7 @@ public static class GameplayPopupBuilder
         var root = Template("FinishPopup");
         var popup = root.gameObject.AddComponent<FinishPopup>();
         // The finished object shows in the upper half; the card sits below it.
-        var panel = Panel(root, V(0, -520), V(860, 640), Cream);
+        var panel = Panel(root, V(0, -440), V(860, 640), Cream);
         popup.textHeader = Title(panel, "Level complete!", V(0, 40));
         var reward = Img("Reward", panel, "Pill", GameColors.Hex(0xFFE9B8), Center, V(0, 130), V(420, 120));
         popup.textCoin = Txt("TextCoin", reward.transform, "25", 64, Ink, Center, Vector2.Zero, V(400, 110));
@@ -52,6 +52,11 @@ public static class GameplayPopupBuilder
     {
         var root = Template("PlayonPopup");
         var popup = root.gameObject.AddComponent<PlayonPopup>();
+        // The shared overlay stays off for this popup; it dims the level itself.
+        var dim = Stretch("Dim", root);
+        var dimImage = dim.gameObject.AddComponent<Image>();
+        dimImage.color = Ink.WithAlpha(0.55f);
+        dimImage.raycastTarget = true;
         var panel = Panel(root, V(0, -40), V(900, 1140), Cream);
         var titles = Title(panel, "Out of space!", V(0, 40));
         popup.textHeader = titles[0];
