@@ -214,8 +214,8 @@ internal static class Objects
         var o = new LevelObject { id = "house" };
         o.groups.Add(new InteractiveGroup("Door", V(-0.22f, -0.5f, -0.86f), "Open", "rotate", Vector3.UnitY, 100, 0.8f));
         o.Add("Walls", new RoundBox(V(0.9f, 0.6f, 0.8f), 0.1f), V(0, -0.35f, 0), "#FFE3A3");
-        o.Add("RoofL", new RoundBox(V(0.62f, 0.08f, 0.95f), 0.06f), V(-0.42f, 0.55f, 0), "#FF6B6B", rot: RotZ(38));
-        o.Add("RoofR", new RoundBox(V(0.62f, 0.08f, 0.95f), 0.06f), V(0.42f, 0.55f, 0), "#FF6B6B", rot: RotZ(-38));
+        // A four-sided hip roof: a cone of four segments turned so that its faces look along the walls.
+        o.Add("Roof", Lathe.Cone(1.0f, 0.75f, 0.08f, segments: 4), V(0, 0.62f, 0), "#FF6B6B", V(1.35f, 1, 1.2f), RotY(45));
         o.Add("Chimney", new RoundBox(V(0.12f, 0.25f, 0.12f), 0.04f), V(0.5f, 0.85f, 0.3f), "#C98A5B", stickers: false);
         o.Add("DoorLeaf", new RoundBox(V(0.22f, 0.34f, 0.04f), 0.03f), V(0, -0.6f, -0.84f), "#8A5A3C", group: "Door");
         return o;
