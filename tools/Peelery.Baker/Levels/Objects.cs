@@ -203,7 +203,7 @@ internal static class Objects
         {
             float a = i * 120 + 90;
             var dir = new Vector3(MathF.Cos(a * MathF.PI / 180), 0, MathF.Sin(a * MathF.PI / 180));
-            o.Add("Fin" + i, new RoundBox(V(0.28f, 0.32f, 0.05f), 0.04f), dir * 0.62f + V(0, -0.75f, 0), "#FF4F5E", rot: RotY(-a + 90), stickers: false);
+            o.Add("Fin" + i, new RoundBox(V(0.28f, 0.32f, 0.05f), 0.04f), dir * 0.62f + V(0, -0.75f, 0), "#FF4F5E", rot: RotY(-a), stickers: false);
         }
         o.Add("Flame", Lathe.Cone(0.3f, 0.4f, 0.1f), V(0, -1.15f, 0), "#FFB52E", rot: RotX(180), stickers: false);
         return o;
