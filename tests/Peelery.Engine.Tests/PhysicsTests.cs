@@ -201,4 +201,27 @@ public class PhysicsTests : IDisposable
         Assert.True(Physics.Raycast(new Ray(new Vector3(0, 0, 8.5f), Vector3.UnitZ), out _) == false); // inside: no hit
         Assert.Equal(6f, Physics.RaycastAll(ray)[1].distance, 4);
     }
+
+    [Fact]
+    public void RaysAlongTheSharedDiagonalOfTurnedQuadsHitThem()
+    {
+        var rng = new Random(7);
+        int misses = 0;
+        for (int i = 0; i < 2000; i++)
+        {
+            var rot = System.Numerics.Quaternion.Normalize(new System.Numerics.Quaternion((float)rng.NextDouble() - 0.5f, (float)rng.NextDouble() - 0.5f, (float)rng.NextDouble() - 0.5f, (float)rng.NextDouble() - 0.5f));
+            float size = 0.05f + (float)rng.NextDouble() * 0.3f;
+            var center = new System.Numerics.Vector3((float)rng.NextDouble() * 2 - 1, (float)rng.NextDouble() * 2 - 1, (float)rng.NextDouble() * 2 - 1);
+            System.Numerics.Vector3 P(float x, float y) => center + System.Numerics.Vector3.Transform(new System.Numerics.Vector3(x, y, 0) * size, rot);
+            var a = P(-1, -1); var b = P(1, -1); var c = P(1, 1); var d = P(-1, 1);
+            float k = (float)rng.NextDouble();
+            var target = System.Numerics.Vector3.Lerp(a, c, k);
+            var origin = new System.Numerics.Vector3(0, 0, -15);
+            var dir = System.Numerics.Vector3.Normalize(target - origin);
+            bool hit = MeshCollider.RayTriangle(origin, dir, a, b, c, out _, out _, out _)
+                       || MeshCollider.RayTriangle(origin, dir, a, c, d, out _, out _, out _);
+            if (!hit) misses++;
+        }
+        Assert.Equal(0, misses);
+    }
 }

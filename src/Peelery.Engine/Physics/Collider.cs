@@ -231,11 +231,14 @@ public sealed class MeshCollider : Collider
         if (det * det <= 1e-14f * scale || det == 0) return false;
         float inv = 1f / det;
         var s = origin - a;
+        // A small tolerance on the edges: a ray along the edge two triangles share (a quad's diagonal)
+        // must hit one of them, whatever the rounding of the two tests.
+        const float edge = 1e-4f;
         u = Vector3.Dot(s, p) * inv;
-        if (u < 0f || u > 1f) return false;
+        if (u < -edge || u > 1f + edge) return false;
         var q = Vector3.Cross(s, e1);
         v = Vector3.Dot(dir, q) * inv;
-        if (v < 0f || u + v > 1f) return false;
+        if (v < -edge || u + v > 1f + edge) return false;
         t = Vector3.Dot(e2, q) * inv;
         return t >= 0f;
     }
