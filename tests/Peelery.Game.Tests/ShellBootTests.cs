@@ -97,6 +97,7 @@ public class ShellBootTests
             {
                 using var h = new ShellHarness(new BootOptions { ContentDir = content }, dir);
                 h.RunToGameplay();
+                Assert.Equal(shippedContent, h.GM.db.found);
                 if (run == 1) Assert.Equal(7, h.Main.userData.currCoin);
                 h.Main.userData.currCoin = 7;
                 h.Frames(600);

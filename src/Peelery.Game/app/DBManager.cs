@@ -1,3 +1,5 @@
+using Peelery.Engine;
+
 namespace Peelery.Game;
 
 /// <summary>Looks up the "db" text asset at start and keeps nothing; tuning values come from <see cref="GameConfig"/>.</summary>
@@ -7,6 +9,9 @@ public class DBManager
 
     public void Init()
     {
-        found = KVR.Asset.GetAsset<object>("db", "db") != null;
+        // The "db" bundle is opened here: nothing else opens it before the lookup.
+        KVR.Asset.LoadBundle("db");
+        found = KVR.Asset.GetAsset<TextAsset>("db", "db") != null;
+        if (!found) KVR.Log(KVRLogType.GameDebug, "the level database \"db\" is not in the shipped content");
     }
 }
