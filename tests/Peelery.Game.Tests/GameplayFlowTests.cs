@@ -5,30 +5,9 @@ using Peelery.Game;
 namespace Peelery.Game.Tests;
 
 /// <summary>Winning, losing, pausing, leaving and resuming on the shipped content.</summary>
-public class GameplayFlowTests : IDisposable
+public class GameplayFlowTests : ShippedContentGame
 {
-    public GameplayFlowTests()
-    {
-        AdsManager.configureNetwork = s =>
-        {
-            s.fillRate = 1f;
-            s.initLatencySeconds = 0.1f;
-            s.loadLatencySeconds = 0.1f;
-            s.rewardedSeconds = 0.5f;
-            s.interstitialSeconds = 0.5f;
-            s.autoCloseSeconds = 0.2f;
-        };
-    }
-
-    public void Dispose() => AdsManager.configureNetwork = null;
-
-    private static ShellHarness Start(BootOptions? options = null, TempDir? dir = null)
-    {
-        var h = new ShellHarness((options ?? new BootOptions()) with { ContentDir = Path.Combine(AppContext.BaseDirectory, "Data"), Seed = 3 }, dir);
-        h.RunToGameplay();
-        h.RunUntil(() => h.GM.levelManager.loadedLevel != null && h.GM.levelManager.state == LevelState.Play, 900);
-        return h;
-    }
+    private static ShellHarness Start(BootOptions? options = null, TempDir? dir = null) => StartInPlay(options, dir, seed: 3, maxFrames: 900);
 
     /// <summary>What happens, frame by frame: bottom panel states and popups entering the queue.</summary>
     private static List<string> Record(ShellHarness h, Func<bool> until, int maxFrames)

@@ -8,33 +8,9 @@ namespace Peelery.Game.Tests;
 /// The whole game on the shipped content: a player taps free stickers on screen until level 1 is won,
 /// or fills the tray on purpose and continues from the Play On popup.
 /// </summary>
-public class GameplayPlaythroughTests : IDisposable
+public class GameplayPlaythroughTests : ShippedContentGame
 {
-    public GameplayPlaythroughTests()
-    {
-        // House ads that always fill, load fast and close themselves once their reward is granted.
-        AdsManager.configureNetwork = s =>
-        {
-            s.fillRate = 1f;
-            s.initLatencySeconds = 0.1f;
-            s.loadLatencySeconds = 0.1f;
-            s.rewardedSeconds = 0.5f;
-            s.interstitialSeconds = 0.5f;
-            s.autoCloseSeconds = 0.2f;
-        };
-    }
-
-    public void Dispose() => AdsManager.configureNetwork = null;
-
-    private static string ShippedContent => Path.Combine(AppContext.BaseDirectory, "Data");
-
-    private static ShellHarness Start(BootOptions? options = null)
-    {
-        var h = new ShellHarness((options ?? new BootOptions()) with { ContentDir = ShippedContent, Seed = 7 });
-        h.RunToGameplay();
-        h.RunUntil(() => h.GM.levelManager.loadedLevel != null && h.GM.levelManager.state == LevelState.Play, 600);
-        return h;
-    }
+    private static ShellHarness Start(BootOptions? options = null) => StartInPlay(options, null, seed: 7, maxFrames: 600);
 
     /// <summary>A spot a simple player would take now: completes a triple, joins a pair, or any free one.</summary>
     private static StickerSpot? Choose(LevelManager lm, Func<StickerSpot, string, int> score)

@@ -161,7 +161,7 @@ public static class Application
         if (OperatingSystem.IsMacOS())
             return Path.Combine(home, "Library", "Application Support", DefaultProductName);
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        // The base directory specification says a relative XDG_DATA_HOME is invalid and must be ignored.
+        // By the XDG base-directory rules a relative XDG_DATA_HOME is invalid and must be ignored.
         if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, DefaultProductName);
         return Path.Combine(home, ".local", "share", DefaultProductName);
     }
