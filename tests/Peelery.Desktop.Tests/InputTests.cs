@@ -27,6 +27,20 @@ public class PinchSimulatorTests
         Assert.False(sim.Active);
     }
 
+    [Theory]
+    [InlineData(1f, true)]
+    [InlineData(-1f, false)]
+    public void ASingleWheelNotchPinchesOnTheNextFrame(float notch, bool spreads)
+    {
+        var sim = new PinchSimulator();
+        var pts = new TouchPoint[2];
+        sim.Step(Vector2.Zero, notch, false, false, pts);
+        float start = Span(pts);
+        Assert.Equal(2, sim.Step(Vector2.Zero, 0f, false, false, pts));
+        Assert.Equal(spreads, Span(pts) > start);
+        Assert.NotEqual(start, Span(pts));
+    }
+
     [Fact]
     public void WheelDownSqueezes()
     {

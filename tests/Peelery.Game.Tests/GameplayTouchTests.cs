@@ -98,6 +98,17 @@ public class GameplayTouchTests : IDisposable
     }
 
     [Fact]
+    public void PinchOutwardsZoomsInDownToMinZoom()
+    {
+        var data = new UserData { zoomUnlocked = true };
+        var lm = GameplayFixtures.StartLevel(host, GameplayFixtures.BuildLevel(1, "A:3"), data);
+        host.Pinch(new Vector2(540, 960), 100, 900, 30);
+        host.RunInput();
+        host.RunFrames(60);
+        Assert.InRange(lm.mainCam!.fieldOfView, 8f, 9f);
+    }
+
+    [Fact]
     public void PinchCancelsTheSelectionEvenWhenZoomIsLocked()
     {
         var data = new UserData();

@@ -22,6 +22,7 @@ public sealed class PinchSimulator
     private float dragStartHalfSpan;
     private Vector2 dragStart;
     private int idleFrames;
+    private float pendingWheel;
     private bool wheelActive, dragActive;
 
     public bool Active => wheelActive || dragActive;
@@ -45,8 +46,25 @@ public sealed class PinchSimulator
         }
         else if (wheel != 0 && !leftHeld)
         {
-            if (!wheelActive) { wheelActive = true; centre = pointer; halfSpan = StartHalfSpan; }
-            else halfSpan = Math.Clamp(halfSpan * MathF.Pow(WheelStepFactor, wheel), 8f, 4000f);
+            if (!wheelActive)
+            {
+                // The fingers land this frame and move from the next one, so even a single notch pinches.
+                wheelActive = true;
+                centre = pointer;
+                halfSpan = StartHalfSpan;
+                pendingWheel = wheel;
+            }
+            else
+            {
+                halfSpan = Math.Clamp(halfSpan * MathF.Pow(WheelStepFactor, wheel + pendingWheel), 8f, 4000f);
+                pendingWheel = 0;
+            }
+            idleFrames = 0;
+        }
+        else if (wheelActive && pendingWheel != 0)
+        {
+            halfSpan = Math.Clamp(halfSpan * MathF.Pow(WheelStepFactor, pendingWheel), 8f, 4000f);
+            pendingWheel = 0;
             idleFrames = 0;
         }
         else if (wheelActive && ++idleFrames > WheelLingerFrames) wheelActive = false;
@@ -57,7 +75,7 @@ public sealed class PinchSimulator
         return 2;
     }
 
-    public void Cancel() { wheelActive = dragActive = false; }
+    public void Cancel() { wheelActive = dragActive = false; pendingWheel = 0; }
 }
 
 /// <summary>
@@ -119,10 +137,12 @@ internal sealed class RaylibInput
         var wheel = Rl.Raylib.GetMouseWheelMoveV();
         if (wheel != Vector2.Zero) input.AddScroll(wheel);
 
-        // Touch: raylib's desktop window mirrors the mouse as touch 0; only points that are not the mouse are real.
+        // Touch: raylib's desktop window mirrors the mouse as touch 0 while any of its buttons is held;
+        // only points that are not the mouse are real.
         int real = 0;
         int count = Math.Min(Rl.Raylib.GetTouchPointCount(), points.Length);
-        bool mouseMirror = count == 1 && leftDown;
+        bool anyButton = leftDown || Rl.Raylib.IsMouseButtonDown(Rl.MouseButton.Right) || Rl.Raylib.IsMouseButtonDown(Rl.MouseButton.Middle);
+        bool mouseMirror = count == 1 && anyButton;
         if (!mouseMirror)
         {
             for (int i = 0; i < count; i++)
