@@ -51,7 +51,7 @@ internal sealed class GameSessionHandle : IGameHandle
         {
             source = "game",
             gameState = s.gameState.ToString(),
-            popupState = s.popupState.ToString(),
+            popupState = s.popupState == PopupState.PopupState_Count ? "None" : s.popupState.ToString(),
             levelState = s.levelState.ToString(),
             currLevel = s.currLevel,
             coins = s.coins,
