@@ -160,4 +160,67 @@ public class GameplayPlaythroughTests : ShippedContentGame
         Assert.Empty(data.stickerProgress);
         Assert.Equal(1, data.currLevel);
     }
+
+    /// <summary>Every visible goal card shows the collected/total count the level holds for its kind.</summary>
+    private static void AssertGoalCardsMatchLevel(LevelManager lm, string when)
+    {
+        var lv = lm.loadedLevel!;
+        var view = lm.CurrentGameView!;
+        for (int i = 0; i < lv.activeStickerIds.Count; i++)
+        {
+            string id = lv.activeStickerIds[i];
+            if (string.IsNullOrEmpty(id)) continue;
+            var d = lv.stickerDataDict[id];
+            Assert.Equal(lv.spotMap[id].Count(s => lm.userData.stickerProgress.Contains(s.name)), d.count);
+            Assert.True(view.stickerUis[i].gameObject.activeSelf, $"{when}: the card of {id} is hidden");
+            Assert.Equal($"{d.count}/{d.total}", view.stickerUis[i].textCount!.text);
+        }
+        Assert.Contains($"{lm.userData.stickerProgress.Count}/{lv.TotalSpots}", view.textStickerLeft!.text);
+    }
+
+    [Fact]
+    public void GoalCardsFollowTheStickersAVideoPlayOnPutsBackAlsoAfterARestart()
+    {
+        using var dir = new TempDir();
+        var countsBefore = new Dictionary<string, int>();
+        using (var h = StartInPlay(null, dir, seed: 7, maxFrames: 600))
+        {
+            var lm = h.GM.levelManager;
+            var data = h.Main.userData;
+            int guard = 0;
+            while (lm.state == LevelState.Play && guard++ < 50)
+            {
+                var tray = data.storageIds;
+                var spot = Choose(lm, (s, id) => Tray.Count(tray, id) switch { 0 => 1, 1 => 3, _ => -5 });
+                Assert.NotNull(spot);
+                TapSpot(h, spot!);
+            }
+            Assert.Equal(LevelState.Lose, lm.state);
+            h.RunUntil(() => h.UI.currentPopupState == PopupState.PlayOn, 600);
+            foreach (var (id, d) in lm.loadedLevel!.stickerDataDict) countsBefore[id] = d.count;
+
+            var ads = h.Main.gameSupport!.adsHandler;
+            h.RunUntil(() => ads.IsAdsAvailable(AdsType.RewardedVideo), 1200);
+            TapButton(h, CurrentPopup<PlayonPopup>(h).buttonPlayOnAds);
+            h.RunUntil(() => h.UI.currentPopupState == PopupState.PopupState_Count, 1200);
+            Assert.Equal(LevelState.Play, lm.state);
+            Assert.Equal(3, data.storageIds.Count);
+            h.Frames(120);
+
+            var lv = lm.loadedLevel!;
+            Assert.Contains(lv.activeStickerIds, id => id != "" && lv.stickerDataDict[id].count < countsBefore[id]);
+            AssertGoalCardsMatchLevel(lm, "after the Play On");
+            h.Main.Quit();
+        }
+
+        using (var h = new ShellHarness(new BootOptions { ContentDir = ShippedContent, Seed = 7 }, dir))
+        {
+            h.RunToGameplay();
+            var lm = h.GM.levelManager;
+            h.RunUntil(() => lm.loadedLevel != null && lm.state is LevelState.Play or LevelState.TapToPlay, 600);
+            h.Frames(120);
+            Assert.Equal(3, h.Main.userData.storageIds.Count); // the continued attempt is resumed
+            AssertGoalCardsMatchLevel(lm, "after the restart");
+        }
+    }
 }

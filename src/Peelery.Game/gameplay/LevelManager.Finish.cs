@@ -151,7 +151,9 @@ public partial class LevelManager
             view.RefreshStorage(userData.storageIds);
             view.RefreshStorageWarning(false);
             view.SetBottomHUDState("Show");
-            view.UpdateStickerCounterText();
+            // The returned stickers count as not collected again: the goal cards follow the level's counts.
+            view.UpdateActiveStickers();
+            view.UpdateStickerUiCount(true);
         }
     }
 
