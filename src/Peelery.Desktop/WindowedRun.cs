@@ -45,6 +45,7 @@ internal static unsafe class WindowedRun
 
     private static int RunWindow(DesktopOptions o, RunContext ctx)
     {
+        var phases = new StartupPhases();
         Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Error);
         Rl.Raylib.SetConfigFlags(Rl.ConfigFlags.ResizableWindow | Rl.ConfigFlags.Msaa4xHint | Rl.ConfigFlags.HighDpiWindow);
         Rl.Raylib.InitWindow(o.WindowWidth, o.WindowHeight, Peelery.Game.GameAssembly.ProductName);
@@ -53,6 +54,7 @@ internal static unsafe class WindowedRun
             Console.Error.WriteLine("Peelery: could not open a window (is a display available? try --headless, or run under xvfb-run)");
             return 1;
         }
+        phases.Mark("window");
         Rl.Raylib.SetExitKey(Rl.KeyboardKey.Null);
         Rl.Raylib.SetWindowMinSize(180, 320);
         SetIcon();
@@ -69,7 +71,9 @@ internal static unsafe class WindowedRun
         ctx.Notes.Add($"font: {backend.Fonts.Family}");
         ctx.Notes.Add($"gl: {Rl.Rlgl.GetVersion()}");
 
+        phases.Mark("renderer");
         var audio = AudioSetup.Open(world);
+        phases.Mark("audio");
         IGameHandle game;
         try { game = GameLauncher.Start(world, o, ctx, backend); }
         catch (Exception e)
@@ -81,6 +85,7 @@ internal static unsafe class WindowedRun
             return 1;
         }
 
+        phases.Mark("game");
         int exitCode = 0;
         string? shotPath = o.ScreenshotPath;
         int shotFrame = o.Frames ?? DefaultScreenshotFrame;
@@ -146,6 +151,8 @@ internal static unsafe class WindowedRun
             long alloc1 = GC.GetAllocatedBytesForCurrentThread();
             ctx.Stats.Add(frameTimer.Elapsed.TotalMilliseconds, alloc1 - alloc0);
             ctx.ObserveFrame(game);
+            if (frame == 1) phases.Mark("frame 1");
+            if (ctx.StartupMs != null && !phases.Done) phases.Finish($"gameplay at frame {frame}");
 
             if (o.Frames is int max && frame >= max) break;
             // Keep a steady frame rate (the game's target when it sets one) without burning a core.
