@@ -46,6 +46,7 @@ internal static unsafe class WindowedRun
     private static int RunWindow(DesktopOptions o, RunContext ctx)
     {
         var phases = new StartupPhases();
+        var fontDiscovery = FontLibrary.StartDiscovery();
         Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Error);
         Rl.Raylib.SetConfigFlags(Rl.ConfigFlags.ResizableWindow | Rl.ConfigFlags.Msaa4xHint | Rl.ConfigFlags.HighDpiWindow);
         Rl.Raylib.InitWindow(o.WindowWidth, o.WindowHeight, Peelery.Game.GameAssembly.ProductName);
@@ -63,7 +64,7 @@ internal static unsafe class WindowedRun
         if (ctx.ContentDir != null) Application.SetContentPath(ctx.ContentDir);
         Application.openUrlHandler = SystemBrowser.Open;
         var world = new World();
-        var backend = new RaylibBackend();
+        var backend = new RaylibBackend(fontDiscovery);
         world.Backend = backend;
         var input = new RaylibInput(backend);
         backend.InputPoller = input.Poll;

@@ -27,12 +27,28 @@ internal sealed class FontLibrary : IDisposable
     public string Family { get; }
     public bool UsingBuiltIn => RegularPath == null;
 
-    public FontLibrary()
+    /// <summary>The font files to use: regular and bold (null when none was found), and the family's name.</summary>
+    public sealed record Choice(string? RegularPath, string? BoldPath, string Family);
+
+    /// <summary>
+    /// Starts finding the font files on a worker thread, so the fontconfig look-ups overlap opening the window;
+    /// the library waits for the answer when it is built.
+    /// </summary>
+    public static Task<Choice> StartDiscovery() => Task.Run(Discover);
+
+    /// <summary>Finds the regular and bold files; all fontconfig look-ups run at once, the preference order decides.</summary>
+    public static Choice Discover()
+    {
+        var regular = Task.Run(() => Find(false));
+        var bold = Find(true);
+        var (regularPath, family) = regular.GetAwaiter().GetResult();
+        return new Choice(regularPath, bold.path ?? regularPath, family);
+    }
+
+    public FontLibrary(Task<Choice>? discovery = null)
     {
         codepoints = Codepoints();
-        (RegularPath, Family) = Find(false);
-        (BoldPath, _) = Find(true);
-        BoldPath ??= RegularPath;
+        (RegularPath, BoldPath, Family) = discovery?.GetAwaiter().GetResult() ?? Discover();
         if (RegularPath == null)
             Peelery.Engine.Debug.LogWarning("Render: no system font found through fontconfig; using the built-in font");
         else
@@ -79,11 +95,14 @@ internal sealed class FontLibrary : IDisposable
         return f;
     }
 
-    private (string? path, string family) Find(bool bold)
+    private static (string? path, string family) Find(bool bold)
     {
-        foreach (var fam in PreferredFamilies)
+        // Each look-up is a short fc-match process; ask for every family at once and take the first that fits.
+        var matches = PreferredFamilies.Select(fam => Task.Run(() => FcMatch($"{fam}:{(bold ? "bold" : "regular")}"))).ToArray();
+        for (int i = 0; i < PreferredFamilies.Length; i++)
         {
-            var r = FcMatch($"{fam}:{(bold ? "bold" : "regular")}");
+            var fam = PreferredFamilies[i];
+            var r = matches[i].GetAwaiter().GetResult();
             if (r == null) continue;
             var (family, file) = r.Value;
             if (!family.Split(',').Any(x => x.Trim().Equals(fam, StringComparison.OrdinalIgnoreCase))) continue;

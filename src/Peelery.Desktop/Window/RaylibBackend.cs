@@ -34,12 +34,13 @@ internal sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
     public int CameraPasses => renderList.Count;
     public TextRenderer Text => text;
 
-    public RaylibBackend()
+    /// <param name="fontDiscovery">Font files being found already (<see cref="FontLibrary.StartDiscovery"/>); found here when null.</param>
+    public RaylibBackend(Task<FontLibrary.Choice>? fontDiscovery = null)
     {
         bool es = Rl.Rlgl.GetVersion() == Rl.GlVersion.OpenGlEs20;
         shaders = new ShaderRegistry(es);
         scene = new SceneRenderer(gpu, shaders);
-        Fonts = new FontLibrary();
+        Fonts = new FontLibrary(fontDiscovery);
         text = new TextRenderer(Fonts);
         ui = new UiRenderer(gpu, text);
         FontMetrics.Current = text;
