@@ -80,10 +80,42 @@ public class LevelContentTests
         var l1 = ShippedContent.Level(1);
         var intro = l1.spots.Where(s => s.id == "44_sticker_level2").ToList();
         Assert.True(intro.Count >= 6);
-        // Facing the default camera, which looks along +Z at the object: the spot's up vector points to -Z.
-        var facing = intro.Count(s => Vector3.Transform(Vector3.UnitY, s.node.rotation).Z < -0.3f && s.blocking.Count == 0);
+        var facing = intro.Count(s => Vector3.Dot(Outward(l1, s), ToCamera) > 0.3f && s.blocking.Count == 0);
         Assert.True(facing >= 6, $"{facing} intro stickers face the camera");
         Assert.True(ShippedContent.Level(2).spots.Count(s => s.id == "48_sticker_level1") >= 3);
+    }
+
+    [Fact]
+    public void Level_1_is_played_by_taps_alone_from_the_default_camera()
+    {
+        // Turning and zooming are locked in level 1: every sticker faces the camera, above the object's lower third.
+        var l1 = ShippedContent.Level(1);
+        var obj = l1.root.Find(ContentFormat.ObjectNode)!;
+        var spotNodes = l1.spots.Select(s => s.node).ToHashSet();
+        var heights = obj.Descendants().Where(n => !spotNodes.Contains(n))
+            .SelectMany(n => n.meshes.SelectMany(m => m.positions.Select(p => Vector3.Transform(p, InObject(n, obj)).Y))).ToList();
+        float floor = heights.Min() + (heights.Max() - heights.Min()) / 3;
+        foreach (var s in l1.spots)
+        {
+            Assert.True(Vector3.Dot(Outward(l1, s), ToCamera) > 0.5f, $"{s.name} faces away from the camera");
+            Assert.True(Vector3.Transform(Vector3.Zero, InObject(s.node, obj)).Y > floor, $"{s.name} lies in the lower part");
+        }
+    }
+
+    /// <summary>The default camera looks along +Z at the object, so the direction towards it is -Z.</summary>
+    private static readonly Vector3 ToCamera = -Vector3.UnitZ;
+
+    /// <summary>A spot's outward normal (its local Y) in the object's frame.</summary>
+    private static Vector3 Outward(LevelFile level, LevelFile.SpotInfo s) =>
+        Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitY, InObject(s.node, level.root.Find(ContentFormat.ObjectNode)!)));
+
+    /// <summary>A node's transform into the object node's frame.</summary>
+    private static Matrix4x4 InObject(LevelFile.NodeInfo n, LevelFile.NodeInfo obj)
+    {
+        var m = Matrix4x4.Identity;
+        for (var k = n; k != null && k != obj; k = k.parent)
+            m *= Matrix4x4.CreateScale(k.scale) * Matrix4x4.CreateFromQuaternion(k.rotation) * Matrix4x4.CreateTranslation(k.position);
+        return m;
     }
 }
 

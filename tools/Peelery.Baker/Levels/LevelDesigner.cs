@@ -73,9 +73,10 @@ internal static class LevelDesigner
         {
             var obj = Objects.Create(objName);
             var rng = new Random(level * 7919 + attempt * 104729);
-            float size = StickerSize(obj, target, layers) * MathF.Pow(0.94f, attempt / 3);
+            var region = RegionFor(level, obj);
+            float size = StickerSize(obj, target, layers, region, level == 1 ? 0.62f : 0.42f) * MathF.Pow(0.94f, attempt / 3);
             var d = new LevelDesign { number = level, obj = obj, objectId = round == 0 ? objName : objName + "_" + (round + 1), layers = layers, stickerSize = size, attempt = attempt };
-            if (!Place(d, rng, target, size, layers)) { Fail("placement"); continue; }
+            if (!Place(d, rng, target, size, layers, region)) { Fail("placement"); continue; }
             ComputeBlocking(d);
             if (!AssignKinds(d, rng)) { Fail("pictures"); continue; }
             Name(d);
@@ -89,10 +90,42 @@ internal static class LevelDesigner
     }
 
     /// <summary>
-    /// Sticker size so that the first layer covers about half of the surface that may carry stickers:
+    /// Cosine of the widest angle between a level-1 sticker's normal and the direction to the default camera.
+    /// The default camera looks along +Z, so the direction to it is -Z.
+    /// </summary>
+    public const float FrontCos = 0.574f; // cos 55 degrees
+
+    /// <summary>Share of the object's height, from its bottom, that level 1 keeps free of stickers.</summary>
+    public const float LowerShare = 1f / 3f;
+
+    /// <summary>
+    /// Where stickers may lie. Level 1 is played by taps alone (turning and zooming are still locked), so its
+    /// stickers all lie on the front, facing the default camera, and above the object's lower third, away from
+    /// the silhouette and the tray. Later levels use the whole surface.
+    /// </summary>
+    private static Func<Vector3, Vector3, bool> RegionFor(int level, LevelObject obj)
+    {
+        if (level != 1) return (_, _) => true;
+        float minY = float.MaxValue, maxY = float.MinValue;
+        foreach (var part in obj.parts)
+        {
+            var w = part.World;
+            foreach (var v in part.Mesh.positions)
+            {
+                float y = Vector3.Transform(v, w).Y;
+                minY = MathF.Min(minY, y); maxY = MathF.Max(maxY, y);
+            }
+        }
+        float floor = minY + (maxY - minY) * LowerShare;
+        return (p, n) => -n.Z >= FrontCos && p.Y > floor;
+    }
+
+    /// <summary>
+    /// Sticker size so that the first layer covers the given share of the surface that may carry stickers
+    /// (level 1 fills its small front region more densely, so its stickers stay easy to tap):
     /// small objects and many stickers give small stickers, a big object with few stickers big ones.
     /// </summary>
-    private static float StickerSize(LevelObject obj, int target, int layers)
+    private static float StickerSize(LevelObject obj, int target, int layers, Func<Vector3, Vector3, bool> region, float cover)
     {
         float area = 0;
         foreach (var part in obj.parts)
@@ -105,11 +138,13 @@ internal static class LevelDesigner
                 var a = Vector3.Transform(m.positions[m.indices[i]], w);
                 var b = Vector3.Transform(m.positions[m.indices[i + 1]], w);
                 var c = Vector3.Transform(m.positions[m.indices[i + 2]], w);
-                area += Vector3.Cross(b - a, c - a).Length() * 0.5f;
+                var cross = Vector3.Cross(b - a, c - a);
+                if (cross.LengthSquared() <= 0 || !region((a + b + c) / 3, Vector3.Normalize(cross))) continue;
+                area += cross.Length() * 0.5f;
             }
         }
         float firstLayer = layers == 1 ? target : layers == 2 ? target * 0.64f : target * 0.5f;
-        return Math.Clamp(MathF.Sqrt(0.42f * area / firstLayer), 0.2f, 0.42f);
+        return Math.Clamp(MathF.Sqrt(cover * area / firstLayer), 0.2f, 0.42f);
     }
 
     public static List<LevelSolver.Spot> ToSolverSpots(LevelDesign d) =>
@@ -121,7 +156,7 @@ internal static class LevelDesigner
     /// Places where a sticker may lie: points spread evenly over the surfaces of the parts that take
     /// stickers (by area, from a fixed seed), away from other parts and from strongly curved spots.
     /// </summary>
-    private static List<Candidate> Candidates(LevelObject obj, float size, Random rng)
+    private static List<Candidate> Candidates(LevelObject obj, float size, Random rng, Func<Vector3, Vector3, bool> region)
     {
         var list = new List<Candidate>();
         foreach (var part in obj.parts)
@@ -157,7 +192,7 @@ internal static class LevelDesigner
                 var p = t.a + (t.b - t.a) * u + (t.c - t.a) * v;
                 var n = Vector3.Normalize(t.na * (1 - u - v) + t.nb * u + t.nc * v);
                 // Only gently curved places, and never cut by a neighbouring part.
-                if (!FlatEnough(part, p, n, size) || !ClearOfOthers(obj, part, p, n, size)) continue;
+                if (!region(p, n) || !FlatEnough(part, p, n, size) || !ClearOfOthers(obj, part, p, n, size)) continue;
                 list.Add(new Candidate { p = p, n = n, part = part });
             }
         }
@@ -199,9 +234,9 @@ internal static class LevelDesigner
         return true;
     }
 
-    private static bool Place(LevelDesign d, Random rng, int target, float size, int layers)
+    private static bool Place(LevelDesign d, Random rng, int target, float size, int layers, Func<Vector3, Vector3, bool> region)
     {
-        var cands = Candidates(d.obj, size, rng);
+        var cands = Candidates(d.obj, size, rng, region);
         if (cands.Count < target) return false;
         // Shuffle deterministically, then prefer places facing the camera a little for early levels.
         // Mixed over all parts, so that every part gets its share of stickers.
