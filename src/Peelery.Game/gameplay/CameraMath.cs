@@ -25,34 +25,12 @@ public static class CameraMath
         Vector2.Distance(p0, p1) - Vector2.Distance(p0 - d0, p1 - d1);
 
     /// <summary>Critically damped spring towards <paramref name="target"/> (unlimited speed).</summary>
-    public static float SmoothDamp(float current, float target, ref float velocity, float smoothTime, float deltaTime)
-    {
-        smoothTime = MathF.Max(0.0001f, smoothTime);
-        float omega = 2f / smoothTime;
-        float x = omega * deltaTime;
-        float exp = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
-        float change = current - target;
-        float temp = (velocity + omega * change) * deltaTime;
-        velocity = (velocity - omega * temp) * exp;
-        float output = target + (change + temp) * exp;
-        // Never overshoot the target.
-        if ((target - current > 0f) == (output > target))
-        {
-            output = target;
-            velocity = deltaTime > 0 ? (output - target) / deltaTime : 0f;
-        }
-        return output;
-    }
+    public static float SmoothDamp(float current, float target, ref float velocity, float smoothTime, float deltaTime) =>
+        Mathf.SmoothDamp(current, target, ref velocity, smoothTime, float.PositiveInfinity, deltaTime);
 
     /// <summary>Turns <paramref name="from"/> towards <paramref name="to"/> by at most <paramref name="maxDegrees"/> (shortest arc).</summary>
-    public static Quaternion RotateTowards(Quaternion from, Quaternion to, float maxDegrees)
-    {
-        float dot = MathF.Min(MathF.Abs(Quaternion.Dot(Quaternion.Normalize(from), Quaternion.Normalize(to))), 1f);
-        float angle = 2f * MathF.Acos(dot) * Mathf.Rad2Deg;
-        if (angle <= 1e-4f) return to;
-        if (maxDegrees >= angle) return to;
-        return Quaternion.Slerp(from, to, maxDegrees / angle);
-    }
+    public static Quaternion RotateTowards(Quaternion from, Quaternion to, float maxDegrees) =>
+        QuaternionUtil.RotateTowards(from, to, maxDegrees);
 
     /// <summary>
     /// Whether a direction faces the camera: the angle between the normalised <paramref name="objectUp"/>
