@@ -164,8 +164,10 @@ public static class GameViewBuilder
         noSticker.gameObject.SetActive(false);
 
         // Tap to play.
-        view.textTapToPlay = ShadowTxt("TextTapToPlay", hud, "Tap to play", 72, Color.white, Shade, Bottom, V(0, 560 + BANNER_SPACE), V(800, 100), out var tapShadow);
+        view.textTapToPlay = ShadowTxt("TextTapToPlay", hud, "Tap to play", 72, Color.white, new Color(0f, 0f, 0f, 0.45f), Bottom, V(0, 560 + BANNER_SPACE), V(800, 100), out var tapShadow);
         var tapRoot = Rect("TapToPlay", hud, Bottom, V(0, 560 + BANNER_SPACE), V(800, 120));
+        // A soft dark pill behind the white prompt keeps it readable over the stickers.
+        Img("TapToPlayPill", tapRoot, "Pill", Ink.WithAlpha(0.6f), Center, V(0, -4), V(520, 124));
         view.textTapToPlay.transform.SetParent(tapRoot, true);
         tapShadow.transform.SetParent(tapRoot, true);
         tapRoot.SetAsFirstSibling();
