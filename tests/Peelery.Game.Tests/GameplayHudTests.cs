@@ -71,6 +71,28 @@ public class GameplayHudTests : IDisposable
         Assert.False(view.stickerUis[2].gameObject.activeSelf);
     }
 
+    [Fact]
+    public void TheShownGoalCardsCloseUpAroundTheCentre()
+    {
+        var lv = lm.loadedLevel!;
+        float X(int i) => ((RectTransform)view.stickerUis[i].transform).anchoredPosition.X;
+        for (int i = 0; i < 3; i++) lv.activeStickerIds[i] = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        view.UpdateActiveStickers();
+        Assert.Equal(-GameView.GOAL_CARD_STEP, X(0), 3);
+        Assert.Equal(0f, X(1), 3);
+        Assert.Equal(GameView.GOAL_CARD_STEP, X(2), 3);
+
+        lv.activeStickerIds[0] = "";
+        view.UpdateActiveSticker(0, lv, false);
+        Assert.False(view.stickerUis[0].gameObject.activeSelf);
+        Assert.Equal(-GameView.GOAL_CARD_STEP / 2, X(1), 3);
+        Assert.Equal(GameView.GOAL_CARD_STEP / 2, X(2), 3);
+
+        lv.activeStickerIds[2] = "";
+        view.UpdateActiveSticker(2, lv, false);
+        Assert.Equal(0f, X(1), 3);
+    }
+
     [Theory]
     [InlineData(0, 0, false, false)]
     [InlineData(2, 0, true, false)]

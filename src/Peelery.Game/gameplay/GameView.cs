@@ -281,6 +281,7 @@ public partial class GameView : KVRUI
         string id = loadedLevel.activeStickerIds[i];
         bool show = !string.IsNullOrEmpty(id);
         entry.gameObject.SetActive(show || checkAnimation);
+        CentreGoalCards();
         if (!checkAnimation)
         {
             if (show) entry.SetPicture(PictureOf(loadedLevel, id));
@@ -307,11 +308,29 @@ public partial class GameView : KVRUI
                 if (!entry) return;
                 entry.ShowCheckIcon(false);
                 entry.gameObject.SetActive(false);
+                CentreGoalCards();
             };
         }
         pendingCheckActions[i] = action;
         tweenStickerUiCheck[i] = isActiveAndEnabled ? StartCoroutine(DelayedCheck(i, action)) : null;
         if (!isActiveAndEnabled) CompletePending(i);
+    }
+
+    /// <summary>Spacing of the goal cards in the row.</summary>
+    public const float GOAL_CARD_STEP = 210f;
+
+    /// <summary>Centres the shown goal cards in their row, so a finished kind leaves no gap.</summary>
+    public void CentreGoalCards()
+    {
+        int shown = 0;
+        foreach (var ui in stickerUis) if (ui && ui.gameObject.activeSelf) shown++;
+        int k = 0;
+        foreach (var ui in stickerUis)
+        {
+            if (!ui || !ui.gameObject.activeSelf || ui.transform is not RectTransform rt) continue;
+            rt.anchoredPosition = new Vector2((k - (shown - 1) * 0.5f) * GOAL_CARD_STEP, rt.anchoredPosition.Y);
+            k++;
+        }
     }
 
     private IEnumerator DelayedCheck(int i, Action action)

@@ -86,7 +86,7 @@ public static class GameViewBuilder
         var entries = new List<StickerUi>();
         for (int i = 0; i < 3; i++)
         {
-            var rt = Rect("StickerUi_" + i, panel.transform, Center, V(-210 + i * 210, 18), V(170, 170));
+            var rt = Rect("StickerUi_" + i, panel.transform, Center, V((i - 1) * GameView.GOAL_CARD_STEP, 18), V(170, 170));
             var ui = rt.gameObject.AddComponent<StickerUi>();
             ui.rootRt = rt;
             ui.imgBg = Img(Rect("Bg", rt, Center, Vector2.Zero, V(170, 170)), "PanelSmall", Color.white);
