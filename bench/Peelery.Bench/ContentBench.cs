@@ -1,7 +1,8 @@
 using System.IO.Compression;
 using BenchmarkDotNet.Attributes;
 using Peelery.Engine;
-using Peelery.Game;
+using Peelery.Game.Content;
+using Peelery.Game.Gameplay;
 
 namespace Peelery.Bench;
 

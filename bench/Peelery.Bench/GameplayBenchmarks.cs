@@ -3,7 +3,11 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using BenchmarkDotNet.Attributes;
 using Peelery.Engine;
-using Peelery.Game;
+using Peelery.Game.App;
+using Peelery.Game.Content;
+using Peelery.Game.Core;
+using Peelery.Game.Gameplay;
+using Peelery.Game.Scene;
 
 namespace Peelery.Bench;
 

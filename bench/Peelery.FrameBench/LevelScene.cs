@@ -2,7 +2,7 @@ using System.IO.Compression;
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Peelery.Engine;
-using Peelery.Game;
+using Peelery.Game.Content;
 
 namespace Peelery.FrameBench;
 

@@ -5,7 +5,7 @@ using Peelery.Desktop.Demo;
 using Peelery.Desktop.Rendering;
 using Peelery.Desktop.Window;
 using Peelery.Engine;
-using Peelery.Game;
+using Peelery.Game.App;
 using Rl = Raylib_cs;
 
 namespace Peelery.FrameBench;

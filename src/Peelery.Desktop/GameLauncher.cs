@@ -1,7 +1,8 @@
 using Peelery.Desktop.Rendering;
 using Peelery.Desktop.Window;
 using Peelery.Engine;
-using Peelery.Game;
+using Peelery.Game.App;
+using Peelery.Game.Core;
 
 namespace Peelery.Desktop;
 

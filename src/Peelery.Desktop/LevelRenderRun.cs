@@ -1,6 +1,9 @@
 using Peelery.Desktop.Audio;
 using Peelery.Desktop.Window;
 using Peelery.Engine;
+using Peelery.Game.App;
+using Peelery.Game.Core;
+using Peelery.Game.Gameplay;
 using Peelery.Game;
 using Rl = Raylib_cs;
 

@@ -1,6 +1,7 @@
 using System.Collections;
 using Peelery.Engine;
-using Peelery.Game;
+using Peelery.Game.Content;
+using Peelery.Game.Core;
 
 namespace Peelery.Content.Tests;
 

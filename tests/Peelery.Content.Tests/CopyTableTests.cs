@@ -1,5 +1,5 @@
 using Peelery.Engine;
-using Peelery.Game;
+using Peelery.Game.Content;
 
 namespace Peelery.Content.Tests;
 

@@ -1,7 +1,7 @@
 using System.IO.Compression;
 using System.Text;
 using Peelery.Engine;
-using Peelery.Game;
+using Peelery.Game.Content;
 
 namespace Peelery.Content.Tests;
 

@@ -2,10 +2,11 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Text.Json.Nodes;
 using Peelery.Engine;
-using Peelery.Game;
+using Peelery.Game.Content;
+using Peelery.Game.Gameplay;
 using SharpGLTF.Schema2;
-using GMesh = SharpGLTF.Schema2.Mesh;
 using GMaterial = SharpGLTF.Schema2.Material;
+using GMesh = SharpGLTF.Schema2.Mesh;
 using MeshFilter = Peelery.Engine.MeshFilter;
 
 namespace Peelery.Content.Tests;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Security.Cryptography;
 using System.Text.Json;
-using Peelery.Game;
+using Peelery.Game.Content;
 
 namespace Peelery.Content.Tests;
 

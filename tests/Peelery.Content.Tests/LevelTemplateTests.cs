@@ -1,6 +1,7 @@
 using System.Numerics;
 using Peelery.Engine;
-using Peelery.Game;
+using Peelery.Game.Content;
+using Peelery.Game.Gameplay;
 
 namespace Peelery.Content.Tests;
 

@@ -1,5 +1,6 @@
 using Peelery.Engine;
-using Peelery.Game;
+using Peelery.Game.Content;
+using Peelery.Game.Services;
 
 namespace Peelery.Content.Tests;
 

@@ -1,6 +1,6 @@
 using System.IO.Compression;
 using System.Text.Json;
-using Peelery.Game;
+using Peelery.Game.Content;
 
 namespace Peelery.Content.Tests;
 

@@ -1,6 +1,7 @@
-using Peelery.Engine;
 using System.Text.Json;
-using Peelery.Game;
+using Peelery.Engine;
+using Peelery.Game.App;
+using Peelery.Game.Core;
 
 namespace Peelery.Game.Tests;
 

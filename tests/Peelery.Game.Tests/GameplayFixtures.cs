@@ -1,6 +1,8 @@
 using System.Numerics;
 using Peelery.Engine;
-using Peelery.Game;
+using Peelery.Game.Core;
+using Peelery.Game.Gameplay;
+using Peelery.Game.Scene;
 
 namespace Peelery.Game.Tests;
 

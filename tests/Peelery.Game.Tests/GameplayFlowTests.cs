@@ -1,6 +1,8 @@
 using System.Numerics;
 using Peelery.Engine;
-using Peelery.Game;
+using Peelery.Game.App;
+using Peelery.Game.Core;
+using Peelery.Game.Gameplay;
 
 namespace Peelery.Game.Tests;
 

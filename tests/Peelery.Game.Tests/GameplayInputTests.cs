@@ -1,6 +1,6 @@
 using System.Numerics;
 using Peelery.Engine;
-using Peelery.Game;
+using Peelery.Game.Gameplay;
 
 namespace Peelery.Game.Tests;
 

@@ -1,5 +1,7 @@
 using Peelery.Engine;
-using Peelery.Game;
+using Peelery.Game.Core;
+using Peelery.Game.Gameplay;
+using Peelery.Game.Scene;
 
 namespace Peelery.Game.Tests;
 

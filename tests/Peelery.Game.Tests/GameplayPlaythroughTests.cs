@@ -1,6 +1,9 @@
 using System.Numerics;
 using Peelery.Engine;
-using Peelery.Game;
+using Peelery.Game.App;
+using Peelery.Game.Core;
+using Peelery.Game.Gameplay;
+using Peelery.Game.Services;
 
 namespace Peelery.Game.Tests;
 

@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Peelery.Game;
+using Peelery.Game.Services;
 
 namespace Peelery.Game.Tests;
 

@@ -1,5 +1,8 @@
 using Peelery.Engine;
-using Peelery.Game;
+using Peelery.Game.App;
+using Peelery.Game.Content;
+using Peelery.Game.Core;
+using Peelery.Game.Gameplay;
 
 namespace Peelery.Game.Tests;
 

@@ -1,6 +1,8 @@
 using System.Collections;
 using Peelery.Engine;
-using Peelery.Game;
+using Peelery.Game.App;
+using Peelery.Game.Core;
+using Peelery.Game.Services;
 
 namespace Peelery.Game.Tests;
 

@@ -1,4 +1,6 @@
-using Peelery.Game;
+using Peelery.Game.App;
+using Peelery.Game.Gameplay;
+using Peelery.Game.Services;
 
 namespace Peelery.Game.Tests;
 

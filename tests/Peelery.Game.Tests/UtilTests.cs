@@ -1,5 +1,6 @@
 using System.Text;
-using Peelery.Game;
+using Peelery.Game.App;
+using Peelery.Game.Core;
 
 namespace Peelery.Game.Tests;
 

@@ -1,12 +1,12 @@
 using System.Collections.Concurrent;
-using System.Text;
 using System.Text.Json.Nodes;
+using System.Text;
 using Peelery.Baker.Art;
 using Peelery.Baker.Audio;
 using Peelery.Baker.Levels;
 using Peelery.Baker.Output;
 using Peelery.Baker.Text;
-using Peelery.Game;
+using Peelery.Game.Content;
 
 namespace Peelery.Baker;
 

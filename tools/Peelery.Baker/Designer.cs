@@ -1,5 +1,6 @@
 using Peelery.Baker.Output;
-using Peelery.Game;
+using Peelery.Game.Content;
+using Peelery.Game.Gameplay;
 
 namespace Peelery.Baker;
 

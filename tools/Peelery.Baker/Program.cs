@@ -33,7 +33,7 @@ public static class Program
                 var parts = request.Split(':');
                 int n = int.Parse(parts[0]);
                 var d = Levels.LevelDesigner.Design(n);
-                var file = Game.LevelFile.Parse(Output.GlbWriter.Write(d, stickers), "Level_" + n, out var error) ?? throw new InvalidOperationException(error);
+                var file = Game.Content.LevelFile.Parse(Output.GlbWriter.Write(d, stickers), "Level_" + n, out var error) ?? throw new InvalidOperationException(error);
                 float yaw = parts.Length > 1 ? float.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture) : 20;
                 return LevelPreview.Render(file, !(parts.Length > 2 && parts[2] == "before"), yaw, 512);
             }).ToList();
@@ -47,7 +47,7 @@ public static class Program
             var d = Levels.LevelDesigner.Design(n);
             var stickers = StickerArt.Catalogue.ToDictionary(k => k.id, StickerArt.Draw);
             var glb = Output.GlbWriter.Write(d, stickers);
-            var file = Game.LevelFile.Parse(glb, "Level_" + n, out var error) ?? throw new InvalidOperationException(error);
+            var file = Game.Content.LevelFile.Parse(glb, "Level_" + n, out var error) ?? throw new InvalidOperationException(error);
             float yaw = args.Length > 3 ? float.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture) : 0;
             File.WriteAllBytes(args[2], LevelPreview.Render(file, args.Length <= 4 || args[4] != "before", yaw));
             return 0;

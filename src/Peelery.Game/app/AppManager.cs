@@ -1,6 +1,11 @@
 using Peelery.Engine;
+using Peelery.Game.Content;
+using Peelery.Game.Core;
+using Peelery.Game.DebugTools;
+using Peelery.Game.Gameplay;
+using Peelery.Game.Services;
 
-namespace Peelery.Game;
+namespace Peelery.Game.App;
 
 /// <summary>The framework singleton: owns the framework managers that <see cref="KVR"/> hands out.</summary>
 public class AppManager : Behaviour

@@ -1,4 +1,7 @@
-namespace Peelery.Game;
+using Peelery.Game.Core;
+using Peelery.Game.Services;
+
+namespace Peelery.Game.App;
 
 /// <summary>A whole-game backup: the player record and the analytics record.</summary>
 public class CloudSaveData

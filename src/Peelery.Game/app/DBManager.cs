@@ -1,6 +1,6 @@
 using Peelery.Engine;
 
-namespace Peelery.Game;
+namespace Peelery.Game.App;
 
 /// <summary>Looks up the "db" text asset at start and keeps nothing; tuning values come from <see cref="GameConfig"/>.</summary>
 public class DBManager

@@ -1,4 +1,7 @@
-namespace Peelery.Game;
+using Peelery.Game.Core;
+using Peelery.Game.Gameplay;
+
+namespace Peelery.Game.App;
 
 public enum FeatureType { FlyingItem = 0, Interstitial = 1, COUNT = 2 }
 

@@ -1,4 +1,7 @@
-namespace Peelery.Game;
+using Peelery.Game.Core;
+using Peelery.Game.Services;
+
+namespace Peelery.Game.App;
 
 /// <summary>The configuration handler: applies the stored and online copies and selects the A/B target config name.</summary>
 public class FirebaseHandler

@@ -1,7 +1,12 @@
 using System.Collections;
 using Peelery.Engine;
+using Peelery.Game.Content;
+using Peelery.Game.Core;
+using Peelery.Game.Gameplay;
+using Peelery.Game.Services;
+using Peelery.Game.Tutorial;
 
-namespace Peelery.Game;
+namespace Peelery.Game.App;
 
 /// <summary>
 /// Owner of the gameplay-side managers. <see cref="Init"/> shows the loading screen; once it has

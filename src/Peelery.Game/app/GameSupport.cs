@@ -1,7 +1,8 @@
 using System.Collections;
 using Peelery.Engine;
+using Peelery.Game.Services;
 
-namespace Peelery.Game;
+namespace Peelery.Game.App;
 
 /// <summary>Owner of the framework-side handlers; walks the start sequence up to <see cref="Main.InitGameplay"/>.</summary>
 public class GameSupport

@@ -1,8 +1,13 @@
 using System.Globalization;
 using System.Text;
 using Peelery.Engine;
+using Peelery.Game.Content;
+using Peelery.Game.Core;
+using Peelery.Game.DebugTools;
+using Peelery.Game.Gameplay;
+using Peelery.Game.Services;
 
-namespace Peelery.Game;
+namespace Peelery.Game.App;
 
 /// <summary>Log channels of <see cref="KVR.Log"/>.</summary>
 public enum KVRLogType

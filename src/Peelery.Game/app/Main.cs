@@ -1,6 +1,8 @@
 using Peelery.Engine;
+using Peelery.Game.Core;
+using Peelery.Game.DebugTools;
 
-namespace Peelery.Game;
+namespace Peelery.Game.App;
 
 /// <summary>Answer of the platform's cloud save, sent to <see cref="Main.OnGoogleCloudSaveFinished"/>.</summary>
 public class GoogleCloudSaveResponse

@@ -1,9 +1,11 @@
 using System.Collections.Concurrent;
 using System.Net.NetworkInformation;
 using Peelery.Engine;
+using Peelery.Game.Core;
+using Peelery.Game.Scene;
 using Debug = Peelery.Engine.Debug;
 
-namespace Peelery.Game;
+namespace Peelery.Game.App;
 
 /// <summary>
 /// The desktop implementation behind <see cref="NativeWrapper"/>: connectivity from the operating system,

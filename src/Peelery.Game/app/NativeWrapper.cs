@@ -1,6 +1,7 @@
 using Peelery.Engine;
+using Peelery.Game.Core;
 
-namespace Peelery.Game;
+namespace Peelery.Game.App;
 
 public enum HapticType { HapticType_Light = 0, HapticType_Medium = 1, HapticType_Hard = 2 }
 

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Peelery.Engine;
 
-namespace Peelery.Game;
+namespace Peelery.Game.App;
 
 /// <summary>The key/value preference store the save manager writes through.</summary>
 public interface IPreferenceStore

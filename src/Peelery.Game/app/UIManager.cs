@@ -1,8 +1,9 @@
 using System.Collections;
 using System.Numerics;
 using Peelery.Engine;
+using Peelery.Game.Core;
 
-namespace Peelery.Game;
+namespace Peelery.Game.App;
 
 /// <summary>
 /// The 2D interface layer: one screen at a time (<see cref="ChangeState"/>) and a queue of popups that

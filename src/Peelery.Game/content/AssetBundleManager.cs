@@ -1,7 +1,7 @@
 using System.Collections;
 using Peelery.Engine;
 
-namespace Peelery.Game;
+namespace Peelery.Game.Content;
 
 /// <summary>
 /// The open asset bundles by name (reached as <c>KVR.Asset</c>). A bundle is found in the writable

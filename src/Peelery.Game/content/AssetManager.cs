@@ -1,7 +1,10 @@
 using System.Collections;
 using Peelery.Engine;
+using Peelery.Game.App;
+using Peelery.Game.Core;
+using Peelery.Game.Gameplay;
 
-namespace Peelery.Game;
+namespace Peelery.Game.Content;
 
 /// <summary>
 /// The game's side of bundles (owned by <see cref="GameManager"/>): level n lives in "bundle" + (n - 1) / 10

@@ -1,8 +1,10 @@
 using System.Collections;
 using System.Text;
 using Peelery.Engine;
+using Peelery.Game.App;
+using Peelery.Game.Core;
 
-namespace Peelery.Game;
+namespace Peelery.Game.Content;
 
 /// <summary>Bundle paths and thin file helpers.</summary>
 public static class AssetUtil

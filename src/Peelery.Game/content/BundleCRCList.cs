@@ -1,6 +1,6 @@
 using Peelery.Engine;
 
-namespace Peelery.Game;
+namespace Peelery.Game.Content;
 
 /// <summary>The version tag of one bundle file.</summary>
 [Serializable]

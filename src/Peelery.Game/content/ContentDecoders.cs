@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Peelery.Engine;
 
-namespace Peelery.Game;
+namespace Peelery.Game.Content;
 
 /// <summary>
 /// The bundle decoders the game adds to the engine's loader: level templates (glTF binaries), materials

@@ -1,4 +1,4 @@
-namespace Peelery.Game;
+namespace Peelery.Game.Content;
 
 /// <summary>
 /// Names shared by the content baker and the loaders: bundle asset kinds, level template node names,

@@ -1,4 +1,6 @@
-namespace Peelery.Game;
+using Peelery.Game.Core;
+
+namespace Peelery.Game.Content;
 
 /// <summary>
 /// Where the read-only content lives: the folder "Data" beside the executable unless a host sets

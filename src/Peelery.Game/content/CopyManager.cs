@@ -1,6 +1,8 @@
 using Peelery.Engine;
+using Peelery.Game.App;
+using Peelery.Game.Core;
 
-namespace Peelery.Game;
+namespace Peelery.Game.Content;
 
 /// <summary>The localized copy table: the current language's column, answered by key (reached as <c>KVR.Copy</c>).</summary>
 public class CopyManager

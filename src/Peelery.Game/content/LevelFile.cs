@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using SharpGLTF.Schema2;
 
-namespace Peelery.Game;
+namespace Peelery.Game.Content;
 
 /// <summary>
 /// A level template read from a glTF 2.0 binary, still as plain data: the node tree in the game's

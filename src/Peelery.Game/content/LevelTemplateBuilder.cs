@@ -1,9 +1,10 @@
 using System.Numerics;
-using System.Text.Json;
 using System.Text.Json.Nodes;
+using System.Text.Json;
 using Peelery.Engine;
+using Peelery.Game.Gameplay;
 
-namespace Peelery.Game;
+namespace Peelery.Game.Content;
 
 /// <summary>
 /// Turns a level template (glTF binary) into a template object tree: the root "Level_N" carries a

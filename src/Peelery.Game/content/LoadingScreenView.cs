@@ -1,7 +1,9 @@
 using System.Collections;
 using Peelery.Engine;
+using Peelery.Game.App;
+using Peelery.Game.Core;
 
-namespace Peelery.Game;
+namespace Peelery.Game.Content;
 
 /// <summary>
 /// The first screen after start-up. With the built-in settings (<see cref="Parameter.BYPASS_SERVER"/>)

@@ -1,6 +1,6 @@
 using Peelery.Engine;
 
-namespace Peelery.Game;
+namespace Peelery.Game.Content;
 
 /// <summary>
 /// Built-in object templates under the resource folder "Prefab/" (reached as <c>KVR.Prefab</c>). The scene

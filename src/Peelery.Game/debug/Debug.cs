@@ -1,4 +1,6 @@
-namespace Peelery.Game;
+using Peelery.Game.App;
+
+namespace Peelery.Game.DebugTools;
 
 /// <summary>The debug menu's framework side (reached as <c>KVR.Debug</c>).</summary>
 public class DebugManager

@@ -1,6 +1,6 @@
 using System.Text.Json.Serialization;
 
-namespace Peelery.Game;
+namespace Peelery.Game.Gameplay;
 
 /// <summary>
 /// One undo record: the spot that was taken and the tray as it was just before its sticker went in.

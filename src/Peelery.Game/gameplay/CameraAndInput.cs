@@ -1,7 +1,7 @@
 using System.Numerics;
 using Peelery.Engine;
 
-namespace Peelery.Game;
+namespace Peelery.Game.Gameplay;
 
 /// <summary>The on-screen touch cursor: shown while the pointer is pressed and following it.</summary>
 public class CursorUI : Behaviour

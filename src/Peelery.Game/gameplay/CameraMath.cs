@@ -1,7 +1,7 @@
 using System.Numerics;
 using Peelery.Engine;
 
-namespace Peelery.Game;
+namespace Peelery.Game.Gameplay;
 
 /// <summary>The camera rules of a level: zoom limits, pitch limits, drag axes, smoothing.</summary>
 public static class CameraMath

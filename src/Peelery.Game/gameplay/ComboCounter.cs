@@ -1,4 +1,4 @@
-namespace Peelery.Game;
+namespace Peelery.Game.Gameplay;
 
 /// <summary>
 /// Merge combo: every merge within the combo window raises the count; the count equal to the first phase

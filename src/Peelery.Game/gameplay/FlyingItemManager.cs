@@ -1,4 +1,7 @@
-namespace Peelery.Game;
+using Peelery.Game.App;
+using Peelery.Game.Core;
+
+namespace Peelery.Game.Gameplay;
 
 /// <summary>Flying bonus items (owned by <see cref="GameManager"/>).</summary>
 public class FlyingItemManager

@@ -1,4 +1,4 @@
-namespace Peelery.Game;
+namespace Peelery.Game.Gameplay;
 
 /// <summary>The easing curves the gameplay animations use (the tween library's default is out-quad).</summary>
 public static class GameEasing

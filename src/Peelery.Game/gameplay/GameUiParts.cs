@@ -2,8 +2,9 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Peelery.Engine;
+using Peelery.Game.App;
 
-namespace Peelery.Game;
+namespace Peelery.Game.Gameplay;
 
 /// <summary>Colour helpers for the gameplay interface.</summary>
 public static class GameColors

@@ -2,8 +2,14 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Peelery.Engine;
+using Peelery.Game.App;
+using Peelery.Game.Content;
+using Peelery.Game.Core;
+using Peelery.Game.Scene;
+using Peelery.Game.Services;
+using Peelery.Game.Tutorial;
 
-namespace Peelery.Game;
+namespace Peelery.Game.Gameplay;
 
 /// <summary>
 /// The gameplay screen: header, goal row, tray, booster row, messages, tutorial overlays and the flights

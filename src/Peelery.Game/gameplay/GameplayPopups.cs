@@ -1,8 +1,12 @@
 using System.Collections;
 using System.Globalization;
 using Peelery.Engine;
+using Peelery.Game.App;
+using Peelery.Game.Content;
+using Peelery.Game.Core;
+using Peelery.Game.Services;
 
-namespace Peelery.Game;
+namespace Peelery.Game.Gameplay;
 
 /// <summary>The level-complete popup: the reward flies to the HUD, a video doubles it, Next loads the next level.</summary>
 public class FinishPopup : KVRUI

@@ -1,4 +1,4 @@
-namespace Peelery.Game;
+namespace Peelery.Game.Gameplay;
 
 /// <summary>
 /// Plays a level without touch input, for the level review pictures and developer tools: picks stickers

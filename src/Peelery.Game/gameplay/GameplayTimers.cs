@@ -1,7 +1,7 @@
 using System.Collections;
 using Peelery.Engine;
 
-namespace Peelery.Game;
+namespace Peelery.Game.Gameplay;
 
 /// <summary>Delayed clean-up run as a routine on a living host.</summary>
 public static class GameplayTimers

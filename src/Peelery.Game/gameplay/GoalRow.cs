@@ -1,4 +1,4 @@
-namespace Peelery.Game;
+namespace Peelery.Game.Gameplay;
 
 /// <summary>
 /// The goal row: three slots showing the next sticker ids of the play order. A cleared id leaves the

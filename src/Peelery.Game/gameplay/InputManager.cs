@@ -1,7 +1,7 @@
 using System.Numerics;
 using Peelery.Engine;
 
-namespace Peelery.Game;
+namespace Peelery.Game.Gameplay;
 
 /// <summary>Receivers of single-touch events from <see cref="InputManager"/>.</summary>
 public interface InputListener

@@ -1,6 +1,6 @@
 using Peelery.Engine;
 
-namespace Peelery.Game;
+namespace Peelery.Game.Gameplay;
 
 /// <summary>An interactive part of a level object: fires its animator trigger once its key spots are peeled.</summary>
 public partial class InteractiveObjectStickerData

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Peelery.Engine;
 
-namespace Peelery.Game;
+namespace Peelery.Game.Gameplay;
 
 /// <summary>Template-authored values of a level (the behaviour on the template root "Level_N").</summary>
 public partial class Level : Behaviour

@@ -1,6 +1,8 @@
 using Peelery.Engine;
+using Peelery.Game.App;
+using Peelery.Game.Core;
 
-namespace Peelery.Game;
+namespace Peelery.Game.Gameplay;
 
 /// <summary>The level behaviour: spots by id, per-id progress, the goal row, the object's animations.</summary>
 public partial class Level

@@ -1,8 +1,10 @@
 using System.Collections;
 using System.Numerics;
 using Peelery.Engine;
+using Peelery.Game.Core;
+using Peelery.Game.Services;
 
-namespace Peelery.Game;
+namespace Peelery.Game.Gameplay;
 
 /// <summary>Winning, losing, Play On and moving between levels.</summary>
 public partial class LevelManager

@@ -1,7 +1,12 @@
 using System.Numerics;
 using Peelery.Engine;
+using Peelery.Game.App;
+using Peelery.Game.Content;
+using Peelery.Game.Core;
+using Peelery.Game.Services;
+using Peelery.Game.Tutorial;
 
-namespace Peelery.Game;
+namespace Peelery.Game.Gameplay;
 
 /// <summary>The level manager's links to the rest of the game (managers, configuration, screens, sound).</summary>
 public partial class LevelManager

@@ -1,8 +1,12 @@
 using System.Collections;
 using System.Numerics;
 using Peelery.Engine;
+using Peelery.Game.App;
+using Peelery.Game.Core;
+using Peelery.Game.Services;
+using Peelery.Game.Tutorial;
 
-namespace Peelery.Game;
+namespace Peelery.Game.Gameplay;
 
 /// <summary>
 /// The rule book of a level: loading and starting levels, choosing and taking stickers, the tray, merges,

@@ -1,4 +1,4 @@
-namespace Peelery.Game;
+namespace Peelery.Game.Gameplay;
 
 /// <summary>State of the level being played (held in <c>LevelManager.state</c>).</summary>
 public enum LevelState

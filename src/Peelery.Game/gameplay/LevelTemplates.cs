@@ -1,6 +1,6 @@
 using Peelery.Engine;
 
-namespace Peelery.Game;
+namespace Peelery.Game.Gameplay;
 
 /// <summary>Where the level manager finds level templates by name ("Level_7").</summary>
 public static class LevelTemplates

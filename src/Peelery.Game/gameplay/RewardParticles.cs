@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Peelery.Engine;
 
-namespace Peelery.Game;
+namespace Peelery.Game.Gameplay;
 
 /// <summary>A pool of reward pictures that fly from where a reward was given to the counter that receives it.</summary>
 public class RewardParticleContainer : Behaviour

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Peelery.Game;
+namespace Peelery.Game.Gameplay;
 
 /// <summary>One collider hit along the ray under the pointer.</summary>
 public readonly struct SpotHit

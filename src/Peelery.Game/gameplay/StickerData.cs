@@ -1,4 +1,4 @@
-namespace Peelery.Game;
+namespace Peelery.Game.Gameplay;
 
 /// <summary>Progress of one sticker id: how many spots carry it and how many of them are peeled.</summary>
 public sealed class StickerData

@@ -1,6 +1,6 @@
 using Peelery.Engine;
 
-namespace Peelery.Game;
+namespace Peelery.Game.Gameplay;
 
 /// <summary>Template-authored values of a sticker spot.</summary>
 public partial class StickerSpot : Behaviour

@@ -1,8 +1,10 @@
 using System.Collections;
 using System.Numerics;
 using Peelery.Engine;
+using Peelery.Game.App;
+using Peelery.Game.Services;
 
-namespace Peelery.Game;
+namespace Peelery.Game.Gameplay;
 
 /// <summary>One sticker lying on the level's object: identity, blocked state, looks and the peel animation.</summary>
 public partial class StickerSpot

@@ -1,4 +1,4 @@
-namespace Peelery.Game;
+namespace Peelery.Game.Gameplay;
 
 /// <summary>What one take did to the tray (see <see cref="Tray.Take"/>).</summary>
 public readonly struct TrayTake

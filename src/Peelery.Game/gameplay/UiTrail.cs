@@ -1,7 +1,7 @@
 using System.Numerics;
 using Peelery.Engine;
 
-namespace Peelery.Game;
+namespace Peelery.Game.Gameplay;
 
 /// <summary>
 /// A fading trail of dots behind a moving interface element: the last positions are kept in a ring and

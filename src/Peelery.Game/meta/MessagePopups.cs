@@ -1,7 +1,8 @@
 using System.Collections;
 using Peelery.Engine;
+using Peelery.Game.Core;
 
-namespace Peelery.Game;
+namespace Peelery.Game.Meta;
 
 /// <summary>A message with one OK button; argument 0 of its payload, when given, runs on OK.</summary>
 public class GeneralPopup : KVRUI

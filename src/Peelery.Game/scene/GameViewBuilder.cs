@@ -1,8 +1,9 @@
 using System.Numerics;
 using Peelery.Engine;
-using static Peelery.Game.GameplayUi;
+using Peelery.Game.Gameplay;
+using static Peelery.Game.Scene.GameplayUi;
 
-namespace Peelery.Game;
+namespace Peelery.Game.Scene;
 
 /// <summary>
 /// Builds the gameplay screen template at the 1080 x 1920 reference: header (level, coins, lives,

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Peelery.Engine;
+using Peelery.Game.Gameplay;
 
-namespace Peelery.Game;
+namespace Peelery.Game.Scene;
 
 /// <summary>
 /// The animator controllers of the gameplay interface, built in code: the bottom panel, tray slots, the

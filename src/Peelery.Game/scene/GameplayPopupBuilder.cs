@@ -1,8 +1,9 @@
 using System.Numerics;
 using Peelery.Engine;
-using static Peelery.Game.GameplayUi;
+using Peelery.Game.Gameplay;
+using static Peelery.Game.Scene.GameplayUi;
 
-namespace Peelery.Game;
+namespace Peelery.Game.Scene;
 
 /// <summary>Templates of the gameplay popups: level complete, play on, pause menu and the lives explanation.</summary>
 public static class GameplayPopupBuilder

@@ -1,6 +1,7 @@
 using Peelery.Engine;
+using Peelery.Game.Gameplay;
 
-namespace Peelery.Game;
+namespace Peelery.Game.Scene;
 
 /// <summary>Gameplay's part of the game scene: the level stage, the gameplay screen and popups.</summary>
 public static partial class SceneBuilder

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Peelery.Engine;
+using Peelery.Game.Gameplay;
 
-namespace Peelery.Game;
+namespace Peelery.Game.Scene;
 
 /// <summary>
 /// The pictures of the gameplay interface, drawn once in code: soft rounded panels (nine-sliced), discs,

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Peelery.Engine;
+using Peelery.Game.Gameplay;
 
-namespace Peelery.Game;
+namespace Peelery.Game.Scene;
 
 /// <summary>
 /// Builds the 3D stage of the gameplay screen: the level manager with its camera, the level container

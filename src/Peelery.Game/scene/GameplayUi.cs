@@ -1,7 +1,8 @@
 using System.Numerics;
 using Peelery.Engine;
+using Peelery.Game.Gameplay;
 
-namespace Peelery.Game;
+namespace Peelery.Game.Scene;
 
 /// <summary>Small helpers that build the gameplay interface at the 1080 x 1920 reference.</summary>
 internal static class GameplayUi

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Peelery.Engine;
+using Peelery.Game.Core;
+using Peelery.Game.Meta;
 
-namespace Peelery.Game;
+namespace Peelery.Game.Scene;
 
 /// <summary>Templates of the popups, and the animator controller every popup uses.</summary>
 public static partial class PopupTemplates
@@ -72,7 +74,7 @@ public static partial class PopupTemplates
     public static GameObject GeneralPopup()
     {
         var (root, panel) = Frame("GeneralPopup", new Vector2(860, 560), Parameter.STATE_ACTIVE, Parameter.STATE_INACTIVE,
-            Game.GeneralPopup.TriggerShow, Game.GeneralPopup.TriggerHide);
+            Meta.GeneralPopup.TriggerShow, Meta.GeneralPopup.TriggerHide);
         var popup = root.AddComponent<GeneralPopup>();
         popup.anim = root.GetComponent<Animator>();
         Label(panel, "Title", GameAssembly.ProductName, 72, new Vector2(780, 120), new Vector2(0, 170));
@@ -83,7 +85,7 @@ public static partial class PopupTemplates
     public static GameObject NoInternetPopup()
     {
         var (root, panel) = Frame("NoInternetPopup", new Vector2(860, 620), Parameter.STATE_ACTIVE, Parameter.STATE_INACTIVE,
-            Game.GeneralPopup.TriggerShow, Game.GeneralPopup.TriggerHide);
+            Meta.GeneralPopup.TriggerShow, Meta.GeneralPopup.TriggerHide);
         var popup = root.AddComponent<NoInternetPopup>();
         popup.anim = root.GetComponent<Animator>();
         Label(panel, "Title", "No Connection", 72, new Vector2(780, 120), new Vector2(0, 200));

@@ -1,6 +1,9 @@
 using Peelery.Engine;
+using Peelery.Game.App;
+using Peelery.Game.Content;
+using Peelery.Game.Gameplay;
 
-namespace Peelery.Game;
+namespace Peelery.Game.Scene;
 
 /// <summary>The objects of the game scene that the rest of the game refers to.</summary>
 public sealed class SceneParts

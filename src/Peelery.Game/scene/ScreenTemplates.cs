@@ -1,6 +1,8 @@
 using Peelery.Engine;
+using Peelery.Game.Content;
+using Peelery.Game.Gameplay;
 
-namespace Peelery.Game;
+namespace Peelery.Game.Scene;
 
 /// <summary>Templates of the screens.</summary>
 public static partial class ScreenTemplates

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Peelery.Engine;
+using Peelery.Game.Services;
 
-namespace Peelery.Game;
+namespace Peelery.Game.Scene;
 
 /// <summary>Templates of the popups that the platform services show.</summary>
 public static partial class PopupTemplates

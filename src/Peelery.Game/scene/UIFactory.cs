@@ -1,7 +1,9 @@
 using System.Numerics;
 using Peelery.Engine;
+using Peelery.Game.App;
+using Peelery.Game.Core;
 
-namespace Peelery.Game;
+namespace Peelery.Game.Scene;
 
 /// <summary>Builds the interface objects of the scene and of the screen and popup templates.</summary>
 public static class UIFactory

@@ -1,7 +1,11 @@
 using System.Collections;
 using Peelery.Engine;
+using Peelery.Game.App;
+using Peelery.Game.Content;
+using Peelery.Game.Core;
+using Peelery.Game.Gameplay;
 
-namespace Peelery.Game;
+namespace Peelery.Game.Services;
 
 /// <summary>The popup shown during the in-level ad break.</summary>
 public class AdBreakPopup : KVRUI

@@ -1,4 +1,8 @@
-namespace Peelery.Game;
+using Peelery.Game.App;
+using Peelery.Game.Core;
+using Peelery.Game.DebugTools;
+
+namespace Peelery.Game.Services;
 
 /// <summary>
 /// The game's facade for advertising: applies the ad configuration, saves the player before an ad covers

@@ -1,7 +1,8 @@
 using System.Collections;
 using Peelery.Engine;
+using Peelery.Game.App;
 
-namespace Peelery.Game;
+namespace Peelery.Game.Services;
 
 public enum BGM { None = 0, Gameplay = 1 }
 

@@ -1,6 +1,7 @@
 using Peelery.Engine;
+using Peelery.Game.App;
 
-namespace Peelery.Game;
+namespace Peelery.Game.Services;
 
 /// <summary>The stored privacy choices (saved as "GDPRKey").</summary>
 [Serializable]

@@ -1,8 +1,9 @@
 using System.Collections;
 using System.Numerics;
 using Peelery.Engine;
+using Peelery.Game.Core;
 
-namespace Peelery.Game;
+namespace Peelery.Game.Services;
 
 /// <summary>
 /// The consent panel: an introduction, a detail page, a data-settings page with three switches, a

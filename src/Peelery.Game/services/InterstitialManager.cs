@@ -1,4 +1,9 @@
-namespace Peelery.Game;
+using Peelery.Game.App;
+using Peelery.Game.Core;
+using Peelery.Game.DebugTools;
+using Peelery.Game.Gameplay;
+
+namespace Peelery.Game.Services;
 
 /// <summary>
 /// When an interstitial may be shown: at level boundaries with a minimum delay between attempts, and

@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using Peelery.Engine;
+using Peelery.Game.Scene;
 
-namespace Peelery.Game;
+namespace Peelery.Game.Services;
 
 /// <summary>
 /// Draws the local ad network's house ads: a full-screen card with a countdown and a close button on an

@@ -1,11 +1,11 @@
 using System.Collections.Concurrent;
 using System.Globalization;
-using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using System.Text;
 using Peelery.Engine;
 
-namespace Peelery.Game;
+namespace Peelery.Game.Services;
 
 /// <summary>
 /// The desktop's analytics, attribution, app-event and crash-report sink: every report becomes one JSON

@@ -1,4 +1,4 @@
-namespace Peelery.Game;
+namespace Peelery.Game.Services;
 
 /// <summary>
 /// The publisher's analytics service on the desktop: typed reports written as lines by

@@ -1,7 +1,8 @@
 using System.Globalization;
 using Peelery.Engine;
+using Peelery.Game.App;
 
-namespace Peelery.Game;
+namespace Peelery.Game.Services;
 
 [Serializable]
 public class FBProfile

@@ -1,6 +1,6 @@
 using Peelery.Engine;
 
-namespace Peelery.Game;
+namespace Peelery.Game.Services;
 
 /// <summary>
 /// Receives the support desk's native messages (by method name, on the scene object "TrackingCallbacks")

@@ -1,4 +1,4 @@
-namespace Peelery.Game;
+namespace Peelery.Game.Services;
 
 /// <summary>Last attribution received from the attribution service.</summary>
 public class AttributionData

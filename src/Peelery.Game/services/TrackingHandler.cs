@@ -1,6 +1,9 @@
 using System.Globalization;
+using Peelery.Game.App;
+using Peelery.Game.Core;
+using Peelery.Game.Gameplay;
 
-namespace Peelery.Game;
+namespace Peelery.Game.Services;
 
 /// <summary>
 /// The game's single entry for analytics: every Track... operation with its event names and payloads,

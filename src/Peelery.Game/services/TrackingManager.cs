@@ -1,7 +1,9 @@
 using System.Text;
 using Peelery.Engine;
+using Peelery.Game.App;
+using Peelery.Game.Core;
 
-namespace Peelery.Game;
+namespace Peelery.Game.Services;
 
 /// <summary>
 /// Framework side of analytics: the device id, the attribution and app-event sends, the support-message

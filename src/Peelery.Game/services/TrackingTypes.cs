@@ -1,4 +1,4 @@
-namespace Peelery.Game;
+namespace Peelery.Game.Services;
 
 /// <summary>Index into the tracking item table.</summary>
 public enum TrackingType

@@ -1,4 +1,4 @@
-namespace Peelery.Game;
+namespace Peelery.Game.Tutorial;
 
 /// <summary>The scripted tutorials, in trigger priority order; TutorialEvent_Count means none runs.</summary>
 public enum TutorialEvent

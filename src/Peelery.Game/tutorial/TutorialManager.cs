@@ -1,4 +1,6 @@
-namespace Peelery.Game;
+using Peelery.Game.App;
+
+namespace Peelery.Game.Tutorial;
 
 /// <summary>First-time tutorials (owned by <see cref="GameManager"/>), stepped with the fixed step.</summary>
 public class TutorialManager

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Peelery.Game;
+using Peelery.Game.Content;
 using SkiaSharp;
 
 namespace Peelery.Baker.Art;

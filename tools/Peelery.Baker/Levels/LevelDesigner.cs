@@ -1,7 +1,7 @@
 using System.Numerics;
 using Peelery.Baker.Art;
 using Peelery.Baker.Geometry;
-using Peelery.Game;
+using Peelery.Game.Content;
 
 namespace Peelery.Baker.Levels;
 

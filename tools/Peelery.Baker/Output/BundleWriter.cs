@@ -1,8 +1,8 @@
 using System.IO.Compression;
 using System.Security.Cryptography;
-using System.Text.Json;
 using System.Text.Json.Nodes;
-using Peelery.Game;
+using System.Text.Json;
+using Peelery.Game.Content;
 
 namespace Peelery.Baker.Output;
 

@@ -4,7 +4,7 @@ using System.Text.Json.Nodes;
 using Peelery.Baker.Art;
 using Peelery.Baker.Geometry;
 using Peelery.Baker.Levels;
-using Peelery.Game;
+using Peelery.Game.Content;
 using SharpGLTF.Memory;
 using SharpGLTF.Schema2;
 using SharpGLTF.Transforms;

@@ -1,5 +1,5 @@
 using System.Text.Json.Nodes;
-using Peelery.Game;
+using Peelery.Game.Content;
 
 namespace Peelery.Baker.Text;
 

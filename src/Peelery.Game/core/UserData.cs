@@ -1,6 +1,7 @@
 using System.Reflection;
+using Peelery.Game.Gameplay;
 
-namespace Peelery.Game;
+namespace Peelery.Game.Core;
 
 /// <summary>Per-feature state, indexed by <see cref="FeatureType"/>.</summary>
 public class FeatureData

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Peelery.Game;
+namespace Peelery.Game.Core;
 
 /// <summary>Fixed constants shared by every subsystem: save keys, content paths, animation and gameplay values.</summary>
 public static class Parameter

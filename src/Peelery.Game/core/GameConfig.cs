@@ -1,5 +1,5 @@
 using Peelery.Engine;
-namespace Peelery.Game;
+namespace Peelery.Game.Core;
 
 /// <summary>The game's tuning record: sub-configs with built-in defaults, optionally replaced by a stored copy.</summary>
 public class GameConfig

@@ -2,8 +2,10 @@ using System.Globalization;
 using System.IO.Compression;
 using System.Text;
 using Peelery.Engine;
+using Peelery.Game.App;
+using Peelery.Game.Scene;
 
-namespace Peelery.Game;
+namespace Peelery.Game.Core;
 
 /// <summary>Large-number suffixes: index n is the suffix for 1000 to the power n.</summary>
 public static class Annotation

@@ -1,4 +1,4 @@
-namespace Peelery.Game;
+namespace Peelery.Game.Core;
 
 /// <summary>Folders of the running game: read-only content beside the executable and the writable data folder.</summary>
 public static class GamePaths

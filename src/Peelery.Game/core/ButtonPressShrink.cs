@@ -1,7 +1,7 @@
 using System.Numerics;
 using Peelery.Engine;
 
-namespace Peelery.Game;
+namespace Peelery.Game.Core;
 
 /// <summary>A button that shrinks while pressed and grows back when released or left.</summary>
 public class KVRAssetSerializer_ButtonPressShrink : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler

@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace Peelery.Game;
+namespace Peelery.Game.Core;
 
 /// <summary>The application's own version: its version name and nine-digit version code.</summary>
 public static class AppVersion

@@ -1,4 +1,4 @@
-namespace Peelery.Game;
+namespace Peelery.Game.Core;
 
 /// <summary>The content version; a path component of the bundle folder and of the content server paths.</summary>
 public static class GameVersion

@@ -1,7 +1,9 @@
 using System.Collections;
 using Peelery.Engine;
+using Peelery.Game.App;
+using Peelery.Game.Content;
 
-namespace Peelery.Game;
+namespace Peelery.Game.Core;
 
 /// <summary>A text element and the copy key that fills it.</summary>
 public class CopyAdapter

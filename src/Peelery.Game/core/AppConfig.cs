@@ -2,7 +2,7 @@ using System.Reflection;
 using System.Text.Json;
 using Peelery.Engine;
 
-namespace Peelery.Game;
+namespace Peelery.Game.Core;
 
 /// <summary>The framework's application settings and switches (created on first use, never changed after).</summary>
 public sealed class AppConfig

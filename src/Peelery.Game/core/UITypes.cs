@@ -1,4 +1,6 @@
-namespace Peelery.Game;
+using Peelery.Game.App;
+
+namespace Peelery.Game.Core;
 
 /// <summary>Screens; GameState_Count also marks a screen change in progress.</summary>
 public enum GameState

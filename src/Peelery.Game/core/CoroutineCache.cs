@@ -1,7 +1,7 @@
 using System.Collections;
 using Peelery.Engine;
 
-namespace Peelery.Game;
+namespace Peelery.Game.Core;
 
 /// <summary>Shared wait objects for routines, cached per exact duration; key -1 is the end-of-frame wait.</summary>
 public class CoroutineCache : Behaviour

@@ -1,4 +1,4 @@
-namespace Peelery.Game;
+namespace Peelery.Game.Core;
 
 /// <summary>Boosters; the value indexes <see cref="UserData.boosterInventory"/>.</summary>
 public enum BoosterType
