@@ -3,10 +3,6 @@ using Peelery.Game.Gameplay;
 
 namespace Peelery.Game.App;
 
-public enum FeatureType { FlyingItem = 0, Interstitial = 1, COUNT = 2 }
-
-public enum FeatureUnlockMode { UnlockInLevel = 0, COUNT = 1 }
-
 /// <summary>Switches the progressive features on when the player reaches their unlock level.</summary>
 public class FeatureManager
 {

@@ -4,13 +4,6 @@ using Peelery.Game.DebugTools;
 
 namespace Peelery.Game.App;
 
-/// <summary>Answer of the platform's cloud save, sent to <see cref="Main.OnGoogleCloudSaveFinished"/>.</summary>
-public class GoogleCloudSaveResponse
-{
-    public GoogleCloudSaveResponseType type;
-    public string data = "";
-}
-
 /// <summary>
 /// The root behaviour of the game scene and the one entry into the game's logic: it starts the
 /// framework, forwards frames, pause, resume and quit, and receives the platform's callbacks.

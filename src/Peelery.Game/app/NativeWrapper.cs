@@ -3,41 +3,6 @@ using Peelery.Game.Core;
 
 namespace Peelery.Game.App;
 
-public enum HapticType { HapticType_Light = 0, HapticType_Medium = 1, HapticType_Hard = 2 }
-
-public enum ShareType { Instagram = 0, Facebook = 1, Twitter = 2, Mail = 3, Whatsapp = 4, Message = 5, LinkOnly = 6 }
-
-public enum GoogleCloudSaveResponseType
-{
-    UploadFailNoAccount = 0,
-    UploadFailOpeningSnapshot = 1,
-    UploadSuccess = 2,
-    DownloadFailNoAccount = 3,
-    DownloadFailOpeningSnapshot = 4,
-    DownloadFailNoData = 5,
-    DownloadSuccess = 6,
-}
-
-public enum AppURLSchemeType { Facebook = 0, Zorvane = 1, Pellico = 2, AppURLSchemeType_Count = 3 }
-
-/// <summary>How another application is recognised as installed.</summary>
-public class AppURLScheme
-{
-    public string iosScheme;
-    public string androidScheme;
-
-    public AppURLScheme(string iosScheme, string androidScheme)
-    {
-        this.iosScheme = iosScheme;
-        this.androidScheme = androidScheme;
-    }
-}
-
-public static class PlatformUtils
-{
-    public static bool IsMobile = true;
-}
-
 /// <summary>
 /// The platform-independent facade over the device services. On the desktop its implementation is
 /// <see cref="NativeDesktop"/>, which answers every operation and reports events to the object "Main".

@@ -3,20 +3,6 @@ using Peelery.Engine;
 
 namespace Peelery.Game.App;
 
-/// <summary>The key/value preference store the save manager writes through.</summary>
-public interface IPreferenceStore
-{
-    bool HasKey(string key);
-    string GetString(string key, string defaultValue);
-    int GetInt(string key, int defaultValue);
-    void SetString(string key, string value);
-    void SetInt(string key, int value);
-    void DeleteKey(string key);
-    void DeleteAll();
-    /// <summary>Writes the store to persistent storage.</summary>
-    void Save();
-}
-
 /// <summary>
 /// Key/value store of JSON records and plain values (reached as <c>KVR.Save</c>). A missing key or the
 /// text "{}" reads as no record; every write is flushed at once.
@@ -114,21 +100,4 @@ public sealed class SaveDataManager
     }
 
     public void ResetAllData() => store.DeleteAll();
-}
-
-/// <summary>A preference store held in memory only (tests and tools).</summary>
-public sealed class MemoryPreferenceStore : IPreferenceStore
-{
-    private readonly Dictionary<string, object> values = new();
-    public int saveCount;
-
-    public bool HasKey(string key) => values.ContainsKey(key);
-    public string GetString(string key, string defaultValue) => values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
-    public int GetInt(string key, int defaultValue) => values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
-    public void SetString(string key, string value) => values[key] = value;
-    public void SetInt(string key, int value) => values[key] = value;
-    public void DeleteKey(string key) => values.Remove(key);
-    public void DeleteAll() => values.Clear();
-    public void Save() => saveCount++;
-    public IEnumerable<string> Keys => values.Keys;
 }

@@ -2,19 +2,6 @@ using Peelery.Engine;
 
 namespace Peelery.Game.App;
 
-/// <summary>The engine's preference store seen through the save manager's interface.</summary>
-public sealed class EnginePreferenceStore : IPreferenceStore
-{
-    public bool HasKey(string key) => PlayerPrefs.HasKey(key);
-    public string GetString(string key, string defaultValue) => PlayerPrefs.GetString(key, defaultValue);
-    public int GetInt(string key, int defaultValue) => PlayerPrefs.GetInt(key, defaultValue);
-    public void SetString(string key, string value) => PlayerPrefs.SetString(key, value);
-    public void SetInt(string key, int value) => PlayerPrefs.SetInt(key, value);
-    public void DeleteKey(string key) => PlayerPrefs.DeleteKey(key);
-    public void DeleteAll() => PlayerPrefs.DeleteAll();
-    public void Save() => PlayerPrefs.Save();
-}
-
 /// <summary>Points the engine's data folder and preference store at the run's data folder.</summary>
 internal static class StoreSetup
 {

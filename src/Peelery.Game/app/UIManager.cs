@@ -323,9 +323,3 @@ public class UIManager : Behaviour
         KVR.Asset.UnloadBundle(handle.script.assetName, true);
     }
 }
-
-/// <summary>A popup that the manager steps with the fixed step while it is in front (the play-on offer).</summary>
-public interface IFixedStepPopup
-{
-    void DoUpdate(float dt);
-}

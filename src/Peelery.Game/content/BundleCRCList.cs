@@ -2,14 +2,6 @@ using Peelery.Engine;
 
 namespace Peelery.Game.Content;
 
-/// <summary>The version tag of one bundle file.</summary>
-[Serializable]
-public class CRCData
-{
-    public string fileName = "";
-    public string crc = "";
-}
-
 /// <summary>
 /// Version tags of bundle files, stored as JSON {"files":[{"fileName":..,"crc":..}]}. Tags are opaque
 /// texts compared exactly.

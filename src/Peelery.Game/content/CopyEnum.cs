@@ -1,8 +1,5 @@
 namespace Peelery.Game.Content;
 
-/// <summary>Languages of the copy table.</summary>
-public enum LangSupport { EN = 0, ID = 1, None = 2 }
-
 /// <summary>Keys of the copy table; the value is the row number.</summary>
 public enum CopyEnum
 {

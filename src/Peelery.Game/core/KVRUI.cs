@@ -5,13 +5,6 @@ using Peelery.Game.Content;
 
 namespace Peelery.Game.Core;
 
-/// <summary>A text element and the copy key that fills it.</summary>
-public class CopyAdapter
-{
-    public Text? text;
-    public CopyEnum copyEnum;
-}
-
 /// <summary>
 /// Base of every screen and popup. The manager drives five steps: <see cref="Init"/>, <see cref="Enter"/>,
 /// <see cref="Exit"/>, <see cref="RegainFocus"/> and <see cref="Next"/>; the base routines wait one frame.

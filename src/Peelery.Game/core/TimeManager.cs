@@ -2,9 +2,6 @@ using Peelery.Game.App;
 
 namespace Peelery.Game.Core;
 
-/// <summary>Seconds per unit.</summary>
-public enum TimeUnit { Second = 1, Minute = 60, Hour = 3600, Day = 86400 }
-
 /// <summary>The game clock in milliseconds since 1970-01-01 00:00:00 UTC, offset to a reference time.</summary>
 public class TimeManager
 {

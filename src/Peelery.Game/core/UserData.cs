@@ -3,21 +3,6 @@ using Peelery.Game.Gameplay;
 
 namespace Peelery.Game.Core;
 
-/// <summary>Per-feature state, indexed by <see cref="FeatureType"/>.</summary>
-public class FeatureData
-{
-    public bool enabled;
-    public bool unlocked;
-    public uint hashString;
-}
-
-/// <summary>Per-tutorial state, indexed by the tutorial event.</summary>
-public class TutorialData
-{
-    public int flags;
-    public uint hashString;
-}
-
 /// <summary>The persisted player record, stored as one JSON object under "userData".</summary>
 public class UserData
 {

@@ -7,30 +7,6 @@ using Peelery.Game.Scene;
 
 namespace Peelery.Game.Core;
 
-/// <summary>Large-number suffixes: index n is the suffix for 1000 to the power n.</summary>
-public static class Annotation
-{
-    public static readonly string[] SUFFIX = BuildSuffixes();
-
-    private static string[] BuildSuffixes()
-    {
-        var list = new List<string> { "", "K", "M", "B", "T" };
-        for (char a = 'a'; a <= 'd'; a++)
-            for (char b = 'a'; b <= 'z'; b++)
-                list.Add(new string(new[] { a, b }));
-        return list.ToArray();
-    }
-}
-
-/// <summary>Small sequence helpers.</summary>
-public static class Extensions
-{
-    public static void ForEach<T>(this IEnumerable<T> sequence, Action<T> action)
-    {
-        foreach (var item in sequence) action(item);
-    }
-}
-
 /// <summary>Shared utilities: hashing, number and coin formatting, compressed text, enum, collection and random helpers.</summary>
 public static partial class Util
 {

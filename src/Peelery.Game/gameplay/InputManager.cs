@@ -3,31 +3,6 @@ using Peelery.Engine;
 
 namespace Peelery.Game.Gameplay;
 
-/// <summary>Receivers of single-touch events from <see cref="InputManager"/>.</summary>
-public interface InputListener
-{
-    void OnClick(Vector2 screenCoordinate);
-    void OnDoubleClick(Vector2 screenCoordinate);
-    void OnHold(Vector2 screenCoordinate);
-    void OnStartDrag(Vector2 screenCoordinate);
-    void OnMoveDrag(Vector2 screenCoordinate);
-    void OnStopDrag(Vector2 screenCoordinate);
-}
-
-/// <summary>Receivers of gestures from <see cref="InputManager"/>.</summary>
-public interface GestureListener
-{
-    void OnPinchGesture(Vector2 center, float value);
-    void OnSwipeGesture(Vector2 delta);
-    void OnDragGesture(Vector2 delta);
-}
-
-/// <summary>Names of the input events.</summary>
-public enum InputEvent { OnClick = 0, OnDoubleClick = 1, OnHold = 2, OnStartDrag = 3, OnStopDrag = 4, OnMoveDrag = 5 }
-
-/// <summary>Names of the gesture events.</summary>
-public enum GestureEvent { OnPinchGesture = 0, OnSwipeGesture = 1, OnDragGesture = 2 }
-
 /// <summary>
 /// The framework's generic touch dispatcher (reached as <c>KVR.Input</c>; ticked every frame by
 /// <see cref="AppManager"/>): turns touch phases into drag, hold, swipe and click events for its

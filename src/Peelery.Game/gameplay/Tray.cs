@@ -1,23 +1,5 @@
 namespace Peelery.Game.Gameplay;
 
-/// <summary>What one take did to the tray (see <see cref="Tray.Take"/>).</summary>
-public readonly struct TrayTake
-{
-    /// <summary>Slot the flying sticker heads for: the last position of its id after the insert.</summary>
-    public readonly int position;
-    /// <summary>The take completed three equal ids, which have been removed.</summary>
-    public readonly bool mergeable;
-    /// <summary>The tray holds its capacity after the move (the level is lost).</summary>
-    public readonly bool full;
-
-    public TrayTake(int position, bool mergeable, bool full)
-    {
-        this.position = position;
-        this.mergeable = mergeable;
-        this.full = full;
-    }
-}
-
 /// <summary>
 /// The storage tray rules: ids in slot order, equal ids always side by side, three equal ids merge,
 /// seven slots (eight with the extra slot). Every operation works on the live lists of the player record.

@@ -4,17 +4,6 @@ using Peelery.Game.Core;
 
 namespace Peelery.Game.Services;
 
-public enum AdsType { Banner = 0, Interstitial = 1, RewardedVideo = 2, Offerwall = 3 }
-
-/// <summary>One ad slot.</summary>
-public class AdsObject
-{
-    public string id;
-    public bool available;
-    public bool requesting;
-    public AdsObject(string id) { this.id = id; }
-}
-
 /// <summary>
 /// Framework side of advertising: one slot per ad kind over the ad network (on the desktop the local
 /// house-ad network), requests, retries after failed loads, shows, turns network events into the
@@ -246,16 +235,5 @@ public class AdsManager
         var d = new Dictionary<string, object?> { ["reason"] = reason, ["errorType"] = "undefined" };
         if (placement != null) d["placement"] = placement;
         Publisher.Send(ev, d);
-    }
-}
-
-/// <summary>Advances the local ad network on real time every frame.</summary>
-public sealed class LocalAdNetworkHost : Behaviour
-{
-    public LocalAdNetwork? network;
-
-    protected override void Update()
-    {
-        network?.Tick(Time.unscaledDeltaTime);
     }
 }

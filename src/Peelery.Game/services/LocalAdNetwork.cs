@@ -2,51 +2,6 @@ using Peelery.Engine;
 
 namespace Peelery.Game.Services;
 
-/// <summary>What an ad event knows about the ad.</summary>
-public sealed record AdInfo(string adUnitId, string placement, string networkName);
-
-/// <summary>Why a load or a show failed.</summary>
-public sealed record AdError(int code, string message);
-
-/// <summary>The reward of a rewarded ad.</summary>
-public sealed record AdReward(string label, int amount);
-
-public enum AdKind { Banner, Interstitial, Rewarded }
-
-/// <summary>Tuning of the local ad network (from the deployment settings).</summary>
-public sealed class LocalAdNetworkSettings
-{
-    /// <summary>Chance, 0..1, that a load request fills.</summary>
-    public float fillRate = 1f;
-    /// <summary>Seconds from InitializeSdk to the "initialised" event.</summary>
-    public float initLatencySeconds = 0.5f;
-    /// <summary>Seconds from a load request to its loaded or failed event.</summary>
-    public float loadLatencySeconds = 1.0f;
-    /// <summary>Length of the countdown on a full-screen house ad.</summary>
-    public float interstitialSeconds = 3f;
-    public float rewardedSeconds = 5f;
-    /// <summary>When zero or more, a finished full-screen ad closes by itself after this many seconds.</summary>
-    public float autoCloseSeconds = -1f;
-    /// <summary>Remote variables answered by GetVariable.</summary>
-    public Dictionary<string, string> variables = new();
-    public int seed = 12345;
-}
-
-/// <summary>
-/// Presents a full-screen house ad. The network calls <see cref="Show"/> when an ad is displayed,
-/// <see cref="SetCountdown"/> while it runs, <see cref="SetClosable"/> when the close button may be used
-/// and <see cref="Hide"/> when it ends; the view calls <see cref="LocalAdNetwork.CloseCurrentAd"/> when
-/// the player presses close.
-/// </summary>
-public interface IAdCardView
-{
-    void Show(AdKind kind, string placement);
-    void SetCountdown(float secondsLeft);
-    void SetClosable(bool closable);
-    void Hide();
-    void SetBannerVisible(bool visible, bool top);
-}
-
 /// <summary>
 /// An in-process ad network that behaves like a mediation SDK: it initialises after a short latency,
 /// loads "house ads" that fill or fail by its fill-rate setting, shows them as a full-screen card with a

@@ -1,22 +1,5 @@
 namespace Peelery.Game.Services;
 
-/// <summary>Last attribution received from the attribution service.</summary>
-public class AttributionData
-{
-    public string name = "";
-    public string network = "";
-    public string campaign = "";
-    public string label = "";
-    public string adId = "";
-}
-
-/// <summary>One merge of the current attempt, on the total play-time clock.</summary>
-public class TrackingStickerTimerData
-{
-    public string id = "";
-    public int timeMerged;
-}
-
 /// <summary>The persisted analytics record (session, play time, per-level counters), stored under "trackingData".</summary>
 public class TrackingData
 {

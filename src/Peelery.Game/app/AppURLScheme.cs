@@ -1,0 +1,16 @@
+using Peelery.Game.Core;
+
+namespace Peelery.Game.App;
+
+/// <summary>How another application is recognised as installed.</summary>
+public class AppURLScheme
+{
+    public string iosScheme;
+    public string androidScheme;
+
+    public AppURLScheme(string iosScheme, string androidScheme)
+    {
+        this.iosScheme = iosScheme;
+        this.androidScheme = androidScheme;
+    }
+}

@@ -1,0 +1,9 @@
+using Peelery.Game.Core;
+
+namespace Peelery.Game.App;
+
+/// <summary>A record carried as compressed text (see <see cref="Util.CompressData"/>).</summary>
+public class CompressedData
+{
+    public string data = "";
+}

@@ -1,0 +1,5 @@
+using Peelery.Game.Gameplay;
+
+namespace Peelery.Game.App;
+
+public enum FeatureUnlockMode { UnlockInLevel = 0, COUNT = 1 }

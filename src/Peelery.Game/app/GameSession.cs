@@ -1,0 +1,52 @@
+using Peelery.Engine;
+using Peelery.Game.Core;
+using Peelery.Game.Gameplay;
+
+namespace Peelery.Game.App;
+
+/// <summary>A running game started by <see cref="Bootstrap.Start"/>.</summary>
+public sealed class GameSession
+{
+    public World World { get; }
+    public Main Main { get; }
+    public GameManager GameManager { get; }
+    public UIManager UI { get; }
+    public BootOptions Options { get; }
+    public bool QuitRequested { get; private set; }
+
+    internal GameSession(World world, Main main, GameManager gameManager, UIManager ui, BootOptions options)
+    {
+        World = world;
+        Main = main;
+        GameManager = gameManager;
+        UI = ui;
+        Options = options;
+    }
+
+    public GameStatus Status()
+    {
+        var data = Main.userData;
+        var lm = GameManager.levelManager;
+        var (done, total) = lm ? lm.StickerCounts() : (0, 0);
+        return new GameStatus(
+            UI.currentState,
+            // The manager's state reads 0 (Loading) until a first popup entered; the report says "none".
+            UI.currentPopup == null && UI.popupQueues.Count == 0 ? PopupState.PopupState_Count : UI.currentPopupState,
+            lm ? lm.state : LevelState.Preparing,
+            data.currLevel,
+            data.currCoin,
+            data.storageIds.ToArray(),
+            done,
+            total,
+            UI.currentState == GameState.Gameplay && UI.currentUI != null);
+    }
+
+    /// <summary>Quits the game the way closing the window does: it saves and shuts the framework down.</summary>
+    public void RequestQuit()
+    {
+        if (QuitRequested) return;
+        QuitRequested = true;
+        World.MakeCurrent();
+        Application.RunQuitSequence(World);
+    }
+}

@@ -1,0 +1,14 @@
+using Peelery.Game.Core;
+
+namespace Peelery.Game.App;
+
+public enum GoogleCloudSaveResponseType
+{
+    UploadFailNoAccount = 0,
+    UploadFailOpeningSnapshot = 1,
+    UploadSuccess = 2,
+    DownloadFailNoAccount = 3,
+    DownloadFailOpeningSnapshot = 4,
+    DownloadFailNoData = 5,
+    DownloadSuccess = 6,
+}

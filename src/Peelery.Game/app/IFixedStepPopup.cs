@@ -1,0 +1,11 @@
+using System.Numerics;
+using Peelery.Engine;
+using Peelery.Game.Core;
+
+namespace Peelery.Game.App;
+
+/// <summary>A popup that the manager steps with the fixed step while it is in front (the play-on offer).</summary>
+public interface IFixedStepPopup
+{
+    void DoUpdate(float dt);
+}

@@ -1,0 +1,17 @@
+using Peelery.Engine;
+
+namespace Peelery.Game.App;
+
+/// <summary>The key/value preference store the save manager writes through.</summary>
+public interface IPreferenceStore
+{
+    bool HasKey(string key);
+    string GetString(string key, string defaultValue);
+    int GetInt(string key, int defaultValue);
+    void SetString(string key, string value);
+    void SetInt(string key, int value);
+    void DeleteKey(string key);
+    void DeleteAll();
+    /// <summary>Writes the store to persistent storage.</summary>
+    void Save();
+}

@@ -1,0 +1,33 @@
+using System.Text;
+using Peelery.Engine;
+using Peelery.Game.Content;
+using Peelery.Game.Core;
+using Peelery.Game.DebugTools;
+using Peelery.Game.Gameplay;
+using Peelery.Game.Services;
+
+namespace Peelery.Game.App;
+
+/// <summary>Log channels of <see cref="KVR.Log"/>.</summary>
+public enum KVRLogType
+{
+    MgrAds = 0,
+    MgrFB = 2,
+    MgrTracking = 3,
+    MgrDownload = 4,
+    MgrOnline = 5,
+    MgrNotif = 6,
+    MgrFirebase = 7,
+    MgrSocial = 8,
+    GameAds = 9,
+    GameFirebase = 10,
+    GameNotif = 12,
+    GameSocial = 13,
+    GameTracking = 14,
+    GameFB = 15,
+    GameDebug = 16,
+    GameUI = 17,
+    GameShare = 18,
+    GameOnline = 19,
+    GameCopy = 20,
+}

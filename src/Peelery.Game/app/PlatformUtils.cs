@@ -1,0 +1,8 @@
+using Peelery.Game.Core;
+
+namespace Peelery.Game.App;
+
+public static class PlatformUtils
+{
+    public static bool IsMobile = true;
+}

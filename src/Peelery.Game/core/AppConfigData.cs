@@ -1,0 +1,139 @@
+using System.Reflection;
+using System.Text.Json;
+using Peelery.Engine;
+
+namespace Peelery.Game.Core;
+
+/// <summary>
+/// Deployment settings. The built-in values are harmless placeholders; real values come from
+/// "appsettings.json" beside the executable (an object with these field names as keys), and each
+/// field can be overridden by the environment variable PEELERY_ followed by the field name
+/// (exact or upper case, for example PEELERY_adjustKey or PEELERY_ADJUSTKEY).
+/// </summary>
+public sealed class AppConfigData
+{
+    public const string SettingsFileName = "appsettings.json";
+    public const string EnvironmentPrefix = "PEELERY_";
+
+    /// <summary>Folder searched for the settings file; the executable's folder unless set (tests).</summary>
+    public static string? settingsDirectory;
+
+    public string emailRecepient = "support@peelery.invalid";
+    public string notificationTitle = "Peelery";
+    public int notificationBackgroundColor = 15162438;
+    public string privacyPolicyLink = "https://peelery.invalid/privacy";
+    public string facebookAppId = "0000000000000000";
+    public string facebookPageId = "000000000000000";
+    public string adjustKey = "000000000000";
+    public string productionMaxBannerId = "0000000000000000";
+    public string productionMaxInterstitialId = "0000000000000000";
+    public string productionMaxRewardedId = "0000000000000000";
+    public string developmentMaxBannerId = "0000000000000000";
+    public string developmentMaxInterstitialId = "0000000000000000";
+    public string developmentMaxRewardedId = "0000000000000000";
+    public string maxBannerId = "";
+    public string maxInterstitialId = "";
+    public string maxRewardedVideoId = "";
+    public string productionAppLovinKey = new('0', 86);
+    public string developmentAppLovinKey = new('0', 86);
+    public string appLovinKey = "";
+    public string storeURL = "";
+    public string rateAppURL = "";
+    public bool isTablet;
+    /// <summary>Content server base address; its path ends in "kvrframework/".</summary>
+    public string contentServerBaseUrl = "https://content.peelery.invalid/kvrframework/";
+    /// <summary>Local house-ad network: chance 0..1 that a request fills.</summary>
+    public float adFillRate = 1f;
+    public float adInitLatencySeconds = 0.5f;
+    public float adLoadLatencySeconds = 1f;
+    /// <summary>Countdown of a full-screen house ad before it may be closed (interstitial) or pays (rewarded).</summary>
+    public float adInterstitialSeconds = 3f;
+    public float adRewardedSeconds = 5f;
+    /// <summary>When zero or more, a finished house ad closes itself after this many seconds.</summary>
+    public float adAutoCloseSeconds = -1f;
+    /// <summary>Remote variables the ad network answers, as "name=value;name=value".</summary>
+    public string adRemoteVariables = "";
+    public int adSeed = 12345;
+
+    public void Init()
+    {
+        ApplySettingsFile();
+        ApplyEnvironment();
+        maxBannerId = productionMaxBannerId;
+        maxInterstitialId = productionMaxInterstitialId;
+        maxRewardedVideoId = productionMaxRewardedId;
+        appLovinKey = productionAppLovinKey;
+        storeURL = "market://details?id=" + AppVersion.PackageId;
+        rateAppURL = storeURL;
+        isTablet = ComputeIsTablet(PlatformKind.Desktop, "", Screen.height, Screen.dpi);
+    }
+
+    public enum PlatformKind { Desktop, Android, IOS }
+
+    /// <summary>Tablet test: an iPad model on iOS, a screen taller than 6 inches on Android, never elsewhere.</summary>
+    public static bool ComputeIsTablet(PlatformKind platform, string deviceModel, float screenHeightPx, float dpi) => platform switch
+    {
+        PlatformKind.IOS => deviceModel.Contains("iPad", StringComparison.Ordinal),
+        PlatformKind.Android => dpi > 0 && screenHeightPx / dpi > 6.0f,
+        _ => false,
+    };
+
+    private static IEnumerable<FieldInfo> SettingFields() =>
+        typeof(AppConfigData).GetFields(BindingFlags.Instance | BindingFlags.Public)
+            .Where(static f => f.Name is not (nameof(maxBannerId) or nameof(maxInterstitialId) or nameof(maxRewardedVideoId)
+                or nameof(appLovinKey) or nameof(storeURL) or nameof(rateAppURL) or nameof(isTablet)));
+
+    private void ApplySettingsFile()
+    {
+        var dir = settingsDirectory ?? AppContext.BaseDirectory;
+        var path = Path.Combine(dir, SettingsFileName);
+        if (!File.Exists(path)) return;
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(path));
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                Debug.LogWarning($"{SettingsFileName} is not a JSON object; built-in settings stay");
+                return;
+            }
+            foreach (var f in SettingFields())
+                if (doc.RootElement.TryGetProperty(f.Name, out var v)) SetField(f, v.ValueKind == JsonValueKind.String ? v.GetString() ?? "" : v.GetRawText(), SettingsFileName);
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning($"{SettingsFileName} could not be read ({e.Message}); built-in settings stay");
+        }
+    }
+
+    private void ApplyEnvironment()
+    {
+        foreach (var f in SettingFields())
+        {
+            var value = Environment.GetEnvironmentVariable(EnvironmentPrefix + f.Name)
+                        ?? Environment.GetEnvironmentVariable(EnvironmentPrefix + f.Name.ToUpperInvariant());
+            if (value != null) SetField(f, value, "environment");
+        }
+    }
+
+    private void SetField(FieldInfo f, string text, string source)
+    {
+        if (f.FieldType == typeof(string)) { f.SetValue(this, text); return; }
+        if (f.FieldType == typeof(int))
+        {
+            if (int.TryParse(text, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var i)) f.SetValue(this, i);
+            else Debug.LogWarning($"setting {f.Name} from {source} is not an integer; it stays {f.GetValue(this)}");
+            return;
+        }
+        if (f.FieldType == typeof(float))
+        {
+            if (float.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var x)) f.SetValue(this, x);
+            else Debug.LogWarning($"setting {f.Name} from {source} is not a number; it stays {f.GetValue(this)}");
+            return;
+        }
+        if (f.FieldType == typeof(bool))
+        {
+            if (bool.TryParse(text, out var b)) f.SetValue(this, b);
+            else Debug.LogWarning($"setting {f.Name} from {source} is not true/false; it stays {f.GetValue(this)}");
+        }
+    }
+}

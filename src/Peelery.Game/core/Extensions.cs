@@ -1,0 +1,16 @@
+using System.IO.Compression;
+using System.Text;
+using Peelery.Engine;
+using Peelery.Game.App;
+using Peelery.Game.Scene;
+
+namespace Peelery.Game.Core;
+
+/// <summary>Small sequence helpers.</summary>
+public static class Extensions
+{
+    public static void ForEach<T>(this IEnumerable<T> sequence, Action<T> action)
+    {
+        foreach (var item in sequence) action(item);
+    }
+}

@@ -1,0 +1,50 @@
+using System.Collections;
+using Peelery.Engine;
+using Peelery.Game.App;
+using Peelery.Game.Content;
+using Peelery.Game.Core;
+using Peelery.Game.Services;
+
+namespace Peelery.Game.Gameplay;
+
+/// <summary>Explains lives; one confirm button.</summary>
+public class HealthFTUEPopup : KVRUI
+{
+    public Text? textHeader;
+    public Text? textDesc;
+    public Text? textButtonConfirm;
+    public Button? buttonConfirm;
+    [NonCloned] public GameManager? gameManager;
+    [NonCloned] public UIManager? uiManager;
+
+    public override void Init()
+    {
+        gameManager = handle?.gameManager;
+        uiManager = handle?.ui;
+        InitializeAnimState(PauseMenuPopup.STATE_POPUP_ACTIVE, PauseMenuPopup.STATE_POPUP_INACTIVE);
+        buttonConfirm?.onClick.AddListener(OnClickButtonConfirm);
+        GameView.SetText(textHeader, GameView.Copy(CopyEnum.POPUP_HEALTH_FTUE_TITLE, "Lives"));
+        GameView.SetText(textDesc, GameView.Copy(CopyEnum.POPUP_HEALTH_FTUE_DESC, "Your lives for this level."));
+        GameView.SetText(textButtonConfirm, GameView.Copy(CopyEnum.POPUP_HEALTH_FTUE_BTN, "OK"));
+    }
+
+    public override IEnumerator Enter(StateChangePayload payload)
+    {
+        _ = payload;
+        SetTrigger(Parameter.TRIGGER_SHOW);
+        yield return WaitUntilState(STATE_ACTIVE);
+    }
+
+    public override IEnumerator Exit()
+    {
+        SetTrigger(Parameter.TRIGGER_HIDE);
+        yield return WaitUntilState(STATE_INACTIVE);
+    }
+
+    public void OnClickButtonConfirm()
+    {
+        if (uiManager == null || uiManager.currentPopupState != PopupState.HealthFTUE) return;
+        uiManager.PopPopup();
+        SoundManager.Instance.PlaySFX(SFX.Button);
+    }
+}

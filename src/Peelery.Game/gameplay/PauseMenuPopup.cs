@@ -1,0 +1,104 @@
+using System.Collections;
+using Peelery.Engine;
+using Peelery.Game.App;
+using Peelery.Game.Content;
+using Peelery.Game.Core;
+using Peelery.Game.Services;
+
+namespace Peelery.Game.Gameplay;
+
+/// <summary>The pause menu: continue, restart the level, or (from level 4) home.</summary>
+public class PauseMenuPopup : KVRUI
+{
+    public const string STATE_POPUP_ACTIVE = "PopupBoosterAnim_Active";
+    public const string STATE_POPUP_INACTIVE = "PopupBoosterAnim_Inactive";
+
+    public Text? textHeader;
+    public Text? textButtonContinue;
+    public Button? buttonHome;
+    public Button? buttonReset;
+    public Button? buttonContinue;
+    public Button? buttonClose;
+    public Image? imgButtonHome;
+    public Sprite? spriteButtonBlue;
+    public Sprite? spriteButtonGrey;
+    [NonCloned] public GameManager? gameManager;
+    [NonCloned] public UIManager? uiManager;
+    [NonCloned] public LevelManager? levelManager;
+    [NonCloned] public UserData userData = new();
+
+    public override void Init()
+    {
+        gameManager = handle?.gameManager;
+        uiManager = handle?.ui;
+        levelManager = gameManager?.levelManager;
+        userData = gameManager?.userData ?? userData;
+        InitializeAnimState(STATE_POPUP_ACTIVE, STATE_POPUP_INACTIVE);
+        buttonHome?.onClick.AddListener(OnClickButtonHome);
+        buttonReset?.onClick.AddListener(OnClickButtonReset);
+        buttonContinue?.onClick.AddListener(OnClickButtonContinue);
+        buttonClose?.onClick.AddListener(OnClickButtonClose);
+        if (imgButtonHome) imgButtonHome!.sprite = userData.currLevel < 4 ? spriteButtonGrey : spriteButtonBlue;
+        GameView.SetText(textHeader, GameView.Copy(CopyEnum.POPUP_PAUSEMENU_TITLE, "Paused"));
+        GameView.SetText(textButtonContinue, GameView.Copy(CopyEnum.POPUP_PAUSEMENU_BTN_CONTINUE, "Continue"));
+    }
+
+    public override IEnumerator Enter(StateChangePayload payload)
+    {
+        _ = payload;
+        if (levelManager != null)
+        {
+            levelManager.allowRotate = false;
+            levelManager.lockCamera = true;
+        }
+        SetTrigger(Parameter.TRIGGER_SHOW);
+        yield return WaitUntilState(STATE_ACTIVE);
+    }
+
+    public override IEnumerator Exit()
+    {
+        SetTrigger(Parameter.TRIGGER_HIDE);
+        yield return WaitUntilState(STATE_INACTIVE);
+        if (levelManager != null)
+        {
+            levelManager.allowRotate = true;
+            levelManager.lockCamera = false;
+        }
+    }
+
+    private bool IsCurrent => uiManager != null && uiManager.currentPopupState == PopupState.PauseMenu;
+
+    public void OnClickButtonHome()
+    {
+        if (!IsCurrent) return;
+        if (userData.currLevel > 3)
+        {
+            gameManager?.main?.gameSupport?.trackingHandler?.TrackLevelStep("Home");
+            uiManager!.PopPopup();
+        }
+        SoundManager.Instance.PlaySFX(SFX.Button);
+    }
+
+    public void OnClickButtonReset()
+    {
+        if (!IsCurrent) return;
+        levelManager?.ResetLevel(true);
+        uiManager!.PopPopup();
+        SoundManager.Instance.PlaySFX(SFX.Button);
+    }
+
+    public void OnClickButtonContinue()
+    {
+        if (!IsCurrent) return;
+        uiManager!.PopPopup();
+        SoundManager.Instance.PlaySFX(SFX.Button);
+    }
+
+    public void OnClickButtonClose() => OnClickButtonContinue();
+
+    protected override void Update()
+    {
+        // The back button closes the menu again.
+        if (Input.GetKeyDown(KeyCode.Escape)) OnClickButtonContinue();
+    }
+}

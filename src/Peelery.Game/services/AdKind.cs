@@ -1,0 +1,3 @@
+namespace Peelery.Game.Services;
+
+public enum AdKind { Banner, Interstitial, Rewarded }

@@ -1,0 +1,13 @@
+using Peelery.Engine;
+using Peelery.Game.App;
+
+namespace Peelery.Game.Services;
+
+[Serializable]
+public class FBProfile
+{
+    public string userID = "";
+    public string firstName = "";
+    public string lastName = "";
+    public string email = "";
+}

@@ -1,0 +1,10 @@
+using Peelery.Engine;
+using Peelery.Game.App;
+
+namespace Peelery.Game.Services;
+
+[Serializable]
+public class InvitedFriends
+{
+    public List<string> to = new();
+}

@@ -1,0 +1,15 @@
+using Peelery.Engine;
+using Peelery.Game.Core;
+
+namespace Peelery.Game.Services;
+
+/// <summary>Advances the local ad network on real time every frame.</summary>
+public sealed class LocalAdNetworkHost : Behaviour
+{
+    public LocalAdNetwork? network;
+
+    protected override void Update()
+    {
+        network?.Tick(Time.unscaledDeltaTime);
+    }
+}

@@ -1,0 +1,13 @@
+using System.Text;
+using Peelery.Engine;
+using Peelery.Game.App;
+using Peelery.Game.Content;
+using Peelery.Game.Core;
+
+namespace Peelery.Game.Services;
+
+[Serializable]
+public class NotificationSchedule
+{
+    public List<int> scheduledID = new();
+}
