@@ -246,6 +246,7 @@ public static class Application
     public static void ResetState()
     {
         BeginRun();
+        StorageHealth.Reset();
         targetFrameRate = -1;
         runInBackground = false;
         versionOverride = null;

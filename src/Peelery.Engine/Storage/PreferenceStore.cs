@@ -148,6 +148,13 @@ public sealed class PreferenceStore
         ArgumentNullException.ThrowIfNull(key);
         lock (gate)
         {
+            if (!Storable(key, ref key, "key")) return;
+            if (value.kind == Kind.String)
+            {
+                var text = value.text!;
+                if (!Storable(key, ref text, "value of")) return;
+                value = new Value(text);
+            }
             items[key] = value;
             Changed();
         }
@@ -156,13 +163,22 @@ public sealed class PreferenceStore
     private void Changed()
     {
         dirty = true;
+        StorageHealth.SetPending(this, true);
         if (writeThrough) WriteFile();
     }
 
     private void WriteFile()
     {
         long next = generation + 1;
-        byte[] data = Serialize(next);
+        byte[] data;
+        try { data = Serialize(next); }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or OutOfMemoryException)
+        {
+            // Values are checked when they are set, so this is a value the checks did not foresee: the
+            // file on disk stays as it was, and the failure is counted like a failed disk write.
+            WriteFailed($"could not serialise the store ({e.Message}); the last good file is kept", false);
+            return;
+        }
         try
         {
             Directory.CreateDirectory(FolderPath);
@@ -173,15 +189,96 @@ public sealed class PreferenceStore
             }
             if (File.Exists(FilePath)) File.Move(FilePath, BackupPath, true);
             File.Move(TempPath, FilePath, true);
+            // The renames live in the folder: without syncing it, a power loss could bring back the old
+            // names after the write was reported done.
+            FileDurability.SyncFolder(FolderPath);
             generation = next;
             dirty = false;
+            StorageHealth.SetPending(this, false);
             WriteCount++;
+            if (failureStreak > 0)
+            {
+                Debug.LogWarning($"PlayerPrefs: {FilePath} written again after {failureStreak} failed attempts");
+                failureStreak = 0;
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // The values stay in memory (dirty) and go out with the next write.
-            Debug.LogError($"PlayerPrefs: could not write {FilePath}: {e.Message}");
+            // A half-written temporary file is removed so that it is not mistaken for damage next time;
+            // the store file itself was not touched.
+            try { if (File.Exists(TempPath)) File.Delete(TempPath); }
+            catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException) { }
+            WriteFailed($"could not write {FilePath}: {e.Message}; the last good file is kept and the write is retried with the next change",
+                e is UnauthorizedAccessException || IsReadOnlyFileSystem(e));
         }
+    }
+
+    private int failureStreak;
+    private bool toldNotKept;
+
+    /// <summary>Writes that failed since the store was opened (each one kept the last good file).</summary>
+    public int FailedWrites { get; private set; }
+
+    /// <summary>Values that were refused because they cannot be stored (see <see cref="MaxValueLength"/>).</summary>
+    public int RefusedValues { get; private set; }
+
+    /// <summary>Whether changes exist that are not on disk yet (a failed write leaves them pending).</summary>
+    public bool HasUnsavedChanges { get { lock (gate) return dirty; } }
+
+    private void WriteFailed(string message, bool readOnly)
+    {
+        FailedWrites++;
+        StorageHealth.WriteFailed(message);
+        // The first failure of a streak is logged in full; a full disk must not also flood the log.
+        if (failureStreak++ == 0) Debug.LogError("PlayerPrefs: " + message);
+        if (readOnly && !toldNotKept)
+        {
+            toldNotKept = true;
+            Debug.LogError($"PlayerPrefs: the data folder {FolderPath} cannot be written; progress is kept in memory only and will not be kept after this run");
+        }
+    }
+
+    private static bool IsReadOnlyFileSystem(Exception e) =>
+        e.HResult == 30 /* EROFS */ || e.Message.Contains("Read-only file system", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>Longest text value (and key) the store keeps; longer ones are refused with a log line.</summary>
+    public const int MaxValueLength = 32 * 1024 * 1024;
+
+    /// <summary>
+    /// Whether <paramref name="text"/> can go into the file. Text with a lone surrogate (half of a
+    /// character) cannot be written as UTF-8, so those halves become U+FFFD, logged.
+    /// </summary>
+    private bool Storable(string key, ref string text, string what)
+    {
+        if (text.Length > MaxValueLength)
+        {
+            RefusedValues++;
+            StorageHealth.ValueRefused($"{what} \"{Shorten(key)}\" of {text.Length} characters");
+            Debug.LogError($"PlayerPrefs: the {what} \"{Shorten(key)}\" is {text.Length} characters long, more than the {MaxValueLength} a value may have; it was not stored and the previous value is kept");
+            return false;
+        }
+        if (System.Text.Unicode.Utf8.IsValid(Encoding.UTF8.GetBytes(text))) return true;
+        var fixedText = ReplaceLoneSurrogates(text);
+        if (fixedText != text)
+        {
+            Debug.LogWarning($"PlayerPrefs: the {what} \"{Shorten(key)}\" holds half of a character; it is stored with U+FFFD in its place");
+            text = fixedText;
+        }
+        return true;
+    }
+
+    private static string Shorten(string key) => key.Length <= 80 ? key : key[..80] + "...";
+
+    private static string ReplaceLoneSurrogates(string s)
+    {
+        var sb = new StringBuilder(s.Length);
+        for (int i = 0; i < s.Length; i++)
+        {
+            char c = s[i];
+            if (char.IsHighSurrogate(c) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1])) { sb.Append(c).Append(s[++i]); continue; }
+            sb.Append(char.IsSurrogate(c) ? '\uFFFD' : c);
+        }
+        return sb.ToString();
     }
 
     private byte[] Serialize(long gen)
@@ -215,53 +312,78 @@ public sealed class PreferenceStore
 
     // ---------------- opening ----------------
 
+    /// <summary>Highest generation a file may carry; anything above (or below 0) marks the file as damaged.</summary>
+    public const long MaxGeneration = 1L << 53;
+
+    /// <summary>Damaged copies kept beside the store; older ones are deleted (logged) when a new one is set aside.</summary>
+    public const int MaxDamagedCopies = 5;
+
+    /// <summary>What one file gave: its values, its generation, and the items that could not be read.</summary>
+    private sealed class Parsed
+    {
+        public readonly Dictionary<string, Value> values = new(StringComparer.Ordinal);
+        public long generation;
+        public readonly List<string> badItems = new();
+        public string path = "";
+        public string label = "";
+    }
+
     private void Load()
     {
         lock (gate)
         {
             var candidates = new (string path, string label)[] { (FilePath, "store"), (TempPath, "temporary"), (BackupPath, "backup") };
-            Dictionary<string, Value>? best = null;
-            long bestGen = -1;
-            string bestLabel = "empty";
+            var readable = new List<Parsed>();
+            var setAside = new List<(string path, string label)>();
             bool anyDamaged = false;
             foreach (var (path, label) in candidates)
             {
                 if (!File.Exists(path)) continue;
-                if (TryRead(path, out var values, out long gen, out string? reason))
+                var parsed = TryRead(path, strict: true, out string? reason);
+                if (parsed != null)
                 {
-                    if (gen > bestGen) { best = values; bestGen = gen; bestLabel = label; }
+                    parsed.path = path;
+                    parsed.label = label;
+                    readable.Add(parsed);
                 }
                 else
                 {
                     anyDamaged |= label != "temporary";
-                    SetAside(path, label, reason!);
+                    var aside = SetAside(path, label, reason!);
+                    if (aside != null && label != "temporary") setAside.Add((aside, label));
                 }
             }
             items.Clear();
+            var best = readable.OrderByDescending(p => p.generation).FirstOrDefault();
+            if (best == null && setAside.Count > 0) best = Salvage(setAside);
             if (best != null)
             {
-                foreach (var kv in best) items[kv.Key] = kv.Value;
-                generation = bestGen;
+                foreach (var kv in best.values) items[kv.Key] = kv.Value;
+                generation = best.generation;
+                if (best.badItems.Count > 0) RepairItems(best, readable);
             }
-            LoadedFrom = bestLabel;
-            if (bestLabel == "temporary")
+            LoadedFrom = best?.label ?? "empty";
+            if (LoadedFrom == "temporary" && best!.badItems.Count == 0)
             {
                 // An interrupted write: its file is complete and flushed, so it is promoted by renaming it
                 // (rewriting it would put the only copy of the newest values at risk again).
-                Debug.LogWarning($"PlayerPrefs: finishing an interrupted write (generation {bestGen}) of {FilePath}");
+                Debug.LogWarning($"PlayerPrefs: finishing an interrupted write (generation {best.generation}) of {FilePath}");
                 try
                 {
                     if (File.Exists(FilePath)) File.Move(FilePath, BackupPath, true);
                     File.Move(TempPath, FilePath, true);
+                    FileDurability.SyncFolder(FolderPath);
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
                     Debug.LogError($"PlayerPrefs: could not finish the interrupted write: {e.Message}");
                 }
             }
-            else if (bestLabel == "backup")
+            else if (best != null && (best.label != "store" || best.badItems.Count > 0))
             {
-                Debug.LogWarning($"PlayerPrefs: using the backup copy (generation {bestGen}) of {FilePath}");
+                if (best.label == "backup") Debug.LogWarning($"PlayerPrefs: using the backup copy (generation {best.generation}) of {FilePath}");
+                // The repaired or recovered values become the store at once.
+                dirty = true;
                 WriteFile();
             }
             else if (best == null && anyDamaged)
@@ -271,57 +393,186 @@ public sealed class PreferenceStore
         }
     }
 
-    private static bool TryRead(string path, out Dictionary<string, Value> values, out long gen, out string? reason)
+    /// <summary>
+    /// The winning file had items that could not be read: each takes its value from an older copy that
+    /// has it readable, or is dropped. The file as it was is kept aside first.
+    /// </summary>
+    private void RepairItems(Parsed best, List<Parsed> readable)
     {
-        values = new Dictionary<string, Value>(StringComparer.Ordinal);
-        gen = 0;
+        CopyAside(best.path, best.label, $"{best.badItems.Count} unreadable item(s)");
+        foreach (var line in best.badItems)
+        {
+            var key = line.Split('"')[1];
+            var older = readable.Where(p => p != best && p.values.ContainsKey(key)).OrderByDescending(p => p.generation).FirstOrDefault();
+            if (older != null)
+            {
+                items[key] = older.values[key];
+                Debug.LogError($"PlayerPrefs: {line}; its value was taken from the {older.label} copy (generation {older.generation})");
+            }
+            else Debug.LogError($"PlayerPrefs: {line}; it was dropped, every other item is kept");
+        }
+    }
+
+    /// <summary>No copy could be read as a whole: the items that can still be decoded are kept.</summary>
+    private Parsed? Salvage(List<(string path, string label)> damaged)
+    {
+        Parsed? best = null;
+        foreach (var (path, label) in damaged)
+        {
+            var p = TryRead(path, strict: false, out _);
+            if (p == null || p.values.Count == 0) continue;
+            p.path = path;
+            p.label = label;
+            if (best == null || p.generation > best.generation) best = p;
+        }
+        if (best != null)
+            Debug.LogError($"PlayerPrefs: recovered {best.values.Count} readable item(s) from the damaged {best.label} file (kept as {best.path}); {best.badItems.Count} item(s) could not be read");
+        if (best != null) best.badItems.Clear();
+        return best;
+    }
+
+    /// <summary>
+    /// Reads one file. Strict: text that cannot be decoded anywhere (bytes that are not UTF-8, a lone
+    /// surrogate), a wrong format or an impossible generation make the whole file damaged; an item of the
+    /// wrong shape is listed in <see cref="Parsed.badItems"/> and skipped. Not strict (salvage): every
+    /// item that can be decoded is kept.
+    /// </summary>
+    private static Parsed? TryRead(string path, bool strict, out string? reason)
+    {
         reason = null;
+        var result = new Parsed();
         try
         {
             var bytes = File.ReadAllBytes(path);
-            if (bytes.Length == 0) { reason = "empty file"; return false; }
+            if (bytes.Length == 0) { reason = "empty file"; return null; }
+            if (strict && !System.Text.Unicode.Utf8.IsValid(bytes)) { reason = "bytes that are not UTF-8 text"; return null; }
             using var doc = JsonDocument.Parse(bytes);
             var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) { reason = "not a JSON object"; return false; }
-            if (!root.TryGetProperty("format", out var f) || f.ValueKind != JsonValueKind.String || f.GetString() != FormatName)
-            { reason = "not a preference file"; return false; }
-            if (!root.TryGetProperty("generation", out var g) || !g.TryGetInt64(out gen)) { reason = "no generation"; return false; }
-            if (!root.TryGetProperty("items", out var list) || list.ValueKind != JsonValueKind.Object) { reason = "no items"; return false; }
+            if (root.ValueKind != JsonValueKind.Object) { reason = "not a JSON object"; return null; }
+            if (!root.TryGetProperty("format", out var f) || f.ValueKind != JsonValueKind.String || !f.ValueEquals(FormatName))
+            { reason = "not a preference file"; return null; }
+            if (!root.TryGetProperty("generation", out var g) || !g.TryGetInt64(out long gen)) { reason = "no generation"; return null; }
+            if (strict && (gen < 0 || gen > MaxGeneration)) { reason = $"impossible generation {gen}"; return null; }
+            result.generation = gen;
+            if (!root.TryGetProperty("items", out var list) || list.ValueKind != JsonValueKind.Object) { reason = "no items"; return null; }
             foreach (var p in list.EnumerateObject())
             {
-                var v = p.Value;
-                if (v.ValueKind != JsonValueKind.Object) { reason = $"item \"{p.Name}\" is not an object"; return false; }
-                if (v.TryGetProperty("s", out var s) && s.ValueKind == JsonValueKind.String) values[p.Name] = new Value(s.GetString()!);
-                else if (v.TryGetProperty("i", out var i) && i.TryGetInt32(out int iv)) values[p.Name] = new Value(iv);
-                else if (v.TryGetProperty("f", out var fl))
+                string name;
+                try { name = p.Name; }
+                catch (InvalidOperationException)
                 {
-                    if (fl.ValueKind == JsonValueKind.Number) values[p.Name] = new Value(fl.GetSingle());
-                    else if (fl.ValueKind == JsonValueKind.String && float.TryParse(fl.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out var fv)) values[p.Name] = new Value(fv);
-                    else { reason = $"item \"{p.Name}\" has a bad float"; return false; }
+                    if (strict) { reason = "an item name that cannot be decoded"; return null; }
+                    continue;
                 }
-                else { reason = $"item \"{p.Name}\" has no value"; return false; }
+                if (ReadValue(p.Value, out var value, out string? problem, out bool undecodable)) result.values[name] = value;
+                else if (undecodable && strict) { reason = $"item \"{Shorten(name)}\" cannot be decoded"; return null; }
+                else result.badItems.Add($"item \"{Shorten(name)}\" {problem}");
             }
-            return true;
+            return result;
         }
-        catch (JsonException e) { reason = "not valid JSON: " + e.Message; return false; }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { reason = "unreadable: " + e.Message; return false; }
+        catch (JsonException e) { reason = "not valid JSON: " + e.Message; return null; }
+        catch (InvalidOperationException e) { reason = "text that cannot be decoded: " + e.Message; return null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { reason = "unreadable: " + e.Message; return null; }
     }
 
-    private void SetAside(string path, string label, string reason)
+    private static bool ReadValue(JsonElement v, out Value value, out string? problem, out bool undecodable)
     {
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        var target = $"{path}.damaged-{stamp}";
-        for (int n = 1; File.Exists(target); n++) target = $"{path}.damaged-{stamp}-{n}";
+        value = default;
+        problem = null;
+        undecodable = false;
+        if (v.ValueKind != JsonValueKind.Object) { problem = "is not an object"; return false; }
+        try
+        {
+            if (v.TryGetProperty("s", out var s))
+            {
+                if (s.ValueKind != JsonValueKind.String) { problem = "has a text value that is not text"; return false; }
+                value = new Value(s.GetString()!);
+                return true;
+            }
+            if (v.TryGetProperty("i", out var i))
+            {
+                if (i.ValueKind != JsonValueKind.Number || !i.TryGetInt32(out int iv)) { problem = "has an integer value that is not a 32-bit integer"; return false; }
+                value = new Value(iv);
+                return true;
+            }
+            if (v.TryGetProperty("f", out var fl))
+            {
+                if (fl.ValueKind == JsonValueKind.Number) { value = new Value(fl.GetSingle()); return true; }
+                if (fl.ValueKind == JsonValueKind.String && float.TryParse(fl.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out var fv)) { value = new Value(fv); return true; }
+                problem = "has a bad float";
+                return false;
+            }
+        }
+        catch (InvalidOperationException)
+        {
+            undecodable = true;
+            problem = "holds text that cannot be decoded";
+            return false;
+        }
+        problem = "has no value";
+        return false;
+    }
+
+    private string? SetAside(string path, string label, string reason)
+    {
+        var target = DamagedName(path);
         try
         {
             File.Move(path, target);
             var line = $"PlayerPrefs: the {label} file {path} is damaged ({reason}); kept as {target}";
             // A half-written temporary file is the normal trace of an interrupted write, not lost data.
             if (label == "temporary") Debug.LogWarning(line); else Debug.LogError(line);
+            PruneDamagedCopies();
+            return target;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Debug.LogError($"PlayerPrefs: the {label} file {path} is damaged ({reason}) and could not be set aside: {e.Message}");
+            return null;
+        }
+    }
+
+    private void CopyAside(string path, string label, string reason)
+    {
+        var target = DamagedName(path);
+        try
+        {
+            File.Copy(path, target);
+            Debug.LogError($"PlayerPrefs: the {label} file {path} has {reason}; a copy is kept as {target}");
+            PruneDamagedCopies();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError($"PlayerPrefs: the {label} file {path} has {reason} and could not be copied aside: {e.Message}");
+        }
+    }
+
+    private static string DamagedName(string path)
+    {
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        var target = $"{path}.damaged-{stamp}";
+        for (int n = 1; File.Exists(target); n++) target = $"{path}.damaged-{stamp}-{n}";
+        return target;
+    }
+
+    /// <summary>Keeps the newest <see cref="MaxDamagedCopies"/> set-aside copies of this store's files.</summary>
+    private void PruneDamagedCopies()
+    {
+        try
+        {
+            // The name carries the time the copy was set aside; the file's own time is that of its last write.
+            static string Stamp(FileInfo f) => f.Name[(f.Name.LastIndexOf(".damaged-", StringComparison.Ordinal) + 9)..];
+            var copies = new DirectoryInfo(FolderPath).GetFiles(Path.GetFileName(FilePath) + "*.damaged-*")
+                .OrderByDescending(Stamp, StringComparer.Ordinal).ToList();
+            foreach (var old in copies.Skip(MaxDamagedCopies))
+            {
+                old.Delete();
+                Debug.LogWarning($"PlayerPrefs: removed the old damaged copy {old.FullName} (the newest {MaxDamagedCopies} are kept)");
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning($"PlayerPrefs: could not tidy the damaged copies in {FolderPath}: {e.Message}");
         }
     }
 
