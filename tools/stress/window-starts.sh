@@ -15,7 +15,7 @@ export EXE FRAMES OUT
 one() {
   local d
   d=$(mktemp -d "$OUT/run-$1-XXXX")
-  xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$EXE" --data-dir "$d/data" --frames "$FRAMES" >"$d/out" 2>&1
+  xvfb-run -a ${XVFB_ARGS:-} dotnet "$EXE" --data-dir "$d/data" --frames "$FRAMES" >"$d/out" 2>&1
   local rc=$?
   if [ $rc -eq 0 ]; then rm -rf "$d"; echo "ok"; else echo "$rc" >"$d/rc"; echo "fail $1 rc=$rc $d"; fi
 }
