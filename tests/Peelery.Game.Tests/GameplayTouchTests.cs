@@ -201,7 +201,7 @@ public class GameplayReminderAndPeelTests : IDisposable
         Assert.Equal(0, spot.transform.childCount);
         // Taking the same spot twice records it once.
         int n = data.stickerProgress.Count;
-        spot.OnSelected(false, 1, "A", data.storageIds);
+        spot.OnSelected(new TrayTake(1, false, false, "A", data.storageIds));
         Assert.Equal(n, data.stickerProgress.Count);
     }
 }

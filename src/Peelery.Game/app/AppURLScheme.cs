@@ -1,5 +1,3 @@
-using Peelery.Game.Core;
-
 namespace Peelery.Game.App;
 
 /// <summary>How another application is recognised as installed.</summary>

@@ -1,5 +1,3 @@
-using Peelery.Game.Core;
-
 namespace Peelery.Game.App;
 
 public enum AppURLSchemeType { Facebook = 0, Zorvane = 1, Pellico = 2, AppURLSchemeType_Count = 3 }

@@ -1,8 +1,3 @@
-using Peelery.Game.Content;
-using Peelery.Game.Core;
-using Peelery.Game.Gameplay;
-using Peelery.Game.Scene;
-
 namespace Peelery.Game.App;
 
 /// <summary>How a run of the game is started (command line of the executable, or a test).</summary>

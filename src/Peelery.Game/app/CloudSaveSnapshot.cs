@@ -1,5 +1,3 @@
-using Peelery.Game.Services;
-
 namespace Peelery.Game.App;
 
 /// <summary>Summary shown for a backup.</summary>

@@ -1,5 +1,3 @@
-using Peelery.Game.Gameplay;
-
 namespace Peelery.Game.App;
 
 public enum FeatureType { FlyingItem = 0, Interstitial = 1, COUNT = 2 }

@@ -1,5 +1,3 @@
-using Peelery.Game.Gameplay;
-
 namespace Peelery.Game.App;
 
 public enum FeatureUnlockMode { UnlockInLevel = 0, COUNT = 1 }

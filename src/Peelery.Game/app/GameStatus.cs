@@ -1,4 +1,3 @@
-using Peelery.Game.Content;
 using Peelery.Game.Core;
 using Peelery.Game.Gameplay;
 

@@ -1,6 +1,3 @@
-using Peelery.Game.Core;
-using Peelery.Game.DebugTools;
-
 namespace Peelery.Game.App;
 
 /// <summary>Answer of the platform's cloud save, sent to <see cref="Main.OnGoogleCloudSaveFinished"/>.</summary>

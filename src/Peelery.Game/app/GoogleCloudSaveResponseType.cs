@@ -1,5 +1,3 @@
-using Peelery.Game.Core;
-
 namespace Peelery.Game.App;
 
 public enum GoogleCloudSaveResponseType

@@ -1,5 +1,3 @@
-using Peelery.Game.Core;
-
 namespace Peelery.Game.App;
 
 public enum HapticType { HapticType_Light = 0, HapticType_Medium = 1, HapticType_Hard = 2 }

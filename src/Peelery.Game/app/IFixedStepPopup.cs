@@ -1,7 +1,3 @@
-using System.Numerics;
-using Peelery.Engine;
-using Peelery.Game.Core;
-
 namespace Peelery.Game.App;
 
 /// <summary>A popup that the manager steps with the fixed step while it is in front (the play-on offer).</summary>

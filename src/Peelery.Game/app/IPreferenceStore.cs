@@ -1,5 +1,3 @@
-using Peelery.Engine;
-
 namespace Peelery.Game.App;
 
 /// <summary>The key/value preference store the save manager writes through.</summary>

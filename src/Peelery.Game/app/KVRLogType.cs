@@ -1,11 +1,3 @@
-using System.Text;
-using Peelery.Engine;
-using Peelery.Game.Content;
-using Peelery.Game.Core;
-using Peelery.Game.DebugTools;
-using Peelery.Game.Gameplay;
-using Peelery.Game.Services;
-
 namespace Peelery.Game.App;
 
 /// <summary>Log channels of <see cref="KVR.Log"/>.</summary>

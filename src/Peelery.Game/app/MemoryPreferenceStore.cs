@@ -1,5 +1,3 @@
-using Peelery.Engine;
-
 namespace Peelery.Game.App;
 
 /// <summary>A preference store held in memory only (tests and tools).</summary>

@@ -1,7 +1,4 @@
-using System.Net.NetworkInformation;
 using Peelery.Engine;
-using Peelery.Game.Scene;
-using Debug = Peelery.Engine.Debug;
 
 namespace Peelery.Game.App;
 

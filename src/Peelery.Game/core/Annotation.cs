@@ -1,9 +1,3 @@
-using System.IO.Compression;
-using System.Text;
-using Peelery.Engine;
-using Peelery.Game.App;
-using Peelery.Game.Scene;
-
 namespace Peelery.Game.Core;
 
 /// <summary>Large-number suffixes: index n is the suffix for 1000 to the power n.</summary>

@@ -1,9 +1,3 @@
-using System.IO.Compression;
-using System.Text;
-using Peelery.Engine;
-using Peelery.Game.App;
-using Peelery.Game.Scene;
-
 namespace Peelery.Game.Core;
 
 /// <summary>Small sequence helpers.</summary>

@@ -1,5 +1,3 @@
-using Peelery.Game.Gameplay;
-
 namespace Peelery.Game.Core;
 
 /// <summary>Per-feature state, indexed by <see cref="FeatureType"/>.</summary>

@@ -1,5 +1,3 @@
-using Peelery.Game.Gameplay;
-
 namespace Peelery.Game.Core;
 
 /// <summary>Per-tutorial state, indexed by the tutorial event.</summary>

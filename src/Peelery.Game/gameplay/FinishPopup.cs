@@ -35,18 +35,18 @@ public class FinishPopup : KVRUI
         InitializeAnimState(STATE_FINISH_ACTIVE, STATE_FINISH_INACTIVE);
         buttonNext?.onClick.AddListener(() => OnClickButtonNext(true));
         buttonAds?.onClick.AddListener(OnClickButtonAds);
-        string title = GameView.Copy(CopyEnum.POPUP_FINISH_TITLE, "Level complete!");
-        foreach (var t in textHeader) GameView.SetText(t, title);
-        GameView.SetText(textTapToContinue, GameView.Copy(CopyEnum.POPUP_FINISH_BTN, "Claim x2"));
-        GameView.SetText(textNext, GameView.Copy(CopyEnum.POPUP_FINISH_SKIP, "Next"));
+        string title = ViewUtil.Copy(CopyEnum.POPUP_FINISH_TITLE, "Level complete!");
+        foreach (var t in textHeader) ViewUtil.SetText(t, title);
+        ViewUtil.SetText(textTapToContinue, ViewUtil.Copy(CopyEnum.POPUP_FINISH_BTN, "Claim x2"));
+        ViewUtil.SetText(textNext, ViewUtil.Copy(CopyEnum.POPUP_FINISH_SKIP, "Next"));
     }
 
     public override IEnumerator Enter(StateChangePayload payload)
     {
         _ = payload;
-        GameView.SetActive(buttonNext, false);
+        ViewUtil.SetActive(buttonNext, false);
         SetTrigger(Parameter.TRIGGER_SHOW);
-        GameView.SetText(textCoin, string.Format(CultureInfo.InvariantCulture, "{0} <sprite name=\"SpriteAsset_Coin\">", LevelManager.REWARD_COIN_WIN_LEVEL));
+        ViewUtil.SetText(textCoin, string.Format(CultureInfo.InvariantCulture, "{0} <sprite name=\"SpriteAsset_Coin\">", LevelManager.REWARD_COIN_WIN_LEVEL));
         yield return WaitUntilState(STATE_ACTIVE);
 
         var view = levelManager?.CurrentGameView;
@@ -59,7 +59,7 @@ public class FinishPopup : KVRUI
         view?.UpdateTextCoin(userData.currCoin - LevelManager.REWARD_COIN_WIN_LEVEL, userData.currCoin);
         SoundManager.Instance.PlaySFX(SFX.Coin);
         yield return new WaitForSeconds(1f);
-        GameView.SetActive(buttonNext, true);
+        ViewUtil.SetActive(buttonNext, true);
     }
 
     public override IEnumerator Exit()

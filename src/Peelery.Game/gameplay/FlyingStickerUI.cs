@@ -13,7 +13,6 @@ public class FlyingStickerUI : Behaviour
     public Image? imgSticker;
     public GameObject? prefabTrail;
     [NonCloned] public GameObject? trail;
-    [NonCloned] public List<string> dataId = new();
     [NonCloned] public LevelManager? levelManager;
     [NonCloned] public bool reachTray;
 
@@ -32,15 +31,13 @@ public class FlyingStickerUI : Behaviour
         }
     }
 
-    public void SetIdData(List<string> dataIds) => dataId = new List<string>(dataIds);
-
-    public void AnimateFlyToTray(RectTransform target, bool mergeable, int findMatchIndex, string id)
+    public void AnimateFlyToTray(RectTransform target, TrayTake take)
     {
         if (target.parent != null) transform.SetParent(target.parent, true);
-        StartCoroutine(Fly(target, mergeable, findMatchIndex, id));
+        StartCoroutine(Fly(target, take));
     }
 
-    private IEnumerator Fly(RectTransform target, bool mergeable, int findMatchIndex, string id)
+    private IEnumerator Fly(RectTransform target, TrayTake take)
     {
         var from = rt ? rt!.anchoredPosition : Vector2.Zero;
         float t = 0f;
@@ -56,9 +53,8 @@ public class FlyingStickerUI : Behaviour
         var lm = levelManager;
         if (lm != null)
         {
-            lm.OnReachTray(mergeable, findMatchIndex, id, dataId);
+            lm.OnReachTray(take);
             lm.loadedLevel?.ShowParticleDone(transform);
-            if (lm.isAnimatingStickerCount > 0) lm.isAnimatingStickerCount--;
         }
         if (trail) GameplayTimers.DestroyAfter(lm, trail!, 0.5f);
         Destroy(gameObject);

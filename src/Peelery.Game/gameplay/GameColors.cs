@@ -1,5 +1,3 @@
-using System.Globalization;
-using System.Numerics;
 using Peelery.Engine;
 
 namespace Peelery.Game.Gameplay;

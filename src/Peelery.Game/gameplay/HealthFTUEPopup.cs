@@ -23,9 +23,9 @@ public class HealthFTUEPopup : KVRUI
         uiManager = handle?.ui;
         InitializeAnimState(PauseMenuPopup.STATE_POPUP_ACTIVE, PauseMenuPopup.STATE_POPUP_INACTIVE);
         buttonConfirm?.onClick.AddListener(OnClickButtonConfirm);
-        GameView.SetText(textHeader, GameView.Copy(CopyEnum.POPUP_HEALTH_FTUE_TITLE, "Lives"));
-        GameView.SetText(textDesc, GameView.Copy(CopyEnum.POPUP_HEALTH_FTUE_DESC, "Your lives for this level."));
-        GameView.SetText(textButtonConfirm, GameView.Copy(CopyEnum.POPUP_HEALTH_FTUE_BTN, "OK"));
+        ViewUtil.SetText(textHeader, ViewUtil.Copy(CopyEnum.POPUP_HEALTH_FTUE_TITLE, "Lives"));
+        ViewUtil.SetText(textDesc, ViewUtil.Copy(CopyEnum.POPUP_HEALTH_FTUE_DESC, "Your lives for this level."));
+        ViewUtil.SetText(textButtonConfirm, ViewUtil.Copy(CopyEnum.POPUP_HEALTH_FTUE_BTN, "OK"));
     }
 
     public override IEnumerator Enter(StateChangePayload payload)

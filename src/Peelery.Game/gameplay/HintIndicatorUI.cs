@@ -1,5 +1,3 @@
-using System.Globalization;
-using System.Numerics;
 using Peelery.Engine;
 using Peelery.Game.App;
 

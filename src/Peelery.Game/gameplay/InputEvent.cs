@@ -1,5 +1,3 @@
-using Peelery.Engine;
-
 namespace Peelery.Game.Gameplay;
 
 /// <summary>Names of the input events.</summary>

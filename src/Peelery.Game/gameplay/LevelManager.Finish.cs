@@ -13,6 +13,9 @@ public partial class LevelManager
     public const int REWARD_COIN_VIDEO = 25;
     public const int PRICE_PLAY_ON = 200;
 
+    [NonCloned] private Coroutine? finishRoutine;
+    [NonCloned] private Coroutine? failRoutine;
+
     /// <summary>The last spot is done: pay, advance, save and play the finish sequence.</summary>
     public void FinishLevel()
     {

@@ -1,10 +1,8 @@
-using System.Numerics;
 using Peelery.Engine;
 using Peelery.Game.App;
 using Peelery.Game.Content;
 using Peelery.Game.Core;
 using Peelery.Game.Services;
-using Peelery.Game.Tutorial;
 
 namespace Peelery.Game.Gameplay;
 
@@ -18,15 +16,19 @@ public partial class LevelManager
     [NonCloned] public AdsConfig adsConfig = AdsConfig.GetDefault();
     [NonCloned] public BoosterConfig boosterConfig = BoosterConfig.GetDefault();
     [NonCloned] public PlayOnConfig playOnConfig = PlayOnConfig.GetDefault();
-
     /// <summary>Debug switch: blocked stickers are drawn without the dimmed style.</summary>
     [NonCloned] public bool DebugStickerLayerWhite;
 
     internal TrackingHandler? tracking => gameManager?.main?.gameSupport?.trackingHandler;
+
     internal TrackingData? trackingData => tracking?.trackingData;
+
     internal FlyingItemManager? flying => gameManager?.flying;
+
     internal InterstitialManager? interstitial => gameManager?.interstitial;
+
     internal FeatureManager? feature => gameManager?.feature;
+
     internal AssetManager? asset => gameManager?.asset;
 
     private void BindLinks(GameManager gm)
@@ -75,9 +77,6 @@ public partial class LevelManager
         SoundManager.Instance.PlaySFXWithPitch(sfx, pitch);
     }
 
-    /// <summary>A scripted tutorial is running (it blocks the reset button).</summary>
-    public bool IsTutorialRunning() => false;
-
     /// <summary>No popup is on screen or waiting.</summary>
     public bool NoPopup => ui == null || (ui.currentPopup == null && ui.popupQueues.Count == 0);
 
@@ -91,49 +90,4 @@ public partial class LevelManager
     }
 
     internal void HapticLight() { }
-
-    /// <summary>The record hash of each tutorial's name (asked every fixed step on level 1; made once).</summary>
-    private static readonly uint[] TutorialHashes =
-        Enum.GetValues<TutorialEvent>().OrderBy(static e => (int)e).Select(static e => Util.Hash(e.ToString())).ToArray();
-
-    /// <summary>Whether a tutorial has been finished, from the player's tutorial records.</summary>
-    public bool IsTutorialDone(TutorialEvent tutorialEvent)
-    {
-        int index = (int)tutorialEvent;
-        uint hash = (uint)index < (uint)TutorialHashes.Length ? TutorialHashes[index] : Util.Hash(tutorialEvent.ToString());
-        foreach (var d in userData.tutorialDatas)
-            if (d != null && d.hashString == hash) return d.flags == Parameter.TUTORIAL_FINISHED_FLAG;
-        return false;
-    }
-
-    /// <summary>An element of the 2D interface holds the input focus (a press on it never picks a sticker).</summary>
-    internal bool IsInterfaceFocused()
-    {
-        var es = EventSystem.current;
-        return es != null && es.currentSelectedGameObject != null;
-    }
-
-    /// <summary>Where level templates come from when not from the bundles (tools and tests).</summary>
-    [NonCloned] public Func<string, GameObject?>? levelTemplateProvider;
-
-    internal GameObject? GetLevelTemplate(string levelName) =>
-        levelTemplateProvider != null ? levelTemplateProvider(levelName) : asset?.GetLevelPrefab(levelName);
-
-    /// <summary>Makes sure the bundle of the current level is loaded.</summary>
-    private void UpdateBundle() => asset?.UpdateBundle();
-
-    private System.Collections.IEnumerator UpdateBundleAsync()
-    {
-        if (asset != null) yield return asset.UpdateBundleAsync();
-    }
-
-    /// <summary>A world point as a position in the root canvas rectangle, relative to its centre.</summary>
-    public Vector2 WorldToCanvasPosition(Vector3 world)
-    {
-        var rect = ui?.canvasRect as RectTransform;
-        if (rect == null || !mainCam) return Vector2.Zero;
-        var v = mainCam!.WorldToViewportPoint(world);
-        var size = rect.rect.size;
-        return new Vector2(v.X * size.X - size.X * 0.5f, v.Y * size.Y - size.Y * 0.5f);
-    }
 }

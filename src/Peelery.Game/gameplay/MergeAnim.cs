@@ -1,8 +1,3 @@
-using System.Globalization;
-using System.Numerics;
-using Peelery.Engine;
-using Peelery.Game.App;
-
 namespace Peelery.Game.Gameplay;
 
 /// <summary>Slot merge animations; the name is the slot animator's trigger.</summary>

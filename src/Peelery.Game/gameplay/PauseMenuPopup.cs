@@ -39,8 +39,8 @@ public class PauseMenuPopup : KVRUI
         buttonContinue?.onClick.AddListener(OnClickButtonContinue);
         buttonClose?.onClick.AddListener(OnClickButtonClose);
         if (imgButtonHome) imgButtonHome!.sprite = userData.currLevel < 4 ? spriteButtonGrey : spriteButtonBlue;
-        GameView.SetText(textHeader, GameView.Copy(CopyEnum.POPUP_PAUSEMENU_TITLE, "Paused"));
-        GameView.SetText(textButtonContinue, GameView.Copy(CopyEnum.POPUP_PAUSEMENU_BTN_CONTINUE, "Continue"));
+        ViewUtil.SetText(textHeader, ViewUtil.Copy(CopyEnum.POPUP_PAUSEMENU_TITLE, "Paused"));
+        ViewUtil.SetText(textButtonContinue, ViewUtil.Copy(CopyEnum.POPUP_PAUSEMENU_BTN_CONTINUE, "Continue"));
     }
 
     public override IEnumerator Enter(StateChangePayload payload)

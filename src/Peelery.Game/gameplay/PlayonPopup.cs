@@ -64,15 +64,15 @@ public class PlayonPopup : KVRUI, IFixedStepPopup
 
         int total = levelManager?.loadedLevel?.TotalSpots ?? 0;
         int left = total - userData.stickerProgress.Count;
-        GameView.SetText(textHeader, GameView.Copy(CopyEnum.POPUP_PLAYON_TITLE, "Out of space!"));
-        GameView.SetText(textCoin, CoinText(userData.currCoin));
-        GameView.SetText(textStickerLeft, GameView.Format(CopyEnum.POPUP_PLAYON_STICKER_LEFT, "{0} stickers left",
+        ViewUtil.SetText(textHeader, ViewUtil.Copy(CopyEnum.POPUP_PLAYON_TITLE, "Out of space!"));
+        ViewUtil.SetText(textCoin, CoinText(userData.currCoin));
+        ViewUtil.SetText(textStickerLeft, ViewUtil.Format(CopyEnum.POPUP_PLAYON_STICKER_LEFT, "{0} stickers left",
             "<color=#E01919>" + left.ToString(CultureInfo.InvariantCulture) + "</color>/" + total.ToString(CultureInfo.InvariantCulture)));
-        GameView.SetText(textPlayOn, GameView.Copy(CopyEnum.POPUP_PLAYON_BTN, "Play On"));
-        GameView.SetText(textPlayOnPrice, CoinText(LevelManager.PRICE_PLAY_ON));
-        GameView.SetText(textRetry, GameView.Copy(CopyEnum.POPUP_PLAYON_RETRY, "Retry"));
+        ViewUtil.SetText(textPlayOn, ViewUtil.Copy(CopyEnum.POPUP_PLAYON_BTN, "Play On"));
+        ViewUtil.SetText(textPlayOnPrice, CoinText(LevelManager.PRICE_PLAY_ON));
+        ViewUtil.SetText(textRetry, ViewUtil.Copy(CopyEnum.POPUP_PLAYON_RETRY, "Retry"));
         int owned = userData.boosterInventory.Length > (int)BoosterType.PlayOn ? userData.boosterInventory[(int)BoosterType.PlayOn] : 0;
-        GameView.SetText(textPlayOnRemaining, owned.ToString(CultureInfo.InvariantCulture));
+        ViewUtil.SetText(textPlayOnRemaining, owned.ToString(CultureInfo.InvariantCulture));
     }
 
     private static string CoinText(int n) => string.Format(CultureInfo.InvariantCulture, "{0} <sprite name=\"SpriteAsset_Coin\">", n);
@@ -81,7 +81,7 @@ public class PlayonPopup : KVRUI, IFixedStepPopup
     {
         _ = payload;
         yield return new WaitForSeconds(0.7f);
-        GameView.SetActive(buttonRetry, false);
+        ViewUtil.SetActive(buttonRetry, false);
         StartCoroutine(DelayShowRetryButton());
         SoundManager.Instance.PlaySFX(SFX.Lose);
         RefreshButtonPlayOnCoin();
@@ -101,7 +101,7 @@ public class PlayonPopup : KVRUI, IFixedStepPopup
     public IEnumerator DelayShowRetryButton()
     {
         yield return new WaitForSeconds(3f);
-        GameView.SetActive(buttonRetry, true);
+        ViewUtil.SetActive(buttonRetry, true);
     }
 
     private bool HasBooster => userData.boosterInventory.Length > (int)BoosterType.PlayOn && userData.boosterInventory[(int)BoosterType.PlayOn] > 0;
@@ -110,8 +110,8 @@ public class PlayonPopup : KVRUI, IFixedStepPopup
     public void RefreshButtonPlayOnCoin()
     {
         bool noBooster = !HasBooster;
-        GameView.SetActive(rootNotif, !noBooster);
-        GameView.SetActive(rootCoin, noBooster);
+        ViewUtil.SetActive(rootNotif, !noBooster);
+        ViewUtil.SetActive(rootCoin, noBooster);
         bool disabled = noBooster && userData.currCoin < LevelManager.PRICE_PLAY_ON;
         if (imgButtonPlayOnCoinBG) imgButtonPlayOnCoinBG!.sprite = disabled ? spriteButtonBGGrey : spriteButtonBGGreen;
         if (imgBG1) imgBG1!.color = disabled ? colorBG1Grey : colorBG1Green;
@@ -132,7 +132,7 @@ public class PlayonPopup : KVRUI, IFixedStepPopup
         }
         if (offerEnd) return;
         offerEnd = true;
-        GameView.Trigger(animButtonLeft, "Active");
+        ViewUtil.Trigger(animButtonLeft, "Active");
     }
 
     private bool IsCurrent => uiManager != null && uiManager.currentPopupState == PopupState.PlayOn;

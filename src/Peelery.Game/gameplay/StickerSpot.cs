@@ -187,21 +187,19 @@ public partial class StickerSpot
     }
 
     /// <summary>The spot has been chosen and the tray updated: record the progress and peel it off.</summary>
-    public void OnSelected(bool mergeable, int findMatchIndex, string stickerId, List<string> dataIds)
+    public void OnSelected(TrayTake take)
     {
-        if (!isSticker || level == null || !level.stickerDataDict.ContainsKey(stickerId) || level.stickerDone.Contains(this)) return;
-        int idIndex = dataIds.LastIndexOf(stickerId);
-        if (idIndex < 0) idIndex = dataIds.Count - 1;
+        if (!isSticker || level == null || !level.stickerDataDict.ContainsKey(take.id) || level.stickerDone.Contains(this)) return;
         level.PutSticker(this);
         if (meshCollider) meshCollider!.enabled = true;
         RemoveHint();
-        AnimateTakeSticker(idIndex, mergeable, findMatchIndex, stickerId, dataIds);
+        AnimateTakeSticker(take);
     }
 
     /// <summary>
     /// The peel: a bending copy lifts off the spot, shrinks and hands over to the HUD's flying sticker.
     /// </summary>
-    public void AnimateTakeSticker(int idIndex, bool mergeable, int findMatchIndex, string stickerId, List<string> dataIds)
+    public void AnimateTakeSticker(TrayTake take)
     {
         var copyObject = Instantiate(gameObject, transform);
         copyObject.name = name;
@@ -214,7 +212,7 @@ public partial class StickerSpot
         bend.direction = BEND_DIR;
         bend.angle = 0f;
         copy.Init(level, levelManager, false);
-        copy.id = stickerId;
+        copy.id = take.id;
         copy.blockingStickers = new List<StickerSpot>(blockingStickers);
         copy.isClickable = isClickable;
         copy.Show();
@@ -223,13 +221,13 @@ public partial class StickerSpot
 
         Hide();
         levelManager?.HapticLight();
-        if (levelManager != null) levelManager.isAnimatingStickerCount++;
+        levelManager?.BeginFlight();
         levelManager?.PlaySfx(SFX.PeelSticker);
         // The copy owns the routine so that it ends with it.
-        copy.StartCoroutine(copy.PeelRoutine(bend, idIndex, mergeable, findMatchIndex, stickerId, new List<string>(dataIds)));
+        copy.StartCoroutine(copy.PeelRoutine(bend, take));
     }
 
-    private IEnumerator PeelRoutine(BendDeformer bend, int idIndex, bool mergeable, int findMatchIndex, string stickerId, List<string> dataIds)
+    private IEnumerator PeelRoutine(BendDeformer bend, TrayTake take)
     {
         var t0 = transform.localPosition;
         var centre = bend.center;
@@ -266,8 +264,8 @@ public partial class StickerSpot
                 {
                     var uiPos = lm.WorldToCanvasPosition(transform.position);
                     var view = lm.CurrentGameView;
-                    if (view != null) view.SpawnFlyingStickerUI(idIndex, uiPos, mergeable, findMatchIndex, stickerId, dataIds);
-                    else lm.OnStickerLandedWithoutView(mergeable, findMatchIndex, stickerId, dataIds);
+                    if (view != null) view.SpawnFlyingStickerUI(take.Slot, uiPos, take);
+                    else lm.OnReachTray(take);
                 }
                 Destroy(gameObject);
                 yield break;

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Numerics;
 using Peelery.Engine;
 
 namespace Peelery.Game.Gameplay;
@@ -26,7 +25,7 @@ public class StorageStickerUi : Behaviour
         if (waitRoutine != null) { StopCoroutine(waitRoutine); waitRoutine = null; }
         if (image) image!.gameObject.SetActive(flag);
         if (rootStickerSlot) rootStickerSlot!.SetActive(!flag);
-        GameView.Trigger(anim, "Show");
+        ViewUtil.Trigger(anim, "Show");
     }
 
     public bool ShowsPicture => image && image!.gameObject.activeSelf;
@@ -59,14 +58,14 @@ public class StorageStickerUi : Behaviour
 
     public IEnumerator AnimateUndo()
     {
-        GameView.Trigger(anim, "Undo");
+        ViewUtil.Trigger(anim, "Undo");
         yield return new WaitForSeconds(0.5f);
         Show(false);
     }
 
     public void Merge(MergeAnim mergeAnim)
     {
-        GameView.Trigger(anim, mergeAnim.ToString());
+        ViewUtil.Trigger(anim, mergeAnim.ToString());
         if (mergeAnim != MergeAnim.Middle || prefabParticle == null) return;
         var fx = Instantiate(prefabParticle, transform.parent);
         fx.transform.position = transform.position;

@@ -132,6 +132,6 @@ public static class Tray
             storageBeforeFilled.Clear();
             storageBeforeFilled.AddRange(tray);
         }
-        return new TrayTake(p, mergeable, IsFull(tray, hasUsedExtraStorage));
+        return new TrayTake(p, mergeable, IsFull(tray, hasUsedExtraStorage), id, mergeable ? storageBeforeMerge : storageBeforeFilled);
     }
 }

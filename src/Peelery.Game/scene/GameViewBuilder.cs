@@ -14,7 +14,6 @@ namespace Peelery.Game.Scene;
 public static class GameViewBuilder
 {
     public const float SLOT_SIZE = 108f;
-    public const float SLOT_STEP = 118f;
     /// <summary>Height kept free at the bottom for the footer banner.</summary>
     public const float BANNER_SPACE = 150f;
     public const float TRAY_Y = 330f + BANNER_SPACE;
@@ -121,12 +120,12 @@ public static class GameViewBuilder
         var bottom = Rect("BottomHUD", hud, Bottom, V(0, 0), V(1080, 700), new Vector2(0.5f, 0f));
 
         // Tray.
-        var trayPanel = Img("TrayPanel", bottom, "Panel", Ink.WithAlpha(0.82f), Bottom, V(0, TRAY_Y), V(8 * SLOT_STEP + 40, SLOT_SIZE + 44));
-        var slots = Rect("TraySlots", trayPanel.transform, Center, Vector2.Zero, V(8 * SLOT_STEP, SLOT_SIZE));
+        var trayPanel = Img("TrayPanel", bottom, "Panel", Ink.WithAlpha(0.82f), Bottom, V(0, TRAY_Y), V(8 * GameView.SLOT_STEP + 40, SLOT_SIZE + 44));
+        var slots = Rect("TraySlots", trayPanel.transform, Center, Vector2.Zero, V(8 * GameView.SLOT_STEP, SLOT_SIZE));
         var anchors = new RectTransform[8];
         for (int i = 0; i < 8; i++)
         {
-            float x = -3.5f * SLOT_STEP + i * SLOT_STEP;
+            float x = -3.5f * GameView.SLOT_STEP + i * GameView.SLOT_STEP;
             anchors[i] = Rect("Slot_" + i, slots, Center, V(x, 0), V(SLOT_SIZE, SLOT_SIZE));
         }
         view.rtStorageContainer = anchors;

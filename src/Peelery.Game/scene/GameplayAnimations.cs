@@ -155,9 +155,9 @@ public static class GameplayAnimations
         AnimatorState Squeeze(string name, float dx) => layer.AddState("StorageStickerUIAnim_" + name, new AnimationClip(name)
             .AddVector2("", "offset", Anchored, (0f, Vector2.Zero), (0.12f, new Vector2(-dx * 0.15f, 6f)), (0.3f, new Vector2(dx, 0f)), (0.36f, new Vector2(dx, 0f)))
             .AddLocalScale("", (0f, Vector3.One), (0.12f, new Vector3(1.1f)), (0.3f, new Vector3(0.9f)), (0.42f, new Vector3(0.01f))));
-        var left = Squeeze("Left", GameViewBuilder.SLOT_STEP);
+        var left = Squeeze("Left", GameView.SLOT_STEP);
         var middle = Squeeze("Middle", 0f);
-        var right = Squeeze("Right", -GameViewBuilder.SLOT_STEP);
+        var right = Squeeze("Right", -GameView.SLOT_STEP);
         layer.defaultState = rest;
         foreach (var (state, trig) in new[] { (show, "Show"), (undo, "Undo"), (left, "Left"), (middle, "Middle"), (right, "Right") })
         {

@@ -1,6 +1,3 @@
-using Peelery.Game.App;
-using Peelery.Game.Core;
-
 namespace Peelery.Game.Services;
 
 /// <summary>One ad slot.</summary>

@@ -1,6 +1,3 @@
-using Peelery.Game.App;
-using Peelery.Game.Core;
-
 namespace Peelery.Game.Services;
 
 public enum AdsType { Banner = 0, Interstitial = 1, RewardedVideo = 2, Offerwall = 3 }

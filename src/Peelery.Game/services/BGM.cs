@@ -1,6 +1,3 @@
-using Peelery.Engine;
-using Peelery.Game.App;
-
 namespace Peelery.Game.Services;
 
 public enum BGM { None = 0, Gameplay = 1 }

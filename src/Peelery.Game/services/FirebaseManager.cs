@@ -1,7 +1,3 @@
-using Peelery.Engine;
-using Peelery.Game.App;
-using Peelery.Game.Core;
-
 namespace Peelery.Game.Services;
 
 /// <summary>The crash reporter's two hooks; nothing else.</summary>

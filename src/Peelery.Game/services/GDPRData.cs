@@ -1,5 +1,3 @@
-using Peelery.Game.App;
-
 namespace Peelery.Game.Services;
 
 /// <summary>The stored privacy choices (saved as "GDPRKey").</summary>

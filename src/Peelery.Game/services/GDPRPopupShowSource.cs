@@ -1,5 +1,3 @@
-using Peelery.Game.App;
-
 namespace Peelery.Game.Services;
 
 public enum GDPRPopupShowSource { Initialize = 1, ButtonWarning = 2, ButtonSetting = 3 }

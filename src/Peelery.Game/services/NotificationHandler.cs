@@ -1,4 +1,3 @@
-using System.Text;
 using Peelery.Engine;
 using Peelery.Game.App;
 using Peelery.Game.Content;

@@ -1,9 +1,3 @@
-using System.Text;
-using Peelery.Engine;
-using Peelery.Game.App;
-using Peelery.Game.Content;
-using Peelery.Game.Core;
-
 namespace Peelery.Game.Services;
 
 public class PushCacheData

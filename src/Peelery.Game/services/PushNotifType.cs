@@ -1,9 +1,3 @@
-using System.Text;
-using Peelery.Engine;
-using Peelery.Game.App;
-using Peelery.Game.Content;
-using Peelery.Game.Core;
-
 namespace Peelery.Game.Services;
 
 public enum PushNotifType { None = 0, Gift = 1, URL = 2, GiftURL = 3, HelpshiftSupport = 4, Ignored = 5 }

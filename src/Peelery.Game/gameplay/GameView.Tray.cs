@@ -1,0 +1,215 @@
+using System.Collections;
+using System.Numerics;
+using Peelery.Engine;
+using Peelery.Game.Services;
+using static Peelery.Game.Gameplay.ViewUtil;
+
+namespace Peelery.Game.Gameplay;
+
+/// <summary>The tray and the bottom panel: slot pictures, merges, stickers flying in, the almost-full warnings.</summary>
+public partial class GameView
+{
+    /// <summary>Distance between the centres of two tray slots.</summary>
+    public const float SLOT_STEP = 118f;
+
+    public GameObject? prefabStorageStickerUi;
+    public RectTransform[] rtStorageContainer = Array.Empty<RectTransform>();
+    [NonCloned] public List<StorageStickerUi> storageStickerUIs = new();
+    public RectTransform? rtFlyingStickerUIContainer;
+    /// <summary>The tray panel; it widens and re-centres while the eighth slot is open.</summary>
+    public RectTransform? rtTray;
+    public GameObject? prefabFlyingStickerUI;
+    public Animator? animBottomHUD;
+    public Animator? animStorageAlmostFull;
+    public GameObject? rootStorageAlmostFull;
+    public Animator? animHealthBG;
+    [NonCloned] public bool isShowingHealthAnim;
+
+    public void RefreshStorage(IReadOnlyList<string> fromDataIds)
+    {
+        for (int i = 0; i < storageStickerUIs.Count; i++)
+        {
+            var slot = storageStickerUIs[i];
+            if (i < fromDataIds.Count && !string.IsNullOrEmpty(fromDataIds[i]))
+            {
+                slot.SetPicture(SpriteFor(fromDataIds[i]));
+                slot.ShowWhenActive();
+            }
+            else
+            {
+                slot.Show(false);
+            }
+        }
+    }
+
+    /// <summary>The undo animation of one slot, then the tray is drawn.</summary>
+    public IEnumerator RefreshStorage(List<string> fromDataIds, float delay, string undoId, List<string>? undoData)
+    {
+        if (delay > 0) yield return new WaitForSeconds(delay);
+        if (!string.IsNullOrEmpty(undoId) && undoData != null)
+        {
+            int last = -1;
+            for (int i = 0; i < undoData.Count && i < storageStickerUIs.Count; i++)
+                if (string.Equals(undoData[i], undoId, StringComparison.Ordinal)) last = i;
+            if (last >= 0) yield return storageStickerUIs[last].AnimateUndo();
+        }
+        RefreshStorage(fromDataIds);
+    }
+
+    public void ClearStorage()
+    {
+        foreach (var s in storageStickerUIs) s.Show(false);
+    }
+
+    private Sprite? SpriteFor(string id)
+    {
+        if (levelManager == null) return null;
+        return levelManager.spriteCache.TryGetValue(id, out var s) ? s : levelManager.CacheSprite(id);
+    }
+
+    /// <summary>The three equal stickers squeeze together and burst, then the tray is drawn.</summary>
+    public void AnimateMerge(int hideIndex, string matchId)
+    {
+        _ = hideIndex;
+        if (!isActiveAndEnabled) { RefreshStorage(userData.storageIds); return; }
+        StartCoroutine(MergeRoutine(matchId));
+    }
+
+    private IEnumerator MergeRoutine(string matchId)
+    {
+        var list = levelManager != null ? new List<string>(levelManager.storageBeforeMerge) : new List<string>();
+        for (int i = 0; i < storageStickerUIs.Count; i++)
+        {
+            var slot = storageStickerUIs[i];
+            if (i < list.Count && !string.IsNullOrEmpty(list[i]))
+            {
+                slot.SetPicture(SpriteFor(list[i]));
+                slot.Show(true);
+            }
+            else slot.Show(false);
+        }
+        yield return new WaitForSeconds(0.25f);
+
+        int n = 0;
+        StorageStickerUi? first = null;
+        for (int i = 0; i < storageStickerUIs.Count; i++)
+        {
+            var slot = storageStickerUIs[i];
+            if (i < list.Count && string.Equals(list[i], matchId, StringComparison.Ordinal))
+            {
+                slot.Merge((MergeAnim)Math.Min(n, 2));
+                first ??= slot;
+                n++;
+            }
+            else if (i >= list.Count) slot.Show(false);
+        }
+        if (first == null)
+        {
+            levelManager?.PlaySfxPublic(SFX.StickerMatch);
+            RefreshStorage(userData.storageIds);
+            yield break;
+        }
+        while (true)
+        {
+            bool idle = first.IsIdle;
+            yield return new WaitForEndOfFrame();
+            if (idle || !first) break;
+        }
+        levelManager?.PlaySfxPublic(SFX.StickerMatch);
+        RefreshStorage(userData.storageIds);
+    }
+
+    /// <summary>Starts the flight of a peeled sticker into tray slot <paramref name="idIndex"/>.</summary>
+    public void SpawnFlyingStickerUI(int idIndex, Vector2 startPos, TrayTake take)
+    {
+        var picture = SpriteFor(take.id);
+        if (prefabFlyingStickerUI == null || rtFlyingStickerUIContainer == null || storageStickerUIs.Count == 0)
+        {
+            levelManager?.OnReachTray(take);
+            return;
+        }
+        int slot = Math.Clamp(idIndex, 0, storageStickerUIs.Count - 1);
+        var target = (RectTransform)storageStickerUIs[slot].transform;
+        var go = Instantiate(prefabFlyingStickerUI, rtFlyingStickerUIContainer);
+        go.SetActive(true);
+        var flying = go.GetComponent<FlyingStickerUI>()!;
+        flying.Init(picture, startPos, levelManager);
+        flying.AnimateFlyToTray(target, take);
+    }
+
+    public void RefreshStorageWarning(bool forceHide)
+    {
+        var lm = levelManager;
+        if (lm == null) return;
+        int free = Tray.FreeSlots(userData.storageIds, userData.hasUsedExtraStorage);
+        if (free > 2)
+        {
+            if (lm.storageAlmostFull || forceHide)
+            {
+                lm.storageAlmostFull = false;
+                SetBottomHUDState("AlmostFullHide");
+            }
+            return;
+        }
+        if (lm.storageAlmostFull) return;
+        lm.storageAlmostFull = true;
+        if (!userData.showedStorageFTUEThisLevel)
+        {
+            if (isActiveAndEnabled) StartCoroutine(ShowAlmostFullNotif());
+            userData.showedStorageFTUEThisLevel = true;
+        }
+        SetBottomHUDState("AlmostFullShow");
+    }
+
+    private IEnumerator ShowAlmostFullNotif()
+    {
+        if (rootStorageAlmostFull) rootStorageAlmostFull!.SetActive(true);
+        Trigger(animStorageAlmostFull, "Show");
+        yield return new WaitForSeconds(generalConfig.storageFullNotificationDurationInSec);
+        Trigger(animStorageAlmostFull, "Hide");
+    }
+
+    public void SetAnimHealthBG()
+    {
+        int free = Tray.FreeSlots(userData.storageIds, userData.hasUsedExtraStorage);
+        if (free == 1 && !isShowingHealthAnim)
+        {
+            isShowingHealthAnim = true;
+            Trigger(animHealthBG, "Show");
+        }
+        else if (isShowingHealthAnim && free != 1)
+        {
+            isShowingHealthAnim = false;
+            Trigger(animHealthBG, "Hide");
+        }
+    }
+
+    public void ShowStorageAlmostFullWarning()
+    {
+        if (isActiveAndEnabled) StartCoroutine(HealthFlash());
+    }
+
+    private IEnumerator HealthFlash()
+    {
+        Trigger(animHealthBG, "Show");
+        yield return new WaitForSeconds(0.5f);
+        Trigger(animHealthBG, "Hide");
+    }
+
+    private static readonly string[] PanelTriggers = { "ShowTap", "HideTap", "Show", "Hide", "Full", "Finish", "FinishNoBooster" };
+    /// <summary>Raised with every state sent to the bottom panel (for tools and tests).</summary>
+    public event Action<string>? BottomHudStateSent;
+
+    /// <summary>
+    /// Sends a state to the bottom panel. A panel state replaces any panel state still waiting to be
+    /// taken, so two requests in one frame end in the later one.
+    /// </summary>
+    public void SetBottomHUDState(string state)
+    {
+        BottomHudStateSent?.Invoke(state);
+        if (!animBottomHUD) return;
+        if (Array.IndexOf(PanelTriggers, state) >= 0)
+            foreach (var t in PanelTriggers) animBottomHUD!.ResetTrigger(t);
+        animBottomHUD!.SetTrigger(state);
+    }
+}

@@ -1,0 +1,53 @@
+using System.Globalization;
+using Peelery.Engine;
+using Peelery.Game.App;
+using Peelery.Game.Content;
+
+namespace Peelery.Game.Gameplay;
+
+/// <summary>Small null-safe helpers of the gameplay screens and popups: texts, triggers, visibility and copy lookups with a fallback.</summary>
+public static class ViewUtil
+{
+    internal static void Trigger(Animator? a, string trigger)
+    {
+        if (a) a!.SetTrigger(trigger);
+    }
+
+    internal static void SetText(Text? t, string value)
+    {
+        if (t) t!.text = value;
+    }
+
+    /// <summary>Shows or hides a count together with the badge it sits on.</summary>
+    internal static void ShowBadge(Text? count, bool show)
+    {
+        if (!count) return;
+        var badge = count!.transform.parent;
+        if (badge != null && badge.name == "Remaining") badge.gameObject.SetActive(show);
+        else count.gameObject.SetActive(show);
+    }
+
+    internal static void SetActive(Component? c, bool active)
+    {
+        if (c) c!.gameObject.SetActive(active);
+    }
+
+    internal static void SetActive(GameObject? go, bool active)
+    {
+        if (go) go!.SetActive(active);
+    }
+
+    internal static string Copy(CopyEnum key, string fallback)
+    {
+        string s = "";
+        try { s = KVR.Copy.GetCopy(key); } catch (Exception) { s = ""; }
+        return string.IsNullOrEmpty(s) ? fallback : s;
+    }
+
+    internal static string Format(CopyEnum key, string fallback, object arg)
+    {
+        string pattern = Copy(key, fallback);
+        try { return string.Format(CultureInfo.InvariantCulture, pattern, arg); }
+        catch (FormatException) { return string.Format(CultureInfo.InvariantCulture, fallback, arg); }
+    }
+}
