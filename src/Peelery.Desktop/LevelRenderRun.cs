@@ -32,6 +32,11 @@ internal static class LevelRenderRun
         var scratch = Path.Combine(Path.GetTempPath(), "peelery-render-" + Environment.ProcessId);
         Directory.CreateDirectory(scratch);
 
+        if (DisplayProbe.Problem() is { } noDisplay)
+        {
+            Console.Error.WriteLine(DisplayProbe.Advice(noDisplay));
+            return 1;
+        }
         Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Error);
         Rl.Raylib.SetConfigFlags(Rl.ConfigFlags.Msaa4xHint);
         Rl.Raylib.InitWindow(o.WindowWidth, o.WindowHeight, GameAssembly.ProductName + " - level review");

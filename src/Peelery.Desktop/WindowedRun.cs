@@ -45,6 +45,11 @@ internal static unsafe class WindowedRun
 
     private static int RunWindow(DesktopOptions o, RunContext ctx)
     {
+        if (DisplayProbe.Problem() is { } noDisplay)
+        {
+            Console.Error.WriteLine(DisplayProbe.Advice(noDisplay));
+            return 1;
+        }
         var phases = new StartupPhases();
         var fontDiscovery = FontLibrary.StartDiscovery();
         Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Error);

@@ -15,6 +15,7 @@ internal sealed class AudioSetup : IDisposable
     public static AudioSetup Open(World world)
     {
         var a = new AudioSetup();
+        AlsaQuiet.Install();
         try
         {
             Rl.Raylib.InitAudioDevice();
