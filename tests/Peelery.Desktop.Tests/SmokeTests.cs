@@ -4,26 +4,17 @@ using Rl = Raylib_cs;
 namespace Peelery.Desktop.Tests;
 
 /// <summary>
-/// Starts the real executable. The windowed tests need a display: under CI they run inside xvfb-run
-/// (see .ci/run). Without a display they fail, on purpose: a smoke test that skips proves nothing.
+/// Starts the real executable. The windowed tests need a display: see <see cref="WindowDisplay"/> (they start
+/// their own Xvfb when there is none, skip with the reason when they cannot, and CI makes a skip a failure).
 /// </summary>
 public class SmokeTests
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
 
-    private static void RequireDisplay()
-    {
-        bool hasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
-            || OperatingSystem.IsWindows() || OperatingSystem.IsMacOS();
-        if (!hasDisplay)
-            Assert.Fail("No display: the desktop smoke tests open a real window. Run them under a virtual display, e.g. `xvfb-run -a dotnet test` (.ci/run does this).");
-    }
-
-    [Fact]
+    [SkippableFact]
     public void WindowedRunExitsCleanlyWithAReportAndAScreenshotOfTheGame()
     {
-        RequireDisplay();
+        WindowDisplay.Require();
         var dir = DesktopProcess.FreshDir("window");
         var shot = Path.Combine(dir, "shot.png");
         var report = Path.Combine(dir, "run.json");
@@ -55,10 +46,10 @@ public class SmokeTests
         Assert.True(spread > 20, $"the screenshot barely varies (spread {spread:0.0}): blank or flat");
     }
 
-    [Fact]
+    [SkippableFact]
     public void WideWindowLetterboxesThePortraitPlayArea()
     {
-        RequireDisplay();
+        WindowDisplay.Require();
         var dir = DesktopProcess.FreshDir("wide");
         var shot = Path.Combine(dir, "wide.png");
         var r = DesktopProcess.Run(Timeout, "--frames", "20", "--window", "960x540", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data"));
@@ -69,10 +60,10 @@ public class SmokeTests
         Assert.InRange(w, 303, 304);
     }
 
-    [Fact]
+    [SkippableFact]
     public void DemoSceneDrawsMeshesAndInterface()
     {
-        RequireDisplay();
+        WindowDisplay.Require();
         var dir = DesktopProcess.FreshDir("demo");
         var shot = Path.Combine(dir, "demo.png");
         var report = Path.Combine(dir, "run.json");
@@ -95,10 +86,10 @@ public class SmokeTests
         Assert.Contains("Usage:", r.Stderr);
     }
 
-    [Fact]
+    [SkippableFact]
     public void SoundGoesThroughRaylibWhenADeviceOpens()
     {
-        RequireDisplay();
+        WindowDisplay.Require();
         if (!OperatingSystem.IsLinux()) return;
         // A home of its own whose sound configuration sends the default device to ALSA's null sink, so
         // the sound path runs for real on a machine without sound hardware.
