@@ -90,6 +90,10 @@ internal sealed class RaylibInput
     private readonly TouchPoint[] points = new TouchPoint[10];
     private bool leftCaptured;
     private bool touchesReported;
+    // Clicks shorter than a frame: seen by the watcher, replayed when raylib missed them. The watcher's
+    // connection lives as long as the process.
+    private readonly X11ClickWatcher? clickWatcher = X11ClickWatcher.TryOpen();
+    private readonly ShortClickRecovery shortClicks = new();
 
     public RaylibInput(RaylibBackend backend) { this.backend = backend; }
 
@@ -131,6 +135,18 @@ internal sealed class RaylibInput
         }
         else if (leftCaptured) input.SetMouseButton(0, leftDown);
         if (!leftDown) leftCaptured = false;
+        if (clickWatcher != null)
+        {
+            clickWatcher.Drain();
+            if (shortClicks.Step(clickWatcher.Clicks, clickWatcher.Down, leftPressed, leftDown)
+                && Rl.Raylib.IsCursorOnScreen()
+                && backend.Area.ContainsWindowPoint(Rl.Raylib.GetMousePosition() * backend.DpiScale))
+            {
+                // The same press-and-release within one frame that a caught short click gives.
+                input.SetMouseButton(0, true);
+                input.MouseButtonEvent(0, false);
+            }
+        }
         input.SetMouseButton(1, Rl.Raylib.IsMouseButtonDown(Rl.MouseButton.Right));
         input.SetMouseButton(2, Rl.Raylib.IsMouseButtonDown(Rl.MouseButton.Middle));
 
@@ -181,6 +197,7 @@ internal sealed class RaylibInput
     public void ReleaseAll(InputState input)
     {
         pinch.Cancel();
+        shortClicks.Reset();
         leftCaptured = false;
         input.ReleaseAll();
     }
