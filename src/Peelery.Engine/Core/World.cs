@@ -41,6 +41,8 @@ public sealed class World
     public AnimatorSystem Animators { get; }
     /// <summary>Loads in progress (bundle and resource requests); finished ones complete in stage 3 before routines resume.</summary>
     public AsyncOperationQueue Operations { get; } = new();
+    /// <summary>Actions other threads hand to the main thread; run in stage 3 before the loads finish.</summary>
+    public MainThreadQueue MainThread { get; } = new();
     public InputState Input { get; } = new();
     public IAudioDevice Audio { get; set; } = new NullAudioDevice();
     public IPlatformBackend? Backend { get; set; }
@@ -124,6 +126,7 @@ public sealed class World
         RunUpdate();
 
         Stage = FrameStage.Routines;
+        MainThread.Drain();
         Operations.Advance(clock.frameCount);
         Routines.ResumeFrameWaits();
 
