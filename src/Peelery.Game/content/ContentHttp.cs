@@ -2,6 +2,8 @@ using System.Net;
 using System.Net.Security;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
+using Peelery.Game.App;
+using Peelery.Game.Core;
 
 namespace Peelery.Game.Content;
 

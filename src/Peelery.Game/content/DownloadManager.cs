@@ -1,4 +1,6 @@
 using Peelery.Engine;
+using Peelery.Game.App;
+using Peelery.Game.Core;
 
 namespace Peelery.Game.Content;
 
@@ -36,7 +38,8 @@ public class DownloadManager
     public void Init(ContentHttp? contentHttp = null, Action<Action>? mainThread = null)
     {
         http = contentHttp ?? ContentHttp.FromSettings(AppConfig.Instance.appConfigData.contentServerCertificate);
-        post = mainThread ?? World.Current?.MainThread.Post;
+        var world = World.Current;
+        post = mainThread ?? (world != null ? world.MainThread.Post : null);
         pendingAssetBundles = new List<OnlineAsset>();
         headerData = null;
         headerDataFinished = false;

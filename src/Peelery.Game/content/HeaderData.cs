@@ -1,4 +1,6 @@
 using Peelery.Engine;
+using Peelery.Game.App;
+using Peelery.Game.Core;
 
 namespace Peelery.Game.Content;
 

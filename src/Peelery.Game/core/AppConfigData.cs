@@ -42,6 +42,13 @@ public sealed class AppConfigData
     public bool isTablet;
     /// <summary>Content server base address; its path ends in "kvrframework/".</summary>
     public string contentServerBaseUrl = "https://content.peelery.invalid/kvrframework/";
+    /// <summary>True: the loading screen skips the content check and plays the shipped content.</summary>
+    public bool bypassServer = true;
+    /// <summary>
+    /// PEM file of an extra certificate authority trusted for the content server (a development server's
+    /// own); empty: the platform's trusted roots only.
+    /// </summary>
+    public string contentServerCertificate = "";
     /// <summary>Local house-ad network: chance 0..1 that a request fills.</summary>
     public float adFillRate = 1f;
     public float adInitLatencySeconds = 0.5f;

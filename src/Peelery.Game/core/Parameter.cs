@@ -35,7 +35,7 @@ public static class Parameter
     public const string STATE_INACTIVE = "BasePopupInactive";
 
     /// <summary>When true the loading screen skips the content check and download.</summary>
-    public static readonly bool BYPASS_SERVER = true;
+    public static bool BYPASS_SERVER => AppConfig.Instance.appConfigData.bypassServer;
 
     public static readonly Vector3 PARTICLE_POS = new(0f, 0.1f, 0.1f);
 
