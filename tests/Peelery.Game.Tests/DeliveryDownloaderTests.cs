@@ -1,5 +1,6 @@
 using System.Text;
 using Peelery.Engine;
+using Peelery.Game.App;
 using Peelery.Game.Content;
 using Peelery.Game.Core;
 
@@ -262,5 +263,29 @@ public sealed class DeliveryDownloaderTests : IDisposable
         Assert.True(File.Exists(root + "extra"));
         var list = rig.Download.currentBundleCRC;
         Assert.Equal(new[] { ("bundle0", "same"), ("bundle1", "shipped"), ("extra", "e1") }, list.files.Select(f => (f.fileName, f.crc)));
+    }
+
+    [Theory]
+    [InlineData("{\"files\":[{\"fileName\":\"bundle0\",\"crc\":\"abc\"}]}", "abc")]
+    [InlineData("", null)]
+    [InlineData("not a list", null)]
+    public void The_shipped_list_is_stored_once_encoded_and_reads_back(string text, string? tag)
+    {
+        var oldContent = GamePaths.contentDir;
+        GamePaths.contentDir = rig.Data.Path;
+        try
+        {
+            File.WriteAllText(AssetUtil.GetDefaultCRCListPath(), text);
+            var routine = AssetUtil.ReadCRCList();
+            while (routine.MoveNext()) { }
+            var stored = KVR.Save.GetData<BundleCRCList>(Parameter.BUNDLE_CRC_KEY);
+            Assert.Equal(tag, stored?.GetCRCData("bundle0")?.crc);
+            Assert.Equal(tag, AssetUtil.defaultCRCList?.GetCRCData("bundle0")?.crc);
+        }
+        finally
+        {
+            GamePaths.contentDir = oldContent;
+            AssetUtil.defaultCRCList = null;
+        }
     }
 }

@@ -59,8 +59,8 @@ public static class AssetUtil
 
     /// <summary>
     /// Reads the CRC list shipped with the application (routine): stores it under the bundle CRC save key
-    /// and keeps it in <see cref="defaultCRCList"/>. A missing, empty or unreadable list stores nothing
-    /// usable (an empty text) and leaves <see cref="defaultCRCList"/> null; it never throws.
+    /// and keeps it in <see cref="defaultCRCList"/>. A missing, empty or unreadable list clears that key
+    /// and leaves <see cref="defaultCRCList"/> null; it never throws.
     /// </summary>
     public static IEnumerator ReadCRCList(Action? onDone = null)
     {
@@ -78,7 +78,12 @@ public static class AssetUtil
         var list = BundleCRCList.Parse(text);
         if (list == null && text.Length > 0 && enableLog)
             KVR.LogWarning(KVRLogType.MgrDownload, "shipped CRC list {0} is not valid; it is ignored", path);
-        if (AppManager.Exists) KVR.Save.SetData(Parameter.BUNDLE_CRC_KEY, list == null ? "" : JsonUtility.ToJson(list));
+        // The record itself is stored (the save manager encodes it once); no list clears the key.
+        if (AppManager.Exists)
+        {
+            if (list == null) KVR.Save.Remove(Parameter.BUNDLE_CRC_KEY);
+            else KVR.Save.SetData(Parameter.BUNDLE_CRC_KEY, list);
+        }
         defaultCRCList = list;
         onDone?.Invoke();
     }

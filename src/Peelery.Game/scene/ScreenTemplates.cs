@@ -15,10 +15,22 @@ public static partial class ScreenTemplates
         var view = root.AddComponent<LoadingScreenView>();
         view.splashScreen = UIFactory.CreateSplash("Splash", root.transform);
         var progress = UIFactory.CreateBox("Progress", root.transform, new System.Numerics.Vector2(900, 100), new System.Numerics.Vector2(0, -600));
-        view.progressText = UIFactory.AddText(progress, "Text", "Loading...", 48, UIFactory.TextColor);
-        var bar = UIFactory.CreateBox("LoadingImage", root.transform, new System.Numerics.Vector2(600, 24), new System.Numerics.Vector2(0, -680));
-        UIFactory.AddImage(bar, UIFactory.ButtonColor, raycastTarget: false);
+        var label = UIFactory.AddText(progress, "Text", "Loading...", 48, UIFactory.TextColor);
+        view.progressText = label;
+        // The download bar: a pale track and a fill that grows from its left edge.
+        var bar = UIFactory.CreateBox("LoadingImage", root.transform, new System.Numerics.Vector2(600, 28), new System.Numerics.Vector2(0, -680));
+        UIFactory.AddImage(bar, new Color(1f, 1f, 1f, 0.7f), raycastTarget: false);
+        var fill = UIFactory.CreateBox("Fill", bar.transform, new System.Numerics.Vector2(0, 28), System.Numerics.Vector2.Zero);
+        var fillRect = UIFactory.Rect(fill);
+        fillRect.anchorMin = fillRect.anchorMax = fillRect.pivot = new System.Numerics.Vector2(0f, 0.5f);
+        UIFactory.AddImage(fill, UIFactory.ButtonColor, raycastTarget: false);
         view.loadingImage = bar.transform;
+        bar.SetActive(false);
+        var display = root.AddComponent<LoadingProgressBar>();
+        display.view = view;
+        display.bar = bar;
+        display.fill = fillRect;
+        display.label = label;
         return root;
     }
 
