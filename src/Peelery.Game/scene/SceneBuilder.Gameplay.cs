@@ -15,6 +15,7 @@ public static partial class SceneBuilder
         ui.playOnPopupPrefab = Register(PopupPrefabPath + "PlayonPopup", GameplayPopupBuilder.PlayOn());
         ui.pauseMenuPopupPrefab = Register(PopupPrefabPath + "PauseMenuPopup", GameplayPopupBuilder.PauseMenu());
         ui.healthFTUEPopupPrefab = Register(PopupPrefabPath + "HealthFTUEPopup", GameplayPopupBuilder.HealthFTUE());
+        ui.boosterPopupPrefab = Register(PopupPrefabPath + "PopupBooster", PopupBoosterTemplate.Build());
 
         ui.spriteCoin = GameplaySprites.Get("Coin");
         ui.spriteHealth = GameplaySprites.Get("Heart");
