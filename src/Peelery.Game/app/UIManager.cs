@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Peelery.Engine;
 using Peelery.Game.Core;
+using Peelery.Game.Tutorial;
 
 namespace Peelery.Game.App;
 
@@ -13,7 +14,8 @@ public class UIManager : Behaviour
 {
     // Set in the scene.
     public Transform? canvasRect;
-    public GameObject? tutorialUI;
+    /// <summary>The tutorial overlay on the main canvas (hidden until a tutorial step uses it).</summary>
+    public TutorialUI? tutorialUI;
     public GameObject? splashScreen;
     public Transform gameUIContainer = null!;
     public GameObject? loadingScreenViewPrefab;

@@ -256,6 +256,28 @@ public static class GameplayAnimations
         return Attach(root, c);
     }
 
+    /// <summary>
+    /// The overlay's pointing hand: "Loop" makes its picture (child "Image") press down and lift again and
+    /// again, as a finger tapping; "Idle" holds it still.
+    /// </summary>
+    public static Animator TapHand(GameObject hand)
+    {
+        var c = new RuntimeAnimatorController("TapHand").AddTrigger("Loop").AddTrigger("Idle");
+        var layer = c.BaseLayer;
+        var idle = layer.AddState("Hand_Idle", new AnimationClip("HandIdle")
+            .AddLocalScale("Image", (0f, Vector3.One))
+            .AddVector2("Image", "pos", Anchored, (0f, Vector2.Zero)));
+        var loop = layer.AddState("Hand_Loop", new AnimationClip("HandLoop", looping: true)
+            .AddLocalScale("Image", (0f, Vector3.One), (0.35f, new Vector3(0.86f, 0.86f, 1f)), (0.5f, new Vector3(0.86f, 0.86f, 1f)), (0.9f, Vector3.One))
+            .AddVector2("Image", "pos", Anchored, (0f, Vector2.Zero), (0.35f, new Vector2(-14, 14)), (0.5f, new Vector2(-14, 14)), (0.9f, Vector2.Zero)));
+        layer.defaultState = idle;
+        idle.AddTransition(loop, "Loop");
+        loop.AddTransition(idle, "Idle");
+        loop.AddTransition(loop, "Loop");
+        idle.AddTransition(idle, "Idle");
+        return Attach(hand, c);
+    }
+
     /// <summary>A gentle looping pulse (zoom hint).</summary>
     public static Animator Pulse(GameObject root)
     {

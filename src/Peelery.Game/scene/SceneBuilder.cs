@@ -70,6 +70,8 @@ public static partial class SceneBuilder
         ui.popupContainer = UIFactory.CreateStretchedPanel("PopupContainer", content).transform;
         ui.popupOverlay = UIFactory.CreateOverlay("PopupOverlay", ui.popupContainer);
         ui.popupOverlay.SetActive(false);
+        // The tutorial overlay lies over screens and popups; the start-up cover over everything.
+        ui.tutorialUI = TutorialUITemplate.Build(parts.mainCanvas.transform);
         // The cover shows from the first frame until gameplay is ready (it hides in InitManagers).
         ui.splashScreen = UIFactory.CreateSplash("SplashScreen", parts.mainCanvas.transform);
 
