@@ -103,12 +103,19 @@ internal static unsafe class WindowedRun
             if (path == shotPath) shotWritten = ok;
         };
 
-        bool focused = false, everFocused = false, fullScreen = false;
+        bool focused = false, everFocused = false, fullScreen = false, veiled = false;
         var frameTimer = new Stopwatch();
         var pace = Stopwatch.StartNew();
         double last = pace.Elapsed.TotalSeconds;
         double targetDt = 1.0 / 60.0;
         int frame = 0;
+        void Resume()
+        {
+            Application.NotifyPause(world, false);
+            veiled = false;
+            backend.Overlay = null;
+            input.ReleaseAll(world.Input); // the click that resumed is not a tap on the game
+        }
         while (true)
         {
             if (Rl.Raylib.WindowShouldClose()) { ctx.Notes.Add("window closed"); break; }
@@ -125,7 +132,7 @@ internal static unsafe class WindowedRun
                 // resumes, then focus on. A window that never had focus (a bare X server) is not paused.
                 if (nowFocused)
                 {
-                    if (everFocused) Application.NotifyPause(world, false);
+                    if (veiled) Resume();
                     Application.NotifyFocus(world, true);
                     everFocused = true;
                 }
@@ -134,9 +141,13 @@ internal static unsafe class WindowedRun
                     input.ReleaseAll(world.Input);
                     Application.NotifyFocus(world, false);
                     Application.NotifyPause(world, true);
+                    veiled = true;
+                    backend.Overlay = PausedVeil.Draw;
                 }
                 focused = nowFocused;
             }
+            // A click on the veiled window resumes even where the window system does not hand focus back on it.
+            else if (veiled && Rl.Raylib.IsMouseButtonPressed(Rl.MouseButton.Left)) Resume();
             if (world.fullScreen != fullScreen)
             {
                 Rl.Raylib.ToggleBorderlessWindowed();
@@ -151,7 +162,8 @@ internal static unsafe class WindowedRun
 
             long alloc0 = GC.GetAllocatedBytesForCurrentThread();
             frameTimer.Restart();
-            world.Frame(dt);
+            // In the background the game's clock stands still: frames still draw (under the veil), nothing moves.
+            world.Frame(veiled ? 0f : dt);
             world.Audio.Update(world.Clock.unscaledDeltaTime);
             frameTimer.Stop();
             long alloc1 = GC.GetAllocatedBytesForCurrentThread();

@@ -133,8 +133,10 @@ internal static class ShaderSources
             vec4 c = pic * _Color;
             bool blocked = _BooleanStickerLayer > 0.5 && _BooleanAddMulti < 0.5;
             if (blocked) {
+                // Dimmed and a little washed towards grey, but the picture and its colours stay readable:
+                // a player must still see what kind lies under the sticker that covers it.
                 float lum = dot(c.rgb, vec3(0.299, 0.587, 0.114));
-                c.rgb = mix(c.rgb, vec3(lum), 0.45) * 0.66;
+                c.rgb = mix(c.rgb, vec3(lum), 0.3) * 0.72 + vec3(0.05);
             }
             return c;
         }
@@ -175,8 +177,18 @@ internal static class ShaderSources
             // The engine's front faces wind clockwise on screen, which GL calls back facing. The side is
             // taken from the winding, not the normals, so a bent copy shows its picture on the front and
             // plain paper on the back whatever its normals say.
-            if (gl_FrontFacing) { n = -n; c.rgb = vec3(0.93, 0.93, 0.95); }
             vec3 v = normalize(pe_CameraPos - vWorldPos);
+            if (gl_FrontFacing) {
+                // The paper backing: warm white with a faint diagonal grain, lit more softly than the
+                // picture so the lifted part reads as light paper rather than a grey shadow.
+                n = -n;
+                if (dot(n, v) < 0.0) n = -n;
+                float grain = 0.985 + 0.015 * sin((vUv.x - vUv.y) * 90.0);
+                vec3 paper = vec3(0.98, 0.965, 0.93) * grain;
+                float facing = clamp(dot(n, v), 0.0, 1.0);
+                FRAG_COLOR = vec4(paper * (0.78 + 0.22 * facing) + vec3(0.03), 1.0);
+                return;
+            }
             if (dot(n, v) < 0.0) n = -n;
             FRAG_COLOR = vec4(softLight(n, c.rgb), 1.0);
         }
