@@ -7,7 +7,7 @@ using Peelery.Game.Services;
 
 namespace Peelery.Game.Gameplay;
 
-/// <summary>The pause menu: continue, restart the level, or (from level 4) home.</summary>
+/// <summary>The pause menu: sound and music switches; continue, restart the level, or (from level 4) home.</summary>
 public class PauseMenuPopup : KVRUI
 {
     public const string STATE_POPUP_ACTIVE = "PopupBoosterAnim_Active";
@@ -22,6 +22,8 @@ public class PauseMenuPopup : KVRUI
     public Image? imgButtonHome;
     public Sprite? spriteButtonBlue;
     public Sprite? spriteButtonGrey;
+    public AudioSwitch soundSwitch = new();
+    public AudioSwitch musicSwitch = new();
     [NonCloned] public GameManager? gameManager;
     [NonCloned] public UIManager? uiManager;
     [NonCloned] public LevelManager? levelManager;
@@ -38,6 +40,9 @@ public class PauseMenuPopup : KVRUI
         buttonReset?.onClick.AddListener(OnClickButtonReset);
         buttonContinue?.onClick.AddListener(OnClickButtonContinue);
         buttonClose?.onClick.AddListener(OnClickButtonClose);
+        soundSwitch.button?.onClick.AddListener(OnClickButtonSound);
+        musicSwitch.button?.onClick.AddListener(OnClickButtonMusic);
+        ShowAudioSwitches();
         if (imgButtonHome) imgButtonHome!.sprite = userData.currLevel < 4 ? spriteButtonGrey : spriteButtonBlue;
         ViewUtil.SetText(textHeader, ViewUtil.Copy(CopyEnum.POPUP_PAUSEMENU_TITLE, "Paused"));
         ViewUtil.SetText(textButtonContinue, ViewUtil.Copy(CopyEnum.POPUP_PAUSEMENU_BTN_CONTINUE, "Continue"));
@@ -95,6 +100,29 @@ public class PauseMenuPopup : KVRUI
     }
 
     public void OnClickButtonClose() => OnClickButtonContinue();
+
+    /// <summary>Sound effects on or off; the choice is kept in the stored audio settings.</summary>
+    public void OnClickButtonSound() => ToggleAudio(GameAudioType.SFX);
+
+    /// <summary>Music on or off; the choice is kept in the stored audio settings.</summary>
+    public void OnClickButtonMusic() => ToggleAudio(GameAudioType.BGM);
+
+    private void ToggleAudio(GameAudioType type)
+    {
+        if (!IsCurrent) return;
+        var audio = KVR.Audio;
+        audio.SetAudio(!audio.IsAudioEnabled(type), type);
+        ShowAudioSwitches();
+        // Heard only when effects are on, so switching them on answers with a click and off stays silent.
+        SoundManager.Instance.PlaySFX(SFX.Button);
+    }
+
+    private void ShowAudioSwitches()
+    {
+        var audio = AppManager.Instance?.audioManager;
+        soundSwitch.Show(audio?.IsAudioEnabled(GameAudioType.SFX) ?? true);
+        musicSwitch.Show(audio?.IsAudioEnabled(GameAudioType.BGM) ?? true);
+    }
 
     protected override void Update()
     {

@@ -113,16 +113,31 @@ public static class GameplayPopupBuilder
         popup.textHeader = Title(panel, "Paused", V(0, 40))[0];
         popup.buttonClose = Btn("ButtonClose", panel, "Disc", Red, GameColors.Hex(0xC0393F), TopRight, V(-60, -40), V(96, 96));
         Txt("X", popup.buttonClose.transform.Find("Body")!, "X", 50, Color.white, Center, Vector2.Zero, V(96, 90));
-        popup.buttonContinue = LabelButton("ButtonContinue", panel, Green, GreenDark, Center, V(0, 120), V(560, 130), "Continue", out var continueLabel);
+        popup.soundSwitch = AudioSwitchButton("ButtonSound", panel, V(-145, 275), "Sound", "Sound");
+        popup.musicSwitch = AudioSwitchButton("ButtonMusic", panel, V(145, 275), "Music", "Music");
+        popup.buttonContinue = LabelButton("ButtonContinue", panel, Green, GreenDark, Center, V(0, 95), V(560, 130), "Continue", out var continueLabel);
         popup.textButtonContinue = continueLabel;
-        popup.buttonReset = LabelButton("ButtonReset", panel, Orange, GameColors.Hex(0xD9692A), Center, V(0, -50), V(560, 130), "Restart level", out _);
-        popup.buttonHome = Btn("ButtonHome", panel, "Pill", Blue, BlueDark, Center, V(0, -220), V(560, 130), out var homeBody, out var homeFace, out _);
+        popup.buttonReset = LabelButton("ButtonReset", panel, Orange, GameColors.Hex(0xD9692A), Center, V(0, -75), V(560, 130), "Restart level", out _);
+        popup.buttonHome = Btn("ButtonHome", panel, "Pill", Blue, BlueDark, Center, V(0, -245), V(560, 130), out var homeBody, out var homeFace, out _);
         Txt("Label", homeBody, "Home", 48, Color.white, Center, Vector2.Zero, V(560, 130));
         popup.imgButtonHome = homeFace;
         popup.spriteButtonBlue = GameplaySprites.Get("Pill");
         popup.spriteButtonGrey = GameplaySprites.Get("PanelSmall");
         popup.anim = GameplayAnimations.Popup(root.gameObject, PauseMenuPopup.STATE_POPUP_ACTIVE, PauseMenuPopup.STATE_POPUP_INACTIVE);
         return root.gameObject;
+    }
+
+    /// <summary>A sound or music switch of the pause menu: icon and label on a pill, a slash over the icon when off.</summary>
+    private static AudioSwitch AudioSwitchButton(string name, RectTransform panel, Vector2 pos, string icon, string label)
+    {
+        var sw = new AudioSwitch();
+        sw.button = Btn(name, panel, "Pill", Gameplay.AudioSwitch.OnFace, Gameplay.AudioSwitch.OnLip, Center, pos, V(260, 120), out var body, out var face, out var lip);
+        sw.face = face;
+        sw.lip = lip;
+        sw.icon = Icon("Icon", body, icon, Color.white, V(-68, 0), 76);
+        sw.slash = Icon("Slash", body, "Slash", GameColors.Hex(0xF2545B), V(-68, 0), 84);
+        sw.label = Txt("Label", body, label, 40, Color.white, Center, V(40, 0), V(150, 110));
+        return sw;
     }
 
     public static GameObject HealthFTUE()

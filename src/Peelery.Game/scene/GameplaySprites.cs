@@ -44,6 +44,9 @@ public static class GameplaySprites
         "ExtraSlot" => Plain(Icon(96, ExtraSlotShape)),
         "Revive" => Plain(Icon(96, Heart)),
         "Hand" => Plain(Icon(96, HandShape)),
+        "Sound" => Plain(Icon(96, SpeakerShape)),
+        "Music" => Plain(Icon(96, NoteShape)),
+        "Slash" => Plain(Icon(96, SlashShape)),
         "Dot" => Plain(Disc(32, Color.white)),
         "Glow" => Plain(Glow(128)),
         _ => Plain(Disc(32, Color.white)),
@@ -183,6 +186,33 @@ public static class GameplaySprites
         float keyhole = CircleSdf(x, y, 0.5f, 0.38f, 0.05f);
         return MathF.Max(MathF.Min(body, shackle), -keyhole);
     }
+
+    /// <summary>A speaker: a box, a cone opening to the right and two sound arcs.</summary>
+    private static float SpeakerShape(float x, float y)
+    {
+        float box = BoxSdf(x, y, 0.24f, 0.5f, 0.08f, 0.11f, 0.02f);
+        // The cone: between two slanted edges, widening from the box to the right.
+        float t = Math.Clamp((x - 0.3f) / 0.16f, 0f, 1f);
+        float half = 0.11f + 0.14f * t;
+        float cone = MathF.Max(MathF.Max(0.3f - x, x - 0.46f), MathF.Abs(y - 0.5f) - half);
+        float arc1 = ArcSdf(x, y, 0.48f, 0.5f, 0.14f, 0.035f, 310f, 50f);
+        float arc2 = ArcSdf(x, y, 0.48f, 0.5f, 0.27f, 0.035f, 315f, 45f);
+        return MathF.Min(MathF.Min(box, cone), MathF.Min(arc1, arc2));
+    }
+
+    /// <summary>A pair of quavers joined by a beam.</summary>
+    private static float NoteShape(float x, float y)
+    {
+        float head1 = CircleSdf(x, y, 0.32f, 0.27f, 0.1f);
+        float head2 = CircleSdf(x, y, 0.7f, 0.33f, 0.1f);
+        float stem1 = BoxSdf(x, y, 0.405f, 0.52f, 0.03f, 0.25f, 0.01f);
+        float stem2 = BoxSdf(x, y, 0.785f, 0.58f, 0.03f, 0.25f, 0.01f);
+        float beam = SegmentSdf(x, y, 0.405f, 0.76f, 0.785f, 0.82f, 0.055f);
+        return MathF.Min(MathF.Min(MathF.Min(head1, head2), MathF.Min(stem1, stem2)), beam);
+    }
+
+    /// <summary>The diagonal bar drawn over an icon that is switched off.</summary>
+    private static float SlashShape(float x, float y) => SegmentSdf(x, y, 0.2f, 0.8f, 0.8f, 0.2f, 0.06f);
 
     private static float PlusShape(float x, float y) =>
         MathF.Min(BoxSdf(x, y, 0.5f, 0.5f, 0.32f, 0.09f, 0.05f), BoxSdf(x, y, 0.5f, 0.5f, 0.09f, 0.32f, 0.05f));
