@@ -60,6 +60,7 @@ internal sealed class GameSessionHandle : IGameHandle
             stickersDone = s.stickersDone,
             stickersTotal = s.stickersTotal,
             gameplayShown = s.gameplayShown,
+            missingLevel = s.missingLevel,
         };
     }
 

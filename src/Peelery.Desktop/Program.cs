@@ -55,6 +55,8 @@ public static class Program
         int code = o.RenderLevelsDir != null ? LevelRenderRun.Run(o, ctx)
             : o.Headless ? HeadlessRun.Run(o, ctx) : WindowedRun.Run(o, ctx);
 
+        code = RunOutcome.Apply(code, ctx);
+
         if (o.ReportPath != null)
         {
             try

@@ -68,6 +68,8 @@ public sealed class GameSnapshot
     public int? stickersDone;
     public int? stickersTotal;
     public bool gameplayShown;
+    /// <summary>The level template that exists nowhere, when the current level could not be loaded.</summary>
+    public string? missingLevel;
     /// <summary>What produced the run: "game" or the name of the stand-in scene.</summary>
     public string source = "game";
     /// <summary>Free-form detail of the run (the demo scene's input summary).</summary>
@@ -119,6 +121,7 @@ public static class RunReport
             WriteNullable(w, "stickersDone", game.stickersDone);
             WriteNullable(w, "stickersTotal", game.stickersTotal);
             w.WriteBoolean("gameplayShown", game.gameplayShown);
+            WriteNullable(w, "missingLevel", game.missingLevel);
             if (game.detail != null) w.WriteString("detail", game.detail);
             if (startupMs is double s) w.WriteNumber("startupMs", Math.Round(s, 1)); else w.WriteNull("startupMs");
             w.WriteStartObject("frameMs");

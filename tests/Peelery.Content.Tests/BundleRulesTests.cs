@@ -26,16 +26,25 @@ public class BundleRulesTests
         using var f = new ContentFixture();
         var abm = new AssetBundleManager();
         abm.Init();
-        // The downloaded copy of bundle2 is a small archive holding bundle0's first level under another name.
+        // The downloaded copy of bundle2 is the shipped one with one more text asset in it.
         Directory.CreateDirectory(AssetUtil.GetRootBundlePath());
-        File.Copy(Path.Combine(ShippedContent.BundleDir, "db"), f.DownloadedPath("bundle2"));
+        File.Copy(Path.Combine(ShippedContent.BundleDir, "bundle2"), f.DownloadedPath("bundle2"));
+        using (var zip = System.IO.Compression.ZipFile.Open(f.DownloadedPath("bundle2"), System.IO.Compression.ZipArchiveMode.Update))
+        {
+            var indexEntry = zip.GetEntry("index.json")!;
+            string index;
+            using (var r = new StreamReader(indexEntry.Open())) index = r.ReadToEnd();
+            indexEntry.Delete();
+            index = index.Replace("\"assets\": [", "\"assets\": [{\"name\":\"note\",\"kind\":\"text\",\"entry\":\"note.txt\"},", StringComparison.Ordinal);
+            using (var w = new StreamWriter(zip.CreateEntry("index.json").Open())) w.Write(index);
+            using (var w = new StreamWriter(zip.CreateEntry("note.txt").Open())) w.Write("downloaded");
+        }
         Assert.StartsWith(f.dataDir, AssetUtil.GetRootBundlePath());
         Assert.Contains("/Bundle/" + GameVersion.bundleVersion + "/", AssetUtil.GetRootBundlePath());
         abm.LoadBundle("bundle2");
         Assert.True(abm.IsAssetLoaded("bundle2"));
-        Assert.Equal(new[] { "db" }, abm.GetAssetNamesInBundle("bundle2"));
-        Assert.NotNull(abm.GetText("bundle2", "db"));
-        Assert.Null(abm.GetPrefab("bundle2", "Level_21"));
+        Assert.Equal("downloaded", abm.GetText("bundle2", "note")!.text);
+        Assert.NotNull(abm.GetPrefab("bundle2", "Level_21"));
     }
 
     [Fact]

@@ -40,18 +40,35 @@ public class DamagedContentTests
 
     [Theory]
     [MemberData(nameof(BrokenArchives))]
-    public void A_broken_bundle_is_logged_and_absent(string what, byte[] bytes)
+    public void A_broken_download_is_set_aside_and_the_shipped_bundle_opened(string what, byte[] bytes)
+    {
+        foreach (bool async in new[] { false, true })
+        {
+            using var f = new ContentFixture();
+            Download(f, "bundle0", bytes);
+            var abm = new AssetBundleManager();
+            abm.Init();
+            if (async) f.Run(abm.LoadBundleAsync("bundle0"));
+            else abm.LoadBundle("bundle0");
+            Assert.True(abm.IsAssetLoaded("bundle0"), what);
+            Assert.NotNull(abm.GetPrefab("bundle0", "Level_1"));
+            Assert.Equal(AssetUtil.GetBundleStreamingAssetsPath("bundle0"), abm.GetAssetBundle("bundle0")!.path);
+            Assert.False(File.Exists(f.DownloadedPath("bundle0")), what);
+            Assert.Contains(f.errors, e => e.Contains("the downloaded bundle bundle0 is not used", StringComparison.Ordinal));
+        }
+    }
+
+    /// <summary>A bundle found nowhere is not opened, and its getters answer null.</summary>
+    [Fact]
+    public void A_bundle_that_exists_nowhere_stays_closed()
     {
         using var f = new ContentFixture();
-        Download(f, "bundle0", bytes);
+        Download(f, "bundle9", Encoding.UTF8.GetBytes("garbage"));
         var abm = new AssetBundleManager();
         abm.Init();
-        abm.LoadBundle("bundle0");
-        Assert.False(abm.IsAssetLoaded("bundle0"), what);
-        Assert.Null(abm.GetPrefab("bundle0", "Level_1"));
-        f.Run(abm.LoadBundleAsync("bundle0"));
-        Assert.False(abm.IsAssetLoaded("bundle0"), what);
-        Assert.NotEmpty(f.errors);
+        abm.LoadBundle("bundle9");
+        Assert.False(abm.IsAssetLoaded("bundle9"));
+        Assert.Null(abm.GetPrefab("bundle9", "Level_91"));
     }
 
     [Fact]
@@ -81,16 +98,16 @@ public class DamagedContentTests
     {
         using var f = new ContentFixture();
         var level = ShippedContent.ReadEntry("bundle0", "levels/Level_1.glb");
-        Download(f, "bundle0", Zip(
+        Download(f, "bundle9", Zip(
             ("index.json", Index(("Level_1", "levelTemplate", "../../Level_1.glb"), ("Level_2", "levelTemplate", "/abs/Level_2.glb"), ("Level_3", "levelTemplate", "levels/Level_3.glb"))),
             ("levels/Level_3.glb", level)));
         var abm = new AssetBundleManager();
         abm.Init();
-        abm.LoadBundle("bundle0");
-        Assert.True(abm.IsAssetLoaded("bundle0"));
-        Assert.Equal(new[] { "Level_3" }, abm.GetAssetNamesInBundle("bundle0"));
+        abm.LoadBundle("bundle9");
+        Assert.True(abm.IsAssetLoaded("bundle9"));
+        Assert.Equal(new[] { "Level_3" }, abm.GetAssetNamesInBundle("bundle9"));
         // The file holds level 1, so it cannot stand for level 3: the template is refused, not misnamed.
-        Assert.Null(abm.GetPrefab("bundle0", "Level_3"));
+        Assert.Null(abm.GetPrefab("bundle9", "Level_3"));
         Assert.NotEmpty(f.errors);
     }
 
@@ -155,12 +172,12 @@ public class DamagedContentTests
     public void A_template_that_breaks_the_conventions_is_logged_and_absent(string what, byte[] glb)
     {
         using var f = new ContentFixture();
-        Download(f, "bundle0", Zip(("index.json", Index(("Level_2", "levelTemplate", "levels/Level_2.glb"))), ("levels/Level_2.glb", glb)));
+        Download(f, "bundle9", Zip(("index.json", Index(("Level_2", "levelTemplate", "levels/Level_2.glb"))), ("levels/Level_2.glb", glb)));
         var abm = new AssetBundleManager();
         abm.Init();
-        abm.LoadBundle("bundle0");
-        Assert.True(abm.IsAssetLoaded("bundle0"));
-        Assert.Null(abm.GetPrefab("bundle0", "Level_2"));
+        abm.LoadBundle("bundle9");
+        Assert.True(abm.IsAssetLoaded("bundle9"));
+        Assert.Null(abm.GetPrefab("bundle9", "Level_2"));
         Assert.Contains(f.errors, e => e.Contains("Level_2", StringComparison.Ordinal));
         _ = what;
     }

@@ -110,3 +110,119 @@ public class DamagedDataTests
         Assert.Contains("audioSettingKey", File.ReadAllText(aside));
     }
 }
+
+/// <summary>
+/// Downloaded bundles that must not hide the shipped copy, and content that exists nowhere: each run
+/// starts the real executable headless with a prepared download folder.
+/// </summary>
+public class DamagedContentRunTests
+{
+    private const string BundleVersion = "1.0.1.2.0";
+
+    private static string ShippedBundle(string name) =>
+        Path.Combine(Path.GetDirectoryName(DesktopProcess.ExecutablePath())!, "Data", "Bundle", "default", name);
+
+    private static byte[] Zip(params (string name, byte[] data)[] entries)
+    {
+        using var ms = new MemoryStream();
+        using (var zip = new System.IO.Compression.ZipArchive(ms, System.IO.Compression.ZipArchiveMode.Create, true))
+            foreach (var (name, data) in entries)
+            {
+                using var s = zip.CreateEntry(name).Open();
+                s.Write(data);
+            }
+        return ms.ToArray();
+    }
+
+    /// <summary>The shipped bundle0 with only its first level left in it.</summary>
+    private static byte[] OneLevelOnly()
+    {
+        using var src = System.IO.Compression.ZipFile.OpenRead(ShippedBundle("bundle0"));
+        using var doc = JsonDocument.Parse(src.GetEntry("index.json")!.Open());
+        var first = doc.RootElement.GetProperty("assets").EnumerateArray().First(a => a.GetProperty("name").GetString() == "Level_1");
+        var entry = first.GetProperty("entry").GetString()!;
+        using var ms = new MemoryStream();
+        src.GetEntry(entry)!.Open().CopyTo(ms);
+        return Zip(("index.json", Encoding.UTF8.GetBytes("{\"assets\":[" + first.GetRawText() + "]}")), (entry, ms.ToArray()));
+    }
+
+    private static byte[] Flipped(byte[] b)
+    {
+        var c = (byte[])b.Clone();
+        for (int i = c.Length / 3; i < c.Length / 3 + 64; i++) c[i] ^= 0x5A;
+        return c;
+    }
+
+    public static TheoryData<string> BadDownloads() => new()
+    {
+        "truncated", "damaged bytes", "fails its manifest", "lacks levels the shipped copy has", "index.json not UTF-8", "index.json with a lone surrogate",
+    };
+
+    [Theory]
+    [MemberData(nameof(BadDownloads))]
+    public void A_bad_downloaded_bundle_is_set_aside_and_the_shipped_copy_plays(string what)
+    {
+        var data = DamagedDataTests.NewDataDir("bundle");
+        var root = Path.Combine(data, "Bundle", BundleVersion);
+        Directory.CreateDirectory(root);
+        var good = File.ReadAllBytes(ShippedBundle("bundle0"));
+        var path = Path.Combine(root, "bundle0");
+        switch (what)
+        {
+            case "truncated": File.WriteAllBytes(path, good[..(good.Length * 2 / 3)]); break;
+            case "damaged bytes": File.WriteAllBytes(path, Flipped(good)); break;
+            case "fails its manifest":
+                File.WriteAllBytes(path, good);
+                var m = BundleManifest.Create("bundle0", good, new[] { "Level_1" });
+                m.hash = new string('0', 64);
+                m.crc = 0;
+                m.Write(path + ".manifest");
+                break;
+            case "lacks levels the shipped copy has": File.WriteAllBytes(path, OneLevelOnly()); break;
+            case "index.json not UTF-8": File.WriteAllBytes(path, Zip(("index.json", new byte[] { (byte)'{', 0xC3, 0x28, (byte)'}' }))); break;
+            case "index.json with a lone surrogate":
+                File.WriteAllBytes(path, Zip(("index.json", Encoding.UTF8.GetBytes("{\"assets\":[{\"name\":\"Level_1\\ud800\",\"kind\":\"levelTemplate\",\"entry\":\"x\"}]}")), ("x", new byte[] { 1 })));
+                break;
+        }
+
+        var run = DamagedDataTests.Start(data, 90, "--level", "2");
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Log}");
+        Assert.Equal(2, run.Level);
+        Assert.True(run.Report.GetProperty("stickersTotal").GetInt32() > 0, "the level is empty\n" + run.Log);
+        Assert.Contains("the downloaded bundle bundle0 is not used", run.Log);
+        Assert.False(File.Exists(path), "the bad copy is still in the download folder");
+        Assert.Single(Directory.GetFiles(Path.Combine(root, "damaged"), "bundle0.*"), f => !f.EndsWith(".manifest"));
+    }
+
+    /// <summary>Only the newest few set-aside copies stay.</summary>
+    [Fact]
+    public void Set_aside_bundles_are_capped()
+    {
+        var data = DamagedDataTests.NewDataDir("bundle-cap");
+        var root = Path.Combine(data, "Bundle", BundleVersion);
+        for (int i = 0; i < 5; i++)
+        {
+            Directory.CreateDirectory(root);
+            File.WriteAllBytes(Path.Combine(root, "bundle0"), Encoding.UTF8.GetBytes("not a bundle " + i));
+            var run = DamagedDataTests.Start(data, 60);
+            Assert.True(run.ExitCode == 0, run.Log);
+        }
+        var kept = Directory.GetFiles(Path.Combine(root, "damaged"), "bundle0.*");
+        Assert.Equal(3, kept.Length);
+        Assert.Contains(kept, f => File.ReadAllText(f) == "not a bundle 4");
+    }
+
+    /// <summary>With no content at all the run says which level is missing, on screen and in the report, and does not exit 0.</summary>
+    [Fact]
+    public void A_level_that_exists_nowhere_is_reported_not_played_empty()
+    {
+        var data = DamagedDataTests.NewDataDir("nocontent");
+        var content = Path.Combine(Path.GetDirectoryName(data)!, "empty-content");
+        Directory.CreateDirectory(content);
+        var run = DamagedDataTests.Start(data, 60, "--content-dir", content);
+        Assert.Equal(ExitCodes.ContentMissing, run.ExitCode);
+        Assert.Equal("Level_1", run.Report.GetProperty("missingLevel").GetString());
+        Assert.Contains(run.Notes, n => n.Contains("content missing: Level_1"));
+        Assert.Contains("no template for Level_1", run.Log);
+    }
+}

@@ -279,8 +279,9 @@ public sealed class AssetBundle : EngineObject
             if (records == null) { zip.Dispose(); return null; }
             return new OpenResult(path, bundleName, bytes, zip, records);
         }
-        catch (Exception e) when (e is InvalidDataException or IOException)
+        catch (Exception e) when (e is InvalidDataException or IOException or InvalidOperationException or ArgumentException or NotSupportedException)
         {
+            // Opening promises never to throw: whatever the archive holds, it is refused with a reason.
             Debug.LogError($"AssetBundle: {path} is damaged: {e.Message}");
             zip.Dispose();
             return null;
@@ -290,6 +291,11 @@ public sealed class AssetBundle : EngineObject
     private static List<IndexRecord>? ParseIndex(string path, byte[] indexBytes, ZipArchive zip)
     {
         JsonDocument doc;
+        if (!System.Text.Unicode.Utf8.IsValid(indexBytes))
+        {
+            Debug.LogError($"AssetBundle: {path}: {IndexEntryName} is not UTF-8 text");
+            return null;
+        }
         try { doc = JsonDocument.Parse(indexBytes); }
         catch (JsonException e)
         {
@@ -337,8 +343,13 @@ public sealed class AssetBundle : EngineObject
         }
     }
 
-    private static string? Str(JsonElement o, string key) =>
-        o.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+    /// <summary>A text value, or null when it is absent, not text, or holds text that cannot be decoded (a lone surrogate).</summary>
+    private static string? Str(JsonElement o, string key)
+    {
+        if (!o.TryGetProperty(key, out var v) || v.ValueKind != JsonValueKind.String) return null;
+        try { return v.GetString(); }
+        catch (InvalidOperationException) { return null; }
+    }
 
     /// <summary>Whether an archive path stays inside the archive.</summary>
     public static bool IsSafeEntryPath(string entry)
@@ -374,6 +385,26 @@ public sealed class AssetBundle : EngineObject
     // ---------------- queries ----------------
 
     public string[] GetAllAssetNames() => records.Select(r => r.name).ToArray();
+
+    /// <summary>
+    /// Reads every asset's file once and returns the names of those whose bytes are damaged (size or CRC
+    /// mismatch, a broken compressed stream). Used on downloaded bundles, which may have been cut short
+    /// or altered after the archive's directory was written.
+    /// </summary>
+    public string[] FindDamagedAssets()
+    {
+        if (unloaded) return Array.Empty<string>();
+        var damaged = new List<string>();
+        foreach (var rec in records)
+        {
+            var e = archive.GetEntry(rec.entry);
+            bool ok;
+            try { ok = e != null && ReadChecked(e) != null; }
+            catch (Exception ex) when (ex is InvalidDataException or IOException) { ok = false; }
+            if (!ok) damaged.Add(rec.name);
+        }
+        return damaged.ToArray();
+    }
 
     /// <summary>Kind of the named asset as written in index.json, or null.</summary>
     public string? GetAssetKind(string assetName) => Find(assetName)?.kind;

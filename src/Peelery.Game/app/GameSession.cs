@@ -38,7 +38,8 @@ public sealed class GameSession
             data.storageIds.ToArray(),
             done,
             total,
-            UI.currentState == GameState.Gameplay && UI.currentUI != null);
+            UI.currentState == GameState.Gameplay && UI.currentUI != null,
+            lm ? lm.missingLevel : null);
     }
 
     /// <summary>Quits the game the way closing the window does: it saves and shuts the framework down.</summary>

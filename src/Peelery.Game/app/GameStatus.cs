@@ -13,4 +13,5 @@ public sealed record GameStatus(
     string[] tray,
     int stickersDone,
     int stickersTotal,
-    bool gameplayShown);
+    bool gameplayShown,
+    string? missingLevel = null);

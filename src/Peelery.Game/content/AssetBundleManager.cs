@@ -6,7 +6,8 @@ namespace Peelery.Game.Content;
 /// <summary>
 /// The open asset bundles by name (reached as <c>KVR.Asset</c>). A bundle is found in the writable
 /// download folder first and among the shipped bundles otherwise; the choice is made when it is opened.
-/// A bundle that cannot be opened is simply not added, and every getter then answers null.
+/// A downloaded copy that is damaged or incomplete is set aside and the shipped one opened instead. A
+/// bundle that cannot be opened from either place is not added, and every getter then answers null.
 /// </summary>
 public class AssetBundleManager
 {
@@ -34,22 +35,49 @@ public class AssetBundleManager
         return false;
     }
 
+    /// <summary>
+    /// Opens a bundle: the downloaded copy when it exists and passes <see cref="DownloadedBundleCheck"/>,
+    /// else the shipped copy. A downloaded copy that fails is set aside (logged), so a bad download never
+    /// hides the intact shipped bundle.
+    /// </summary>
     public void LoadBundle(string bundleName)
     {
         if (string.IsNullOrEmpty(bundleName) || IsOpen(bundleName)) return;
         ContentDecoders.Register();
-        var bundle = AssetBundle.LoadFromFile(PathOf(bundleName));
-        if (bundle != null) bundleList[bundleName] = bundle;
+        var downloaded = AssetUtil.GetBundlePath(bundleName);
+        if (File.Exists(downloaded))
+        {
+            var b = AssetBundle.LoadFromFile(downloaded);
+            if (DownloadedBundleCheck.Accept(bundleName, b))
+            {
+                bundleList[bundleName] = b!;
+                return;
+            }
+        }
+        var shipped = AssetBundle.LoadFromFile(AssetUtil.GetBundleStreamingAssetsPath(bundleName));
+        if (shipped != null) bundleList[bundleName] = shipped;
+        else DownloadedBundleCheck.ReportMissing(bundleName);
     }
 
     public IEnumerator LoadBundleAsync(string bundleName)
     {
         if (string.IsNullOrEmpty(bundleName) || IsOpen(bundleName)) yield break;
         ContentDecoders.Register();
-        var request = AssetBundle.LoadFromFileAsync(PathOf(bundleName));
-        while (!request.isDone) yield return null;
-        var bundle = request.assetBundle;
-        if (bundle == null) yield break;
+        AssetBundle? bundle = null;
+        var downloaded = AssetUtil.GetBundlePath(bundleName);
+        if (File.Exists(downloaded))
+        {
+            var request = AssetBundle.LoadFromFileAsync(downloaded);
+            while (!request.isDone) yield return null;
+            if (DownloadedBundleCheck.Accept(bundleName, request.assetBundle)) bundle = request.assetBundle;
+        }
+        if (bundle == null)
+        {
+            var request = AssetBundle.LoadFromFileAsync(AssetUtil.GetBundleStreamingAssetsPath(bundleName));
+            while (!request.isDone) yield return null;
+            bundle = request.assetBundle;
+        }
+        if (bundle == null) { DownloadedBundleCheck.ReportMissing(bundleName); yield break; }
         if (IsOpen(bundleName))
         {
             // Another open of the same name finished first; keep that one.

@@ -48,14 +48,25 @@ public partial class LevelManager
         return userData.currLevel;
     }
 
+    /// <summary>The level template that could not be found for the current level, or null.</summary>
+    public string? missingLevel { get; private set; }
+
+    private GameObject? missingLevelNotice;
+
     private void InstantiateLevel()
     {
         loadedLevel = null;
         var template = GetLevelTemplate("Level_" + userData.currLevel);
+        if (missingLevelNotice) Destroy(missingLevelNotice);
+        missingLevelNotice = null;
+        missingLevel = null;
         if (template == null)
         {
             // The player's record is left as it is: the level comes back once its content is present.
-            Debug.LogError($"LevelManager: no template for Level_{userData.currLevel}; nothing is loaded");
+            // The player is told so, and the run says so, rather than showing an empty level.
+            Debug.LogError($"LevelManager: no template for Level_{userData.currLevel} in any bundle; nothing is loaded");
+            missingLevel = "Level_" + userData.currLevel;
+            missingLevelNotice = MissingLevelNotice.Show(userData.currLevel);
             state = LevelState.Preparing;
             return;
         }
