@@ -16,6 +16,11 @@ public sealed class DesktopOptions
     public int? Seed;
     public bool UnlockControls;
     public bool Bot;
+    /// <summary>The bot's strategy (greedy, random or solver).</summary>
+    public string BotStrategy = Peelery.Game.Gameplay.BotStrategy.GREEDY;
+    /// <summary>--bot-levels A-B: the levels the bot plays, a fresh attempt each.</summary>
+    public int? BotFirstLevel;
+    public int? BotLastLevel;
     public bool Debug;
     public string? DebugClient;
     public bool Help;
@@ -53,7 +58,8 @@ public static class CommandLine
           --window WxH          initial window size in pixels (default 540x960)
           --demo                show the engine's demo scene instead of the game
           --render-levels DIR   write the start view of every shipped level to DIR (level_01.png ...)
-          --bot                 let the auto-play bot play
+          --bot [STRATEGY]      let the auto-play bot play: greedy (default), random or solver
+          --bot-levels A-B      the bot plays levels A to B, a fresh attempt each, then the run ends
           --debug               enable the developer tools
           --debug-client HOST   connect to a running game's debug link at HOST
           --help                show this text
@@ -82,7 +88,22 @@ public static class CommandLine
             switch (a)
             {
                 case "--headless": o.Headless = true; break;
-                case "--bot": o.Bot = true; break;
+                case "--bot":
+                    o.Bot = true;
+                    if (inline != null || (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)))
+                    {
+                        var strategy = Value()!;
+                        if (Array.IndexOf(Peelery.Game.Gameplay.BotStrategy.Names, strategy) < 0)
+                            return Fail($"--bot takes one of {string.Join(", ", Peelery.Game.Gameplay.BotStrategy.Names)}, not '{strategy}'");
+                        o.BotStrategy = strategy;
+                    }
+                    break;
+                case "--bot-levels":
+                    if (!TryRange(Value(), out var first, out var last)) return Fail("--bot-levels needs a range like 1-32 (from at least 1, to no less than from)");
+                    o.Bot = true;
+                    o.BotFirstLevel = first;
+                    o.BotLastLevel = last;
+                    break;
                 case "--debug": o.Debug = true; break;
                 case "--unlock-controls": o.UnlockControls = true; break;
                 case "--demo": o.Demo = true; break;
@@ -133,6 +154,15 @@ public static class CommandLine
     {
         v = s ?? "";
         return v.Length > 0 && !v.StartsWith("--", StringComparison.Ordinal);
+    }
+
+    private static bool TryRange(string? s, out int first, out int last)
+    {
+        first = last = 0;
+        if (s == null) return false;
+        var parts = s.Split('-');
+        if (parts.Length == 1 && TryInt(parts[0], 1, out first)) { last = first; return true; }
+        return parts.Length == 2 && TryInt(parts[0], 1, out first) && TryInt(parts[1], 1, out last) && last >= first;
     }
 
     private static bool TryWindow(string? s, out int w, out int h)

@@ -11,4 +11,7 @@ internal interface IGameHandle
 
     /// <summary>True once the game itself asked to quit.</summary>
     bool QuitRequested { get; }
+
+    /// <summary>The auto-play bot's record of the run, when the bot played.</summary>
+    Peelery.Game.Gameplay.BotReport? Bot => null;
 }

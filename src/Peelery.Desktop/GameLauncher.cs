@@ -1,6 +1,7 @@
 using Peelery.Desktop.Rendering;
 using Peelery.Desktop.Window;
 using Peelery.Engine;
+using Peelery.Game.Gameplay;
 using Peelery.Game.App;
 using Peelery.Game.Core;
 
@@ -20,12 +21,20 @@ internal static class GameLauncher
         {
             DataDir = ctx.DataDir,
             ContentDir = ctx.ContentDir,
-            Level = o.Level,
+            Level = o.Level ?? o.BotFirstLevel,
             Seed = o.Seed,
             UnlockControls = o.UnlockControls,
             Debug = o.Debug,
             DebugClient = o.DebugClient,
             Bot = o.Bot,
+            BotSettings = o.Bot ? new BotSettings
+            {
+                strategy = o.BotStrategy,
+                seed = o.Seed ?? 0,
+                firstLevel = o.BotFirstLevel ?? o.Level,
+                lastLevel = o.BotLastLevel,
+                quitWhenDone = true,
+            } : null,
         });
         return new GameSessionHandle(session);
     }
@@ -65,6 +74,8 @@ internal sealed class GameSessionHandle : IGameHandle
     }
 
     public void RequestQuit() => session.RequestQuit();
+
+    public BotReport? Bot => session.GameManager.bot is { active: true } bot ? bot.report : null;
 
     public bool QuitRequested => session.QuitRequested || Application.isQuitRequested;
 }

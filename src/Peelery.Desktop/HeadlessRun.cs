@@ -50,6 +50,7 @@ internal static class HeadlessRun
         host.Quit();
         ctx.FramesRun = frame;
         ctx.Final = game.Snapshot();
+        ctx.Bot = game.Bot;
         return Application.exitCode;
     }
 }

@@ -48,7 +48,6 @@ public static class Program
             return 1;
         }
         var ctx = new RunContext { DataDir = dataDir, ContentDir = o.ContentDir };
-        if (o.Bot) ctx.Notes.Add("--bot: the auto-play bot is not available yet in this build; playing without it");
         if (o.Debug) ctx.Notes.Add("--debug: the developer tools are not available yet in this build");
         foreach (var n in ctx.Notes) Console.WriteLine($"Peelery: {n}");
 
@@ -62,7 +61,7 @@ public static class Program
             try
             {
                 RunReport.Write(o.ReportPath, o.Headless ? "headless" : "window", ctx.FramesRun, ctx.Final ?? new GameSnapshot { source = "none" },
-                    ctx.StartupMs, ctx.Stats, Debug.ExceptionCount, ctx.Notes);
+                    ctx.StartupMs, ctx.Stats, Debug.ExceptionCount, ctx.Notes, ctx.Bot);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

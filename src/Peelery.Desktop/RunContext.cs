@@ -12,6 +12,8 @@ internal sealed class RunContext
     public double? StartupMs;
     public int FramesRun;
     public GameSnapshot? Final;
+    /// <summary>The auto-play bot's record, when the bot played.</summary>
+    public Peelery.Game.Gameplay.BotReport? Bot;
 
     /// <summary>Marks the first frame on which the gameplay screen was shown.</summary>
     public void ObserveFrame(IGameHandle game)

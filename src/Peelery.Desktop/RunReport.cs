@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.Json;
+using Peelery.Game.Gameplay;
 
 namespace Peelery.Desktop;
 
@@ -93,7 +94,7 @@ public static class RunReport
     private static readonly long StartTicks = Environment.TickCount64;
 
     public static void Write(string path, string mode, int frames, GameSnapshot game, double? startupMs, FrameStats stats,
-        int exceptions, IReadOnlyList<string> notes)
+        int exceptions, IReadOnlyList<string> notes, BotReport? bot = null)
     {
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full);
@@ -134,9 +135,34 @@ public static class RunReport
             w.WriteStartArray("notes");
             foreach (var n in notes) w.WriteStringValue(n);
             w.WriteEndArray();
+            if (bot != null) WriteBot(w, bot);
             w.WriteEndObject();
         }
         File.Move(tmp, full, overwrite: true);
+    }
+
+    private static void WriteBot(Utf8JsonWriter w, BotReport bot)
+    {
+        w.WriteStartObject("bot");
+        w.WriteString("strategy", bot.strategy);
+        w.WriteString("outcome", bot.outcome);
+        WriteNullable(w, "stoppedAt", bot.stoppedAt);
+        w.WriteNumber("levelsWon", bot.levels.Count(l => l.won));
+        w.WriteStartArray("levels");
+        foreach (var l in bot.levels)
+        {
+            w.WriteStartObject();
+            w.WriteNumber("level", l.level);
+            w.WriteBoolean("won", l.won);
+            w.WriteNumber("takes", l.takes);
+            w.WriteNumber("boostersUsed", l.boostersUsed);
+            w.WriteNumber("playOns", l.playOns);
+            w.WriteNumber("gameSeconds", Math.Round(l.gameSeconds, 2));
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
+        WriteNullable(w, "error", bot.error);
+        w.WriteEndObject();
     }
 
     private static void WriteNullable(Utf8JsonWriter w, string name, string? v)

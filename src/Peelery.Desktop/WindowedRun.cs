@@ -185,6 +185,7 @@ internal static unsafe class WindowedRun
         game.RequestQuit();
         ctx.FramesRun = frame;
         ctx.Final = game.Snapshot();
+        ctx.Bot = game.Bot;
         if (shotPath != null && !shotWritten)
         {
             Console.Error.WriteLine($"Peelery: no screenshot was written to {shotPath} (the run ended before frame {shotFrame})");

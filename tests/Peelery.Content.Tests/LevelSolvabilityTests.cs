@@ -1,4 +1,4 @@
-using Peelery.Game;
+using Peelery.Game.Gameplay;
 
 namespace Peelery.Content.Tests;
 

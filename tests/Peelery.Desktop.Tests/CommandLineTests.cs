@@ -58,7 +58,37 @@ public class CommandLineTests
     [Fact]
     public void UsageMentionsEveryOption()
     {
-        foreach (var flag in new[] { "--headless", "--frames", "--report", "--screenshot", "--data-dir", "--level", "--seed", "--unlock-controls", "--bot", "--debug", "--debug-client", "--help" })
+        foreach (var flag in new[] { "--headless", "--frames", "--report", "--screenshot", "--data-dir", "--level", "--seed", "--unlock-controls", "--bot", "--bot-levels", "--debug", "--debug-client", "--help" })
             Assert.Contains(flag, CommandLine.Usage);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--bot" }, "greedy", null, null)]
+    [InlineData(new[] { "--bot", "--headless" }, "greedy", null, null)]
+    [InlineData(new[] { "--bot", "solver", "--headless" }, "solver", null, null)]
+    [InlineData(new[] { "--bot=random", "--seed", "1" }, "random", null, null)]
+    [InlineData(new[] { "--bot", "solver", "--bot-levels", "1-32" }, "solver", 1, 32)]
+    [InlineData(new[] { "--bot-levels=5" }, "greedy", 5, 5)]
+    public void TheBotTakesAnOptionalStrategyAndALevelRange(string[] args, string strategy, int? first, int? last)
+    {
+        var r = CommandLine.Parse(args);
+        Assert.True(r.Ok, r.Error);
+        Assert.True(r.Options!.Bot);
+        Assert.Equal(strategy, r.Options.BotStrategy);
+        Assert.Equal(first, r.Options.BotFirstLevel);
+        Assert.Equal(last, r.Options.BotLastLevel);
+    }
+
+    [Theory]
+    [InlineData("--bot", "clever")]
+    [InlineData("--bot-levels", "3-1")]
+    [InlineData("--bot-levels", "0-4")]
+    [InlineData("--bot-levels", "one-two")]
+    [InlineData("--bot-levels")]
+    public void BadBotOptionsAreRejected(params string[] args)
+    {
+        var r = CommandLine.Parse(args);
+        Assert.False(r.Ok);
+        Assert.Contains("--bot", r.Error);
     }
 }

@@ -40,6 +40,39 @@ public class RunReportTests
     }
 }
 
+public class BotReportTests
+{
+    [Fact]
+    public void TheBotSectionListsEveryLevelAndTheError()
+    {
+        var path = Path.Combine(DesktopProcess.FreshDir("report"), "r.json");
+        var bot = new Peelery.Game.Gameplay.BotReport { strategy = "random", outcome = "error", stoppedAt = "PlayOn", error = "Error at PlayOn . StackTrace : s\nErrorLog: e" };
+        bot.levels.Add(new Peelery.Game.Gameplay.BotLevelRecord { level = 1, won = true, takes = 18, gameSeconds = 28.754f });
+        bot.levels.Add(new Peelery.Game.Gameplay.BotLevelRecord { level = 2, won = false, takes = 9, boostersUsed = 1, playOns = 2, gameSeconds = 40f });
+        RunReport.Write(path, "headless", 10, new GameSnapshot(), null, new FrameStats(), 1, Array.Empty<string>(), bot);
+        using var doc = JsonDocument.Parse(File.ReadAllText(path));
+        var b = doc.RootElement.GetProperty("bot");
+        Assert.Equal("random", b.GetProperty("strategy").GetString());
+        Assert.Equal("error", b.GetProperty("outcome").GetString());
+        Assert.Equal(bot.error, b.GetProperty("error").GetString());
+        Assert.Equal(1, b.GetProperty("levelsWon").GetInt32());
+        var second = b.GetProperty("levels")[1];
+        Assert.Equal((2, false, 9, 1, 2, 40.0), (second.GetProperty("level").GetInt32(), second.GetProperty("won").GetBoolean(),
+            second.GetProperty("takes").GetInt32(), second.GetProperty("boostersUsed").GetInt32(), second.GetProperty("playOns").GetInt32(),
+            second.GetProperty("gameSeconds").GetDouble()));
+        Assert.Equal(28.75, b.GetProperty("levels")[0].GetProperty("gameSeconds").GetDouble());
+    }
+
+    [Fact]
+    public void AReportWithoutABotHasNoBotSection()
+    {
+        var path = Path.Combine(DesktopProcess.FreshDir("report"), "r.json");
+        RunReport.Write(path, "headless", 1, new GameSnapshot(), null, new FrameStats(), 0, Array.Empty<string>());
+        using var doc = JsonDocument.Parse(File.ReadAllText(path));
+        Assert.False(doc.RootElement.TryGetProperty("bot", out _));
+    }
+}
+
 public class DataPathTests
 {
     [Fact]

@@ -140,6 +140,23 @@ public class SmokeTests
         Assert.Equal("Gameplay", doc.RootElement.GetProperty("gameState").GetString());
     }
 
+    [Fact]
+    public void TheHeadlessBotPlaysItsRangeAndEndsTheRunWithItsReport()
+    {
+        var dir = DesktopProcess.FreshDir("bot");
+        var report = Path.Combine(dir, "run.json");
+        var r = DesktopProcess.Run(Timeout, "--headless", "--bot", "solver", "--bot-levels", "1-2", "--report", report, "--data-dir", Path.Combine(dir, "data"));
+        Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
+        using var doc = JsonDocument.Parse(File.ReadAllText(report));
+        var bot = doc.RootElement.GetProperty("bot");
+        Assert.Equal("finished", bot.GetProperty("outcome").GetString());
+        Assert.Equal(new[] { 1, 2 }, bot.GetProperty("levels").EnumerateArray().Select(l => l.GetProperty("level").GetInt32()));
+        Assert.All(bot.GetProperty("levels").EnumerateArray(), l => Assert.True(l.GetProperty("won").GetBoolean()));
+        Assert.Equal(JsonValueKind.Null, bot.GetProperty("error").ValueKind);
+        Assert.Equal(0, doc.RootElement.GetProperty("exceptions").GetInt32());
+        Assert.Contains("AutoPlayBot (solver): finished; 2/2 levels won", r.Stdout + r.Stderr);
+    }
+
     /// <summary>Size, number of distinct colours and the standard deviation of brightness of a PNG.</summary>
     private static unsafe (int w, int h, int colours, double spread) Picture(string path)
     {

@@ -1,4 +1,5 @@
-using Peelery.Game;
+using Peelery.Game.Content;
+using Peelery.Game.Gameplay;
 
 namespace Peelery.Game.Tests;
 

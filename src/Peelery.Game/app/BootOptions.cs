@@ -19,4 +19,6 @@ public sealed record BootOptions
     public string? DebugClient { get; init; }
     /// <summary>The auto-play bot plays.</summary>
     public bool Bot { get; init; }
+    /// <summary>How the bot plays (strategy, seed, level range); defaults when null.</summary>
+    public BotSettings? BotSettings { get; init; }
 }

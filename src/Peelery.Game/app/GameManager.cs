@@ -58,6 +58,8 @@ public class GameManager : Behaviour
         SoundManager.Instance.Init(owner);
         ui.Init(owner);
         ui.ChangeState(GameState.LoadingScreen, true);
+        // The bot is a developer's tool: only the start options switch it on.
+        if (bot != null && bot.active) bot.Init(this, owner.startOptions?.BotSettings ?? new BotSettings());
     }
 
     /// <summary>Called once by the loading screen when it has finished.</summary>
@@ -158,8 +160,13 @@ public class GameManager : Behaviour
         }
     }
 
-    /// <summary>A routine that waits one frame; the auto-play bot waits on it.</summary>
-    public IEnumerator OnAutoPlay()
+    /// <summary>
+    /// The automatic step of gameplay, which the auto-play bot waits on: one sticker taken (or reached for,
+    /// or a booster used) by the bot's strategy through the player's input; a frame's wait without a bot.
+    /// </summary>
+    public IEnumerator OnAutoPlay() => bot?.player != null ? bot.player.Step() : WaitOneFrame();
+
+    private static IEnumerator WaitOneFrame()
     {
         yield return null;
     }

@@ -1,4 +1,4 @@
-namespace Peelery.Game;
+namespace Peelery.Game.Gameplay;
 
 /// <summary>What a strategy wants to take next: a spot, and whether that take keeps the level alive.</summary>
 public readonly record struct BotChoice(int spot, bool safe)

@@ -68,6 +68,9 @@ public class FinishPopup : KVRUI
         yield return WaitUntilState(STATE_INACTIVE);
     }
 
+    /// <summary>The automatic step: Next, as a player who skips the video bonus.</summary>
+    public override IEnumerator Next() => PressButton(buttonNext);
+
     private bool IsCurrent => uiManager != null && uiManager.currentPopupState == PopupState.Finish;
 
     public void OnClickButtonNext(bool showInterstitial)

@@ -1,4 +1,4 @@
-namespace Peelery.Game;
+namespace Peelery.Game.Gameplay;
 
 /// <summary>
 /// The simple player: a free sticker whose kind is already in the tray (the kind with most copies there

@@ -53,18 +53,33 @@ public partial class LevelManager
         }
         isSelecting = true;
         lv.ActivateAllCollider(true);
+        activeStickerSpots = lv.GetActiveStickerSpots();
+        var chosen = ChooseAlong(ray, lv);
+        isSelecting = chosen != null;
+        selectedSpot = chosen;
+        chosen?.ShowOutline();
+    }
+
+    /// <summary>
+    /// The sticker a press at <paramref name="screenPos"/> would choose now, without choosing it (the
+    /// auto-play bot aims with this before it taps).
+    /// </summary>
+    public StickerSpot? SpotUnder(Vector2 screenPos)
+    {
+        var lv = loadedLevel;
+        if (!mainCam || lv == null) return null;
+        return ChooseAlong(mainCam!.ScreenPointToRay(new Vector3(screenPos, 0f)), lv);
+    }
+
+    private StickerSpot? ChooseAlong(Ray ray, Level lv)
+    {
         int count = Physics.RaycastNonAlloc(ray, rayHits);
         while (count == rayHits.Length)
         {
             rayHits = new RaycastHit[rayHits.Length * 2];
             count = Physics.RaycastNonAlloc(ray, rayHits);
         }
-        activeStickerSpots = lv.GetActiveStickerSpots();
-        if (count == 0)
-        {
-            isSelecting = false;
-            return;
-        }
+        if (count == 0) return null;
         hitBuffer.Clear();
         for (int i = 0; i < count; i++)
         {
@@ -73,10 +88,7 @@ public partial class LevelManager
             if (go == null) continue;
             hitBuffer.Add(new SpotHit(go.GetComponent<StickerSpot>(), go.CompareTag("Sticker"), h.point));
         }
-        var chosen = SpotPicker.Choose(hitBuffer, lv.IsDone);
-        isSelecting = chosen != null;
-        selectedSpot = chosen;
-        chosen?.ShowOutline();
+        return SpotPicker.Choose(hitBuffer, lv.IsDone);
     }
 
     /// <summary>Hold: a drag cancels the choice and turns the object (once rotation is unlocked).</summary>

@@ -71,6 +71,9 @@ public class PauseMenuPopup : KVRUI
         }
     }
 
+    /// <summary>The automatic step: back to the level.</summary>
+    public override IEnumerator Next() => PressButton(buttonContinue);
+
     private bool IsCurrent => uiManager != null && uiManager.currentPopupState == PopupState.PauseMenu;
 
     public void OnClickButtonHome()

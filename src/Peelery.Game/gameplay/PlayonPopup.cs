@@ -135,6 +135,9 @@ public class PlayonPopup : KVRUI, IFixedStepPopup
         ViewUtil.Trigger(animButtonLeft, "Active");
     }
 
+    /// <summary>The automatic step: Play On when a booster or the coins pay for it, else Retry (shown after a moment).</summary>
+    public override IEnumerator Next() => PressButton(PayButtonDisabled ? buttonRetry : buttonPlayOn);
+
     private bool IsCurrent => uiManager != null && uiManager.currentPopupState == PopupState.PlayOn;
 
     public void OnClickButtonPlayOn(bool isAds)

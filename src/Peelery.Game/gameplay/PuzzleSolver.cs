@@ -1,4 +1,4 @@
-namespace Peelery.Game;
+namespace Peelery.Game.Gameplay;
 
 /// <summary>
 /// Finds an order of takes that clears a level from a given state, or shows that none exists. A depth-first

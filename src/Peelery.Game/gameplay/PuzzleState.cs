@@ -1,4 +1,4 @@
-namespace Peelery.Game;
+namespace Peelery.Game.Gameplay;
 
 /// <summary>
 /// The state of a <see cref="StickerPuzzle"/> being played: taken spots, the tray count of each kind, and

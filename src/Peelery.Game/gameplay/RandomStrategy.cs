@@ -1,4 +1,4 @@
-namespace Peelery.Game;
+namespace Peelery.Game.Gameplay;
 
 /// <summary>A careless player: any free sticker, drawn from a seeded source; it only avoids a take that fills the tray while a safe one exists.</summary>
 public sealed class RandomStrategy : BotStrategy

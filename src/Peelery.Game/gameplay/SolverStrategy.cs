@@ -1,4 +1,4 @@
-namespace Peelery.Game;
+namespace Peelery.Game.Gameplay;
 
 /// <summary>
 /// Plays a winning order found by <see cref="PuzzleSolver"/>. The order is kept while the level follows it

@@ -1,4 +1,6 @@
-namespace Peelery.Game;
+using Peelery.Game.Content;
+
+namespace Peelery.Game.Gameplay;
 
 /// <summary>
 /// A level reduced to its rules: each spot has a sticker kind and the spots lying on top of it. A spot is
