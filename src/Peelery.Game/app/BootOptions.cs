@@ -1,3 +1,5 @@
+using Peelery.Game.Gameplay;
+
 namespace Peelery.Game.App;
 
 /// <summary>How a run of the game is started (command line of the executable, or a test).</summary>
