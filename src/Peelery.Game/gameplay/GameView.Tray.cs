@@ -25,22 +25,32 @@ public partial class GameView
     public Animator? animHealthBG;
     [NonCloned] public bool isShowingHealthAnim;
 
-    public void RefreshStorage(IReadOnlyList<string> fromDataIds)
+    /// <summary>
+    /// Draws the tray from <paramref name="fromDataIds"/>. Slots keep still unless their sticker changed: the
+    /// slot at <paramref name="popIndex"/> (the one a sticker just landed in) pops, and pictures that moved
+    /// along the tray (after a merge closes the gap) glide over from their old slot.
+    /// </summary>
+    public void RefreshStorage(IReadOnlyList<string> fromDataIds, int popIndex = -1)
     {
+        var before = trayShown;
+        before.Clear();
+        foreach (var slot in storageStickerUIs) before.Add(slot.shownId);
         for (int i = 0; i < storageStickerUIs.Count; i++)
         {
             var slot = storageStickerUIs[i];
-            if (i < fromDataIds.Count && !string.IsNullOrEmpty(fromDataIds[i]))
+            string? id = i < fromDataIds.Count && !string.IsNullOrEmpty(fromDataIds[i]) ? fromDataIds[i] : null;
+            float slide = 0f;
+            if (id != null && i != popIndex && !string.Equals(before[i], id, StringComparison.Ordinal))
             {
-                slot.SetPicture(SpriteFor(fromDataIds[i]));
-                slot.ShowWhenActive();
+                // The nearest slot to the right that showed this sticker: where the picture comes from.
+                for (int j = i + 1; j < before.Count; j++)
+                    if (string.Equals(before[j], id, StringComparison.Ordinal)) { slide = (j - i) * SLOT_STEP; break; }
             }
-            else
-            {
-                slot.Show(false);
-            }
+            slot.Display(id, id != null ? SpriteFor(id) : null, pop: i == popIndex, slideFrom: slide);
         }
     }
+
+    [NonCloned] private readonly List<string?> trayShown = new(8);
 
     /// <summary>The undo animation of one slot, then the tray is drawn.</summary>
     public IEnumerator RefreshStorage(List<string> fromDataIds, float delay, string undoId, List<string>? undoData)
@@ -78,16 +88,9 @@ public partial class GameView
     private IEnumerator MergeRoutine(string matchId)
     {
         var list = levelManager != null ? new List<string>(levelManager.storageBeforeMerge) : new List<string>();
-        for (int i = 0; i < storageStickerUIs.Count; i++)
-        {
-            var slot = storageStickerUIs[i];
-            if (i < list.Count && !string.IsNullOrEmpty(list[i]))
-            {
-                slot.SetPicture(SpriteFor(list[i]));
-                slot.Show(true);
-            }
-            else slot.Show(false);
-        }
+        // The tray with the third sticker in: only the slot it landed in pops; the others stay as they are.
+        int landed = list.LastIndexOf(matchId);
+        RefreshStorage(list, landed);
         yield return new WaitForSeconds(0.25f);
 
         int n = 0;
@@ -101,7 +104,7 @@ public partial class GameView
                 first ??= slot;
                 n++;
             }
-            else if (i >= list.Count) slot.Show(false);
+            else if (i >= list.Count) slot.Display(null, null, pop: false);
         }
         if (first == null)
         {

@@ -98,7 +98,7 @@ public partial class LevelManager
         if (view != null)
         {
             if (take.mergeable) view.AnimateMerge(0, take.id);
-            else view.RefreshStorage(take.trayIds);
+            else view.RefreshStorage(take.trayIds, take.Slot);
         }
         EndFlight();
     }

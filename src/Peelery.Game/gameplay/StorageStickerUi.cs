@@ -14,6 +14,9 @@ public class StorageStickerUi : Behaviour
     public GameObject? prefabParticle;
     [NonCloned] private Coroutine? waitRoutine;
 
+    /// <summary>The sticker id the slot shows (null while it shows the empty slot), as drawn by <see cref="Display"/>.</summary>
+    [NonCloned] public string? shownId;
+
     public void SetPicture(Sprite? sprite)
     {
         if (image) image!.sprite = sprite;
@@ -23,9 +26,34 @@ public class StorageStickerUi : Behaviour
     public void Show(bool flag)
     {
         if (waitRoutine != null) { StopCoroutine(waitRoutine); waitRoutine = null; }
+        if (!flag) shownId = null;
         if (image) image!.gameObject.SetActive(flag);
         if (rootStickerSlot) rootStickerSlot!.SetActive(!flag);
         ViewUtil.Trigger(anim, "Show");
+    }
+
+    /// <summary>
+    /// Draws sticker <paramref name="id"/> (the empty slot for null) without the pop, so that slots whose
+    /// content did not change stay still; <paramref name="pop"/> plays "Show" for the one that just received a
+    /// sticker, and <paramref name="slideFrom"/> lets a picture that moved along the tray glide in from where it was.
+    /// </summary>
+    public void Display(string? id, Sprite? sprite, bool pop, float slideFrom = 0f)
+    {
+        if (waitRoutine != null) { StopCoroutine(waitRoutine); waitRoutine = null; }
+        shownId = id;
+        if (id != null) SetPicture(sprite);
+        if (image) image!.gameObject.SetActive(id != null);
+        if (rootStickerSlot) rootStickerSlot!.SetActive(id == null);
+        if (id == null) return;
+        if (pop) ViewUtil.Trigger(anim, "Show");
+        if (slideFrom != 0f && image && isActiveAndEnabled)
+        {
+            var t = image!.transform;
+            t.KillTweens(complete: true);
+            var rest = t.localPosition;
+            t.localPosition = rest + new System.Numerics.Vector3(slideFrom, 0, 0);
+            t.TweenLocalMoveX(rest.X, 0.18f).SetEase(Ease.OutCubic);
+        }
     }
 
     public bool ShowsPicture => image && image!.gameObject.activeSelf;
