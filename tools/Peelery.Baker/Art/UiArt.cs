@@ -52,6 +52,7 @@ internal static class UiArt
         yield return Simple("icon_sound_on", 128, (c, s) => DrawSound(c, s, true));
         yield return Simple("icon_sound_off", 128, (c, s) => DrawSound(c, s, false));
         yield return Simple("icon_settings", 128, DrawGear);
+        foreach (var booster in BoosterArt.All()) yield return booster;
         yield return Background();
     }
 
