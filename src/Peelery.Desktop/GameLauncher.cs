@@ -70,7 +70,18 @@ internal sealed class GameSessionHandle : IGameHandle
             stickersTotal = s.stickersTotal,
             gameplayShown = s.gameplayShown,
             missingLevel = s.missingLevel,
+            boosters = BoosterNames(s.boosters),
+            extraSlot = s.extraSlot,
         };
+    }
+
+    /// <summary>The inventory keyed by booster name ("Undo", "InstantMatch", ...), in inventory order.</summary>
+    private static Dictionary<string, int> BoosterNames(int[] inventory)
+    {
+        var named = new Dictionary<string, int>();
+        for (int i = 0; i < inventory.Length; i++)
+            named[Enum.IsDefined(typeof(BoosterType), i) ? ((BoosterType)i).ToString() : i.ToString(System.Globalization.CultureInfo.InvariantCulture)] = inventory[i];
+        return named;
     }
 
     public void RequestQuit() => session.RequestQuit();

@@ -71,6 +71,10 @@ public sealed class GameSnapshot
     public bool gameplayShown;
     /// <summary>The level template that exists nowhere, when the current level could not be loaded.</summary>
     public string? missingLevel;
+    /// <summary>Boosters owned, by booster name.</summary>
+    public Dictionary<string, int>? boosters;
+    /// <summary>Whether the eighth tray slot is open.</summary>
+    public bool? extraSlot;
     /// <summary>What produced the run: "game" or the name of the stand-in scene.</summary>
     public string source = "game";
     /// <summary>Free-form detail of the run (the demo scene's input summary).</summary>
@@ -123,6 +127,14 @@ public static class RunReport
             WriteNullable(w, "stickersTotal", game.stickersTotal);
             w.WriteBoolean("gameplayShown", game.gameplayShown);
             WriteNullable(w, "missingLevel", game.missingLevel);
+            if (game.boosters == null) w.WriteNull("boosters");
+            else
+            {
+                w.WriteStartObject("boosters");
+                foreach (var (name, count) in game.boosters) w.WriteNumber(name, count);
+                w.WriteEndObject();
+            }
+            if (game.extraSlot is bool open) w.WriteBoolean("extraSlot", open); else w.WriteNull("extraSlot");
             if (game.detail != null) w.WriteString("detail", game.detail);
             if (startupMs is double s) w.WriteNumber("startupMs", Math.Round(s, 1)); else w.WriteNull("startupMs");
             w.WriteStartObject("frameMs");

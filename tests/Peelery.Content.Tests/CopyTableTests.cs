@@ -65,6 +65,7 @@ public class CopyTableTests
     [InlineData(CopyEnum.GAME_LEVEL, "7", "Level 7")]
     [InlineData(CopyEnum.GAME_STICKER_LEFT, "12/40", "12/40")]
     [InlineData(CopyEnum.GAME_COIN, "250", "250")]
+    [InlineData(CopyEnum.POPUP_GETBOOSTER_UNDO_DESC, "1", "Undo x1")]
     public void Format_holes_take_the_value(CopyEnum key, string value, string expected)
     {
         CopyManager.tableSource = () => File.ReadAllText(Path.Combine(ShippedContent.DataDir, "Resources", "Copy", "contentCopy.txt"));

@@ -15,7 +15,7 @@ public class RunReportTests
         using var doc = JsonDocument.Parse(File.ReadAllText(path));
         var r = doc.RootElement;
         Assert.Equal(3, r.GetProperty("frames").GetInt32());
-        foreach (var key in new[] { "gameState", "popupState", "levelState", "currLevel", "coins", "tray", "stickersDone", "stickersTotal", "startupMs" })
+        foreach (var key in new[] { "gameState", "popupState", "levelState", "currLevel", "coins", "tray", "stickersDone", "stickersTotal", "startupMs", "boosters", "extraSlot" })
             Assert.Equal(JsonValueKind.Null, r.GetProperty(key).ValueKind);
         Assert.Equal(6, r.GetProperty("frameMs").GetProperty("max").GetDouble());
         Assert.Equal(5, r.GetProperty("frameMs").GetProperty("p50").GetDouble());
@@ -29,7 +29,8 @@ public class RunReportTests
     public void TheGameStateIsWrittenAsGiven()
     {
         var path = Path.Combine(DesktopProcess.FreshDir("report"), "r.json");
-        var g = new GameSnapshot { gameState = "Gameplay", popupState = "None", levelState = "Play", currLevel = 4, coins = 125, tray = new[] { "a", "a" }, stickersDone = 2, stickersTotal = 30, gameplayShown = true };
+        var g = new GameSnapshot { gameState = "Gameplay", popupState = "None", levelState = "Play", currLevel = 4, coins = 125, tray = new[] { "a", "a" }, stickersDone = 2, stickersTotal = 30, gameplayShown = true,
+            boosters = new Dictionary<string, int> { ["Undo"] = 2, ["InstantMatch"] = 0 }, extraSlot = true };
         RunReport.Write(path, "headless", 10, g, 812.34, new FrameStats(), 0, Array.Empty<string>());
         using var doc = JsonDocument.Parse(File.ReadAllText(path));
         var r = doc.RootElement;
@@ -37,6 +38,9 @@ public class RunReportTests
         Assert.Equal(125, r.GetProperty("coins").GetInt64());
         Assert.Equal(new[] { "a", "a" }, r.GetProperty("tray").EnumerateArray().Select(e => e.GetString()));
         Assert.Equal(812.3, r.GetProperty("startupMs").GetDouble());
+        Assert.Equal(2, r.GetProperty("boosters").GetProperty("Undo").GetInt32());
+        Assert.Equal(0, r.GetProperty("boosters").GetProperty("InstantMatch").GetInt32());
+        Assert.True(r.GetProperty("extraSlot").GetBoolean());
     }
 }
 

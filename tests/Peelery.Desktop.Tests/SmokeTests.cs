@@ -31,7 +31,7 @@ public class SmokeTests
         Assert.True(root.GetProperty("gameplayShown").GetBoolean(), "the gameplay screen was never shown");
         Assert.True(root.GetProperty("currLevel").GetInt32() >= 1);
         Assert.True(root.GetProperty("startupMs").ValueKind == JsonValueKind.Number, "no start-up time: the gameplay screen never appeared");
-        foreach (var key in new[] { "gameState", "popupState", "levelState", "currLevel", "coins", "tray", "stickersDone", "stickersTotal", "startupMs", "allocatedBytesPerFrame", "exceptions" })
+        foreach (var key in new[] { "gameState", "popupState", "levelState", "currLevel", "coins", "tray", "stickersDone", "stickersTotal", "startupMs", "allocatedBytesPerFrame", "exceptions", "boosters", "extraSlot" })
             Assert.True(root.TryGetProperty(key, out _), $"report lacks {key}");
         var fm = root.GetProperty("frameMs");
         Assert.True(fm.GetProperty("p50").GetDouble() > 0);

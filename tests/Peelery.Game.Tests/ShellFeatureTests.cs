@@ -13,7 +13,9 @@ public class ShellFeatureTests
         var u = data ?? new UserData();
         var flying = new FlyingItemManager();
         var fm = new FeatureManager();
-        fm.Init(u, config ?? new GameConfig(), flying);
+        var c = config ?? new GameConfig();
+        fm.Init(u, c, flying);
+        flying.Init(c.flyingItemConfig, fm, null, new Random(1));
         return (fm, u, flying);
     }
 
@@ -51,8 +53,7 @@ public class ShellFeatureTests
         u.currLevel = 5;
         Assert.True(fm.CheckUnlock(FeatureType.FlyingItem));
         Assert.True(flying.firstSpawn);
-        Assert.True(flying.timerRunning);
-        Assert.Equal(config.flyingItemConfig.firstSpawnDurationInSec, flying.timer);
+        Assert.Equal(config.flyingItemConfig.firstSpawnDurationInSec, flying.nextSpawnTimer);
     }
 
     [Theory]

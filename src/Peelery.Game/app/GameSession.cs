@@ -39,6 +39,8 @@ public sealed class GameSession
             done,
             total,
             UI.currentState == GameState.Gameplay && UI.currentUI != null,
+            data.boosterInventory.ToArray(),
+            data.hasUsedExtraStorage,
             lm ? lm.missingLevel : null);
     }
 

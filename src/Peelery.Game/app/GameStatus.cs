@@ -3,7 +3,10 @@ using Peelery.Game.Gameplay;
 
 namespace Peelery.Game.App;
 
-/// <summary>What the game is doing, for the executable's report and for tests.</summary>
+/// <summary>
+/// What the game is doing, for the executable's report and for tests; <c>boosters</c> is the inventory indexed
+/// by <see cref="BoosterType"/>, <c>extraSlot</c> whether the eighth tray slot is open.
+/// </summary>
 public sealed record GameStatus(
     GameState gameState,
     PopupState popupState,
@@ -14,4 +17,6 @@ public sealed record GameStatus(
     int stickersDone,
     int stickersTotal,
     bool gameplayShown,
+    int[] boosters,
+    bool extraSlot,
     string? missingLevel = null);

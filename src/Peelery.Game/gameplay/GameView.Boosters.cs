@@ -2,14 +2,20 @@ using System.Globalization;
 using System.Numerics;
 using Peelery.Engine;
 using Peelery.Game.Core;
-using Peelery.Game.Tutorial;
+using Peelery.Game.Services;
 using static Peelery.Game.Gameplay.ViewUtil;
 
 namespace Peelery.Game.Gameplay;
 
-/// <summary>The booster row: Undo, Instant Match and the extra slot, their counts, prices and locks.</summary>
+/// <summary>
+/// The booster row: Undo, Instant Match and the extra slot, their counts, prices and locks, their three
+/// buttons, and a given booster flying to its button.
+/// </summary>
 public partial class GameView
 {
+    /// <summary>The text message of a tap on a locked booster.</summary>
+    public const string TEXT_UNLOCK_AT_LEVEL = "Unlock at level {0}";
+
     public Button? buttonUndo;
     public Button? buttonExtraStorage;
     public Button? buttonInstantMatch;
@@ -29,6 +35,7 @@ public partial class GameView
     public GameObject? rootExtraPlusIcon;
     public Text? textUndoCoinPrice;
     public Text? textInstantMatchCoinPrice;
+    public Text? textExtraSlotCoinPrice;
     public Text? textUndoLocked;
     public Text? textInstantMatchLocked;
     public Text? textUndoNoSticker;
@@ -44,11 +51,9 @@ public partial class GameView
 
     public void ShowGameplayUI(bool show) => SetActive(rootBooster, show);
 
-    public bool IsInstantMatchUnlocked() =>
-        (userData.currLevel > 4 || userData.loopLevelCount > 0) && (levelManager?.IsTutorialDone(TutorialEvent.InstantMatch) ?? false);
+    public bool IsInstantMatchUnlocked() => levelManager?.IsBoosterUnlocked(BoosterType.InstantMatch) ?? false;
 
-    public bool IsUndoUnlocked() =>
-        (userData.currLevel > 9 || userData.loopLevelCount > 0) && (levelManager?.IsTutorialDone(TutorialEvent.Undo) ?? false);
+    public bool IsUndoUnlocked() => levelManager?.IsBoosterUnlocked(BoosterType.Undo) ?? false;
 
     public void UpdateBoosterUi()
     {
@@ -79,8 +84,8 @@ public partial class GameView
         SetActive(rootUndoRemaining, un);
         SetActive(buttonInstantMatch, true);
         SetActive(buttonUndo, true);
-        SetText(textInstantMatchLocked, "Level " + 5);
-        SetText(textUndoLocked, "Level " + 10);
+        SetText(textInstantMatchLocked, "Level " + LevelManager.INSTANT_MATCH_UNLOCK_LEVEL);
+        SetText(textUndoLocked, "Level " + LevelManager.UNDO_UNLOCK_LEVEL);
     }
 
     public void RefreshButtonExtraStorage()
@@ -133,9 +138,87 @@ public partial class GameView
         container.ShowHUDRewardParticle(picture, 1, particleStartPos, particleEndPos, arrive, null, "", 0.8f);
     }
 
-    public void OnClickButtonUndo() { }
+    /// <summary>
+    /// Where a booster given on a popup flies to: its button on the booster row (the Extra Slot button is
+    /// refreshed first, so it shows even when its slot is open), for Play On the life counter it refills.
+    /// </summary>
+    public Vector3 GiveBoosterTarget(BoosterType boosterType)
+    {
+        Component? target = boosterType switch
+        {
+            BoosterType.Undo => buttonUndo,
+            BoosterType.InstantMatch => buttonInstantMatch,
+            BoosterType.ExtraSlot => buttonExtraStorage,
+            _ => null,
+        };
+        if (boosterType == BoosterType.ExtraSlot) RefreshButtonExtraStorage();
+        if (target) return target!.transform.position;
+        return rootLife ? rootLife!.transform.position : Vector3.Zero;
+    }
 
-    public void OnClickButtonExtraStorage() { }
+    /// <summary>The undo look of the tray: the undone sticker's slot lifts away, then the tray is drawn from <paramref name="tray"/>.</summary>
+    public void PlayUndo(List<string> tray, string undoId, List<string> undoData)
+    {
+        if (isActiveAndEnabled) StartCoroutine(RefreshStorage(tray, 0f, undoId, undoData));
+        else RefreshStorage(tray);
+    }
 
-    public void OnClickButtonInstantMatch() { }
+    // ---------------------------------------------------------------- buttons
+
+    /// <summary>Whether a booster button may act now: this screen in front, the level in play, no tutorial running.</summary>
+    private bool CanUseBoosterButton(out LevelManager lm)
+    {
+        lm = levelManager!;
+        return IsCurrent && levelManager != null && levelManager.state == LevelState.Play && !levelManager.IsTutorialRunning();
+    }
+
+    public void OnClickButtonUndo()
+    {
+        if (!CanUseBoosterButton(out var lm) || lm.isAnimatingStickerCount != 0) return;
+        if (!lm.IsBoosterUnlocked(BoosterType.Undo))
+        {
+            ShowLockedBooster(lm, BoosterType.Undo, LevelManager.UNDO_UNLOCK_LEVEL);
+            return;
+        }
+        if (!lm.IsBoosterConsumableSufficient(BoosterType.Undo)) lm.OfferBooster(BoosterType.Undo);
+        else if (userData.moves.Count == 0 || !lm.UndoMove()) ShowNothingToUndo();
+        else lm.ResetBoosterNotif();
+        SoundManager.Instance.PlaySFX(SFX.Button);
+    }
+
+    public void OnClickButtonInstantMatch()
+    {
+        if (!CanUseBoosterButton(out var lm)) return;
+        if (!lm.IsBoosterUnlocked(BoosterType.InstantMatch))
+        {
+            ShowLockedBooster(lm, BoosterType.InstantMatch, LevelManager.INSTANT_MATCH_UNLOCK_LEVEL);
+            return;
+        }
+        if (!lm.IsBoosterConsumableSufficient(BoosterType.InstantMatch)) lm.OfferBooster(BoosterType.InstantMatch);
+        else
+        {
+            lm.UseInstantMatch();
+            lm.ResetBoosterNotif();
+        }
+        SoundManager.Instance.PlaySFX(SFX.Button);
+    }
+
+    public void OnClickButtonExtraStorage()
+    {
+        if (!CanUseBoosterButton(out var lm)) return;
+        lm.UseExtraStorage();
+        SoundManager.Instance.PlaySFX(SFX.Button);
+    }
+
+    private void ShowLockedBooster(LevelManager lm, BoosterType type, int level)
+    {
+        lm.tracking?.TrackTapLockedPowerUp(type);
+        ShowTextFeedback(string.Format(CultureInfo.InvariantCulture, TEXT_UNLOCK_AT_LEVEL, level));
+    }
+
+    private void ShowNothingToUndo()
+    {
+        if (animRootNoSticker) animRootNoSticker!.gameObject.SetActive(true);
+        Trigger(animRootNoSticker, "Show");
+    }
 }

@@ -21,7 +21,8 @@ public partial class GameView : KVRUI
     [NonCloned] public BoosterConfig boosterConfig = BoosterConfig.GetDefault();
     [NonCloned] public GeneralConfig generalConfig = GeneralConfig.GetDefault();
     [NonCloned] public int totalLevel = 32;
-    public GameObject? flyingItemRoot;
+    /// <summary>The bubble that floats across the play area now and then, carrying a booster.</summary>
+    public FlyingItemView? flyingItem;
     public List<GameObject> hideUIs = new();
 
     public override void Init()
@@ -51,6 +52,7 @@ public partial class GameView : KVRUI
 
         SetText(textInstantMatchCoinPrice, boosterConfig.boosterInstantMatchPrice.ToString(CultureInfo.InvariantCulture));
         SetText(textUndoCoinPrice, boosterConfig.boosterUndoPrice.ToString(CultureInfo.InvariantCulture));
+        SetText(textExtraSlotCoinPrice, generalConfig.boosterExtraSlotPrice.ToString(CultureInfo.InvariantCulture));
 
         if (imgInstantMatchBg) defaultColorBoosterImage = imgInstantMatchBg!.color;
         if (imgInstantMatchBgShadow) defaultColorBoosterImageShadow = imgInstantMatchBgShadow!.color;
@@ -69,6 +71,7 @@ public partial class GameView : KVRUI
         }
 
         HideTutorial(false);
+        if (gameManager != null) flyingItem?.Init(gameManager);
     }
 
     public override IEnumerator Enter(StateChangePayload payload)
@@ -110,6 +113,4 @@ public partial class GameView : KVRUI
     private Level? LoadedLevel => levelManager?.loadedLevel;
 
     private bool IsCurrent => handle?.ui != null && handle.ui.currentState == GameState.Gameplay && handle.ui.currentUI?.script == this;
-
-    public void HideFlyingItem() => SetActive(flyingItemRoot, false);
 }

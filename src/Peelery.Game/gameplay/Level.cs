@@ -271,18 +271,38 @@ public partial class Level
             string id = tray[i];
             for (int j = stickerDone.Count - 1; j >= 0; j--)
             {
-                var spot = stickerDone[j];
-                if (!string.Equals(spot.id, id, StringComparison.Ordinal)) continue;
-                userData.stickerProgress.Remove(spot.name);
-                stickerDone.RemoveAt(j);
-                if (stickerDataDict.TryGetValue(id, out var d)) d.count = Math.Max(0, d.count - 1);
-                RestoreToPlayOrder(id);
-                spot.Show();
+                if (!string.Equals(stickerDone[j].id, id, StringComparison.Ordinal)) continue;
+                PutBack(j);
                 resetCount--;
                 break;
             }
         }
         UpdateStickerState();
+    }
+
+    /// <summary>The undo of one take: <paramref name="spot"/> goes back on the object and counts as not collected.</summary>
+    public void UndoSticker(StickerSpot spot)
+    {
+        int j = stickerDone.IndexOf(spot);
+        if (j < 0)
+        {
+            Debug.LogWarning($"{name}: undo of {spot.name}, which is not taken; nothing changes");
+            return;
+        }
+        PutBack(j);
+        UpdateStickerState();
+    }
+
+    /// <summary>Done spot <paramref name="doneIndex"/> is shown on the object again and leaves the progress.</summary>
+    private void PutBack(int doneIndex)
+    {
+        var spot = stickerDone[doneIndex];
+        string id = spot.id;
+        userData.stickerProgress.Remove(spot.name);
+        stickerDone.RemoveAt(doneIndex);
+        if (stickerDataDict.TryGetValue(id, out var d)) d.count = Math.Max(0, d.count - 1);
+        RestoreToPlayOrder(id);
+        spot.Show();
     }
 
     /// <summary>

@@ -21,7 +21,7 @@ public partial class LevelManager
     {
         if (state == LevelState.Finish) return;
         state = LevelState.Finish;
-        CurrentGameView?.HideFlyingItem();
+        flying?.ClearBubble();
         if (loadedLevel != null) userData.completedStickerObjectIds.Add(loadedLevel.objectId);
         AddCoin(REWARD_COIN_WIN_LEVEL);
         tracking?.TrackLevelComplete();

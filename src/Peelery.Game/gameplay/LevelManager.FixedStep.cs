@@ -17,6 +17,8 @@ public partial class LevelManager
         if (ui != null && ui.currentPopupState == PopupState.AdBreak) interstitial?.OnAdsBreak(dt);
         if (state != LevelState.Play) return;
 
+        flying?.DoUpdate(dt);
+
         if (userData.currLevel == Parameter.REMINDER_ROTATE_LEVEL && IsTutorialDone(TutorialEvent.Intro) && loadedLevel != null)
         {
             if (loadedLevel.CheckActiveStickerNotFacingCamera())

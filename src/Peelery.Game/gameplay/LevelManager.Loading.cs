@@ -232,6 +232,8 @@ public partial class LevelManager
         if (finishRoutine != null) { StopCoroutine(finishRoutine); finishRoutine = null; }
         if (failRoutine != null) { StopCoroutine(failRoutine); failRoutine = null; }
         if (loadedLevel) DestroyImmediate(loadedLevel!.gameObject);
+        // A bubble belongs to the level it came out in.
+        flying?.ClearBubble();
         loadedLevel = null;
         selectedSpot = null;
         isSelecting = false;

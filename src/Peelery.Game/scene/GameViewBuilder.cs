@@ -34,7 +34,7 @@ public static class GameViewBuilder
         view.containerIndicator = Stretch("HintIndicators", root);
         view.containerFeedback = Stretch("Feedback", root);
         view.rtFlyingStickerUIContainer = Stretch("FlyingStickers", root);
-        view.flyingItemRoot = Stretch("FlyingItem", root).gameObject;
+        view.flyingItem = FlyingItemBuilder.Build(root);
 
         view.prefabStorageStickerUi = BuildStorageSlotTemplate();
         view.prefabFlyingStickerUI = BuildFlyingStickerTemplate();
@@ -153,7 +153,7 @@ public static class GameViewBuilder
         view.imgInstantMatchBgShadow = imLip;
         view.animBoosterInstantMatch = GameplayAnimations.Bounce(imBody.gameObject);
         view.buttonExtraStorage = Booster(view, boosters, "ExtraSlot", V(260, 0), Green, GreenDark, out _, out _, out _,
-            out view.textExtraSlotRemaining, out view.rootExtraSlotRemaining, out view.rootExtraPlusIcon, out _, out var extraLock, out _);
+            out view.textExtraSlotRemaining, out view.rootExtraSlotRemaining, out view.rootExtraPlusIcon, out view.textExtraSlotCoinPrice, out var extraLock, out _);
         // The text object is the badge's child; its badge shows and hides with it.
         if (extraLock) extraLock!.SetActive(false);
 

@@ -278,6 +278,45 @@ public static class GameplayAnimations
         return Attach(hand, c);
     }
 
+    /// <summary>
+    /// The flying bubble: "Show" pops it in and leaves it wobbling softly while it drifts; "Hide" bursts it
+    /// (a quick swell and fade) into the hidden state.
+    /// </summary>
+    public static Animator FlyingBubble(GameObject bubble)
+    {
+        Group(bubble).alpha = 0f;
+        var c = new RuntimeAnimatorController("FlyingBubble").AddTrigger("Show").AddTrigger("Hide");
+        var layer = c.BaseLayer;
+        var hidden = layer.AddState(FlyingItemView.STATE_HIDDEN, new AnimationClip("Hidden")
+            .AddLocalScale("", (0f, new Vector3(0.01f)))
+            .AddFloat("", "alpha", Alpha, (0f, 0f)));
+        var showing = layer.AddState("FlyingItem_Showing", new AnimationClip("Showing")
+            .AddLocalScale("", (0f, new Vector3(0.2f)), (0.22f, new Vector3(1.15f)), (0.34f, new Vector3(0.95f)), (0.42f, Vector3.One))
+            .AddFloat("", "alpha", Alpha, (0f, 0f), (0.15f, 1f)));
+        var floating = layer.AddState(FlyingItemView.STATE_FLOATING, new AnimationClip("Floating", looping: true)
+            .AddLocalScale("", (0f, Vector3.One), (0.45f, new Vector3(1.06f, 0.95f, 1f)), (0.9f, new Vector3(0.96f, 1.05f, 1f)), (1.4f, Vector3.One))
+            .AddFloat("", "alpha", Alpha, (0f, 1f)));
+        var hiding = layer.AddState("FlyingItem_Hiding", new AnimationClip("Hiding")
+            .AddLocalScale("", (0f, Vector3.One), (0.08f, new Vector3(1.12f)), (0.22f, new Vector3(1.45f)))
+            .AddFloat("", "alpha", Alpha, (0f, 1f), (0.08f, 0.9f), (0.22f, 0f)));
+        layer.defaultState = hidden;
+        layer.AddAnyStateTransition(showing, "Show").canTransitionToSelf = false;
+        showing.AddExitTransition(floating);
+        layer.AddAnyStateTransition(hiding, "Hide").canTransitionToSelf = false;
+        hiding.AddExitTransition(hidden);
+        return Attach(bubble, c);
+    }
+
+    /// <summary>A slow endless turn (the light rays behind a booster on its popups).</summary>
+    public static Animator Spin(GameObject root, float secondsPerTurn)
+    {
+        var c = new RuntimeAnimatorController("Spin");
+        var layer = c.BaseLayer;
+        layer.defaultState = layer.AddState("Spin_Loop", new AnimationClip("Spin", looping: true)
+            .AddLocalEulerAngles("", (0f, Vector3.Zero), (secondsPerTurn, new Vector3(0f, 0f, -360f))));
+        return Attach(root, c);
+    }
+
     /// <summary>A gentle looping pulse (zoom hint).</summary>
     public static Animator Pulse(GameObject root)
     {

@@ -8,7 +8,7 @@ namespace Peelery.Game.Scene;
 /// <summary>Templates of the gameplay popups: level complete, play on, pause menu and the lives explanation.</summary>
 public static class GameplayPopupBuilder
 {
-    private static RectTransform Panel(RectTransform root, Vector2 pos, Vector2 size, Color color)
+    internal static RectTransform Panel(RectTransform root, Vector2 pos, Vector2 size, Color color)
     {
         var shadow = Img("PanelShadow", root, "Panel", Shade, Center, pos + new Vector2(0, -14), size);
         _ = shadow;
@@ -17,14 +17,14 @@ public static class GameplayPopupBuilder
         return (RectTransform)panel.transform;
     }
 
-    private static Text[] Title(RectTransform parent, string text, Vector2 pos, int size = 72)
+    internal static Text[] Title(RectTransform parent, string text, Vector2 pos, int size = 72)
     {
         var ribbon = Img("Ribbon", parent, "Pill", Orange, Top, pos, new Vector2(640, 120));
         var front = ShadowTxt("TextHeader", ribbon.transform, text, size, Color.white, GameColors.Hex(0xC25F22), Center, Vector2.Zero, new Vector2(620, 110), out var back);
         return new[] { front, back };
     }
 
-    private static Button LabelButton(string name, Transform parent, Color face, Color lip, Vector2 anchor, Vector2 pos, Vector2 size, string label, out Text text, int fontSize = 48)
+    internal static Button LabelButton(string name, Transform parent, Color face, Color lip, Vector2 anchor, Vector2 pos, Vector2 size, string label, out Text text, int fontSize = 48)
     {
         var btn = Btn(name, parent, "Pill", face, lip, anchor, pos, size, out var body, out _, out _);
         text = Txt("Label", body, label, fontSize, Color.white, Center, Vector2.Zero, size);

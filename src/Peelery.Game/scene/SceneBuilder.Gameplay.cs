@@ -1,4 +1,5 @@
 using Peelery.Engine;
+using Peelery.Game.Core;
 using Peelery.Game.Gameplay;
 
 namespace Peelery.Game.Scene;
@@ -16,13 +17,18 @@ public static partial class SceneBuilder
         ui.pauseMenuPopupPrefab = Register(PopupPrefabPath + "PauseMenuPopup", GameplayPopupBuilder.PauseMenu());
         ui.healthFTUEPopupPrefab = Register(PopupPrefabPath + "HealthFTUEPopup", GameplayPopupBuilder.HealthFTUE());
         ui.boosterPopupPrefab = Register(PopupPrefabPath + "PopupBooster", PopupBoosterTemplate.Build());
+        ui.boosterBuyPopupPrefab = Register(PopupPrefabPath + "BoosterBuyPopup", BoosterPopupBuilder.BoosterBuy());
+        ui.getBoosterPopupPrefab = Register(PopupPrefabPath + "GetBoosterPopup", BoosterPopupBuilder.GetBooster());
+        ui.noCoinPopupPrefab = Register(PopupPrefabPath + "NoCoinPopup", BoosterPopupBuilder.NoCoin());
 
         ui.spriteCoin = GameplaySprites.Get("Coin");
         ui.spriteHealth = GameplaySprites.Get("Heart");
-        ui.spriteUndo = GameplaySprites.Get("Undo");
-        ui.spriteInstantMatch = GameplaySprites.Get("Magnet");
-        ui.spriteExtraSlot = GameplaySprites.Get("ExtraSlot");
-        ui.spriteRevive = GameplaySprites.Get("Revive");
+        // A given booster flies as its badge, the picture it has on the popups and in the bubble.
+        var badges = FlyingItemBuilder.BoosterBadges();
+        ui.spriteUndo = badges[(int)BoosterType.Undo];
+        ui.spriteInstantMatch = badges[(int)BoosterType.InstantMatch];
+        ui.spriteExtraSlot = badges[(int)BoosterType.ExtraSlot];
+        ui.spriteRevive = badges[(int)BoosterType.PlayOn];
         TextSpriteRegistry.Register("SpriteAsset_Coin", ui.spriteCoin);
         TextSpriteRegistry.Register("coin", ui.spriteCoin);
 
