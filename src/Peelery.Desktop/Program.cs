@@ -47,6 +47,13 @@ public static class Program
             Console.Error.WriteLine($"Peelery: cannot use the data folder: {e.Message}");
             return 1;
         }
+        using var folderLock = DataFolderLock.Acquire(dataDir);
+        if (folderLock == null)
+        {
+            Console.Error.WriteLine($"Peelery: another copy of Peelery is already using the data folder {dataDir}; close it first, or give this one another folder with --data-dir");
+            return ExitCodes.DataFolderInUse;
+        }
+        FolderSync.Install();
         var ctx = new RunContext { DataDir = dataDir, ContentDir = o.ContentDir };
         if (o.Debug) ctx.Notes.Add("--debug: the developer tools are not available yet in this build");
         foreach (var n in ctx.Notes) Console.WriteLine($"Peelery: {n}");

@@ -7,6 +7,8 @@ namespace Peelery.Engine;
 /// "Player-prev.log". Lines come from the engine log (it is registered as a <see cref="Debug"/> sink) and
 /// are written by a background thread, so logging never waits for the disk. The queue is bounded: when
 /// it is full new lines are dropped and counted, and a note with the count is written once it drains.
+/// A folder where the log cannot be created (read-only, full, missing rights) does not stop the run:
+/// the log then goes to standard error only, said once.
 /// </summary>
 public sealed class LogFile : IDisposable
 {
@@ -17,7 +19,7 @@ public sealed class LogFile : IDisposable
     private readonly object gate = new();
     private readonly int capacity;
     private readonly Thread thread;
-    private readonly StreamWriter writer;
+    private readonly StreamWriter? writer;
     private readonly Action<string, LogType> sink;
     private long enqueued, written;
     private int dropped;
@@ -31,12 +33,21 @@ public sealed class LogFile : IDisposable
     private LogFile(string folder, int capacity)
     {
         this.capacity = capacity;
-        Directory.CreateDirectory(folder);
         Path = System.IO.Path.Combine(folder, FileName);
-        var prev = System.IO.Path.Combine(folder, PreviousFileName);
-        try { if (File.Exists(Path)) File.Move(Path, prev, true); }
-        catch (IOException) { /* the old log stays; the new one appends below */ }
-        writer = new StreamWriter(new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.Read), new UTF8Encoding(false)) { AutoFlush = false };
+        try
+        {
+            Directory.CreateDirectory(folder);
+            var prev = System.IO.Path.Combine(folder, PreviousFileName);
+            try { if (File.Exists(Path)) File.Move(Path, prev, true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* the old log stays; the new one appends below */ }
+            writer = new StreamWriter(new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.Read), new UTF8Encoding(false)) { AutoFlush = false };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            writer = null;
+            Debug.echoToConsole = true;
+            Console.Error.WriteLine($"[Warning] Log: cannot write {Path} ({e.Message}); the log goes to standard error only");
+        }
         sink = (line, type) => Enqueue(line, type);
         thread = new Thread(Run) { IsBackground = true, Name = "Player.log writer" };
         thread.Start();
@@ -55,8 +66,12 @@ public sealed class LogFile : IDisposable
 
     public int DroppedLines { get { lock (gate) return dropped; } }
 
+    /// <summary>Whether the log reaches its file (false: standard error only).</summary>
+    public bool Writing => writer != null;
+
     private void Enqueue(string line, LogType type)
     {
+        if (writer == null) return;
         var text = $"{DateTime.UtcNow:HH:mm:ss.fff} [{type}] {line}";
         lock (gate)
         {
@@ -84,9 +99,9 @@ public sealed class LogFile : IDisposable
             }
             try
             {
-                foreach (var l in batch) writer.WriteLine(l);
-                if (droppedNow > 0) writer.WriteLine($"[log] {droppedNow} lines dropped (queue full)");
-                writer.Flush();
+                foreach (var l in batch) writer!.WriteLine(l);
+                if (droppedNow > 0) writer!.WriteLine($"[log] {droppedNow} lines dropped (queue full)");
+                writer!.Flush();
             }
             catch (IOException) { /* a full disk loses log lines, never the game */ }
             lock (gate)
@@ -121,7 +136,7 @@ public sealed class LogFile : IDisposable
         Flush();
         lock (gate) { stopping = true; Monitor.PulseAll(gate); }
         thread.Join(2000);
-        try { writer.Dispose(); } catch (IOException) { }
+        try { writer?.Dispose(); } catch (IOException) { }
         if (Current == this) Current = null;
     }
 }

@@ -11,6 +11,8 @@ namespace Peelery.Game.Services;
 /// The desktop's analytics, attribution, app-event and crash-report sink: every report becomes one JSON
 /// line {"time","service","event","payload"} appended to a file in the data folder. Lines are queued on
 /// the calling thread and written by a background writer, so a report never waits for the disk.
+/// The file is capped: once it reaches <see cref="maxFileBytes"/> it is renamed to "analytics.1.jsonl"
+/// (older ones move up to ".2", ".3") and a new one is started; only <see cref="KeptOldFiles"/> old files stay.
 /// </summary>
 public sealed class LocalAnalytics : IDisposable
 {
@@ -34,6 +36,14 @@ public sealed class LocalAnalytics : IDisposable
     private long enqueued;
     private long writeFailures;
     private volatile bool disposed;
+    private long fileBytes;
+    private bool failing;
+
+    /// <summary>Size at which the file is rotated (4 MB unless a test sets a smaller one).</summary>
+    public readonly long maxFileBytes;
+
+    /// <summary>Rotated files kept beside the current one.</summary>
+    public const int KeptOldFiles = 3;
 
     /// <summary>Every report also raised here on the calling thread (tests and the debug tools read it).</summary>
     public event Action<string, string, IReadOnlyDictionary<string, object?>>? Reported;
@@ -42,9 +52,10 @@ public sealed class LocalAnalytics : IDisposable
     public long LinesWritten => Interlocked.Read(ref written);
     public long LinesDropped => Interlocked.Read(ref dropped);
 
-    public LocalAnalytics(string filePath, Func<DateTimeOffset>? clock = null)
+    public LocalAnalytics(string filePath, Func<DateTimeOffset>? clock = null, long maxFileBytes = 4 * 1024 * 1024)
     {
         path = filePath;
+        this.maxFileBytes = Math.Max(1024, maxFileBytes);
         this.clock = clock ?? (() => DateTimeOffset.UtcNow);
         try { Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(filePath))!); }
         catch (Exception e) { Debug.LogWarning($"Analytics: cannot create the folder of {filePath}: {e.Message}"); }
@@ -92,16 +103,34 @@ public sealed class LocalAnalytics : IDisposable
             {
                 try
                 {
-                    w ??= new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false));
+                    if (w == null)
+                    {
+                        if (File.Exists(path) && new FileInfo(path).Length >= maxFileBytes) Rotate();
+                        w = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false));
+                        fileBytes = w.BaseStream.Length;
+                    }
                     w.Write(line);
                     w.Write('\n');
-                    if (queue.Count == 0) w.Flush();
+                    fileBytes += Encoding.UTF8.GetByteCount(line) + 1;
+                    if (queue.Count == 0 || fileBytes >= maxFileBytes) w.Flush();
+                    if (fileBytes >= maxFileBytes)
+                    {
+                        w.Dispose();
+                        w = null;
+                    }
                     Interlocked.Increment(ref written);
+                    if (failing)
+                    {
+                        failing = false;
+                        Debug.LogWarning($"Analytics: writing {path} works again");
+                    }
                 }
                 catch (Exception e)
                 {
                     Interlocked.Increment(ref writeFailures);
-                    Debug.LogWarning($"Analytics: writing {path} failed: {e.Message}");
+                    // One line per run of failures: a read-only or full disk must not flood the log.
+                    if (!failing) Debug.LogWarning($"Analytics: writing {path} failed: {e.Message}; reports are dropped until it works again");
+                    failing = true;
                     try { w?.Dispose(); } catch { /* already broken */ }
                     w = null;
                 }
@@ -111,6 +140,20 @@ public sealed class LocalAnalytics : IDisposable
         {
             try { w?.Flush(); w?.Dispose(); } catch { /* closing a broken file */ }
         }
+    }
+
+    /// <summary>The name of the n-th old file: analytics.1.jsonl, analytics.2.jsonl, ...</summary>
+    public string OldFilePath(int n) =>
+        Path.Combine(Path.GetDirectoryName(path) ?? "", $"{Path.GetFileNameWithoutExtension(path)}.{n}{Path.GetExtension(path)}");
+
+    private void Rotate()
+    {
+        var oldest = OldFilePath(KeptOldFiles);
+        if (File.Exists(oldest)) File.Delete(oldest);
+        for (int n = KeptOldFiles - 1; n >= 1; n--)
+            if (File.Exists(OldFilePath(n))) File.Move(OldFilePath(n), OldFilePath(n + 1), true);
+        File.Move(path, OldFilePath(1), true);
+        Debug.Log($"Analytics: {path} reached {maxFileBytes} bytes; kept as {OldFilePath(1)} (the newest {KeptOldFiles} old files are kept)");
     }
 
     /// <summary>Waits until every queued line is on disk (quit and tests call this).</summary>
