@@ -18,14 +18,16 @@ public sealed class DeliveryRig : IDisposable
     public readonly DownloadManager Download = new();
     private readonly string oldDataDir = GamePaths.dataDir;
 
-    public DeliveryRig(DeliveryServer server, X509Certificate2? trusted = null)
+    public DeliveryRig(DeliveryServer server, X509Certificate2? trusted = null) : this(server.BaseUri + "kvrframework/", server.Time, trusted) { }
+
+    public DeliveryRig(string contentServerBaseUrl, TimeProvider time, X509Certificate2? trusted = null)
     {
         World = new World();
         GamePaths.dataDir = Data.Path;
         AppConfig.ResetInstance();
-        AppConfig.Instance.appConfigData.contentServerBaseUrl = server.BaseUri + "kvrframework/";
+        AppConfig.Instance.appConfigData.contentServerBaseUrl = contentServerBaseUrl;
         AppManager.Instance.saveManager = new SaveDataManager(new MemoryPreferenceStore());
-        Download.Init(new ContentHttp(trusted ?? TestCertificates.Authority, server.Time), World.MainThread.Post);
+        Download.Init(new ContentHttp(trusted ?? TestCertificates.Authority, time), World.MainThread.Post);
     }
 
     /// <summary>Site path of this game's header.</summary>

@@ -53,6 +53,7 @@ public static class Program
             return 0;
         }
         if (args.Length >= 2 && args[0] == "--check") return Designer.Check(args.Skip(1).ToArray());
+        if (args.Length >= 2 && args[0] == "--publish") return Publish.Run(args.Skip(1).ToArray());
         if (args.Length >= 3 && args[0] == "--pack") return Designer.Pack(args[1], args[2], args.Skip(3).ToArray());
         bool force = args.Contains("--force");
         var outArg = args.FirstOrDefault(a => !a.StartsWith("--", StringComparison.Ordinal));
@@ -61,6 +62,7 @@ public static class Program
             Console.Error.WriteLine("usage: Peelery.Baker OUT_DIR [--force]");
             Console.Error.WriteLine("       Peelery.Baker --check Level_N.glb ...          (checks designer levels)");
             Console.Error.WriteLine("       Peelery.Baker --pack BUNDLE OUT_DIR Level_N.glb ... (packs them into a bundle)");
+            Console.Error.WriteLine("       Peelery.Baker --publish SITE_DIR [options]          (writes the content server layout; --help lists the options)");
             return 2;
         }
         var outDir = Path.GetFullPath(outArg);
