@@ -17,7 +17,7 @@ public sealed class MotoServer : IDisposable
     public MotoServer()
     {
         Port = FreePort();
-        var python = Environment.GetEnvironmentVariable("PEELERY_MOTO_PYTHON") ?? "python3";
+        var python = "python3";
         var start = new ProcessStartInfo(python) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { "-m", "moto.server", "-H", "127.0.0.1", "-p", Port.ToString(System.Globalization.CultureInfo.InvariantCulture) }) start.ArgumentList.Add(a);
         process = Process.Start(start) ?? throw new InvalidOperationException("python3 did not start");
@@ -29,7 +29,7 @@ public sealed class MotoServer : IDisposable
         var sw = Stopwatch.StartNew();
         while (true)
         {
-            if (process.HasExited) throw new InvalidOperationException($"moto's server exited with {process.ExitCode}: is moto installed for {python}? (.ci/run installs it)");
+            if (process.HasExited) throw new InvalidOperationException($"moto's server exited with {process.ExitCode}: is moto installed (python3 -m pip install "moto[server]", as .ci/run does)?");
             try
             {
                 if (probe.GetAsync(Endpoint + "/").GetAwaiter().GetResult().IsSuccessStatusCode) break;
