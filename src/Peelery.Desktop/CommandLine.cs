@@ -21,6 +21,8 @@ public sealed class DesktopOptions
     /// <summary>--bot-levels A-B: the levels the bot plays, a fresh attempt each.</summary>
     public int? BotFirstLevel;
     public int? BotLastLevel;
+    /// <summary>--validate-bundles: check the published bundles with the validation tool (headless: then exit).</summary>
+    public bool ValidateBundles;
     public bool Debug;
     public string? DebugClient;
     public bool Help;
@@ -60,6 +62,9 @@ public static class CommandLine
           --render-levels DIR   write the start view of every shipped level to DIR (level_01.png ...)
           --bot [STRATEGY]      let the auto-play bot play: greedy (default), random or solver
           --bot-levels A-B      the bot plays levels A to B, a fresh attempt each, then the run ends
+          --validate-bundles    download every bundle the content server publishes for this build, check
+                                and open each, and list the invalid ones (headless: exit 0 when all are
+                                valid, 1 otherwise)
           --debug               enable the developer tools
           --debug-client HOST   connect to a running game's debug link at HOST
           --help                show this text
@@ -104,6 +109,7 @@ public static class CommandLine
                     o.BotFirstLevel = first;
                     o.BotLastLevel = last;
                     break;
+                case "--validate-bundles": o.ValidateBundles = true; break;
                 case "--debug": o.Debug = true; break;
                 case "--unlock-controls": o.UnlockControls = true; break;
                 case "--demo": o.Demo = true; break;

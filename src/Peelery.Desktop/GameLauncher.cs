@@ -35,6 +35,8 @@ internal static class GameLauncher
                 lastLevel = o.BotLastLevel,
                 quitWhenDone = true,
             } : null,
+            ValidateBundles = o.ValidateBundles,
+            QuitAfterBundleCheck = o.ValidateBundles && o.Headless,
         });
         return new GameSessionHandle(session);
     }

@@ -63,6 +63,12 @@ public static class Program
 
         code = RunOutcome.Apply(code, ctx);
 
+        if (o.ValidateBundles)
+        {
+            var summary = Peelery.Game.Content.BundleCheckRun.lastSummary;
+            Console.WriteLine($"Peelery: bundle check: {(summary.Length > 0 ? summary : "did not finish")}");
+            if (code == 0 && o.Headless && !Peelery.Game.Content.BundleCheckRun.AllValid) code = 1;
+        }
         if (o.ReportPath != null)
         {
             try

@@ -43,13 +43,13 @@ public static class DeliveryGame
     }
 
     /// <summary>Starts the game on <paramref name="data"/> with the content check on against <paramref name="server"/>.</summary>
-    public static ShellHarness Start(DeliveryServer server, TempDir data, TempDir settings, bool check = true)
+    public static ShellHarness Start(DeliveryServer server, TempDir data, TempDir settings, bool check = true, bool validateBundles = false)
     {
         File.WriteAllText(Path.Combine(settings.Path, AppConfigData.SettingsFileName),
             $"{{\"bypassServer\": {(check ? "false" : "true")}, \"contentServerBaseUrl\": \"{server.BaseUri}kvrframework/\"}}");
         AppConfigData.settingsDirectory = settings.Path;
         DownloadManager.createHttp = () => new ContentHttp(TestCertificates.Authority, server.Time);
-        return new ShellHarness(new BootOptions { ContentDir = ShippedContent, Seed = 3 }, data);
+        return new ShellHarness(new BootOptions { ContentDir = ShippedContent, Seed = 3, ValidateBundles = validateBundles }, data);
     }
 
     public static void Reset()

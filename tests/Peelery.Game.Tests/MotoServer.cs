@@ -29,7 +29,7 @@ public sealed class MotoServer : IDisposable
         var sw = Stopwatch.StartNew();
         while (true)
         {
-            if (process.HasExited) throw new InvalidOperationException($"moto's server exited with {process.ExitCode}: is moto installed (python3 -m pip install "moto[server]", as .ci/run does)?");
+            if (process.HasExited) throw new InvalidOperationException($"moto's server exited with {process.ExitCode}: is moto installed? (.ci/run installs it with pip)");
             try
             {
                 if (probe.GetAsync(Endpoint + "/").GetAwaiter().GetResult().IsSuccessStatusCode) break;

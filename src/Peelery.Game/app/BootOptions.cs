@@ -23,4 +23,8 @@ public sealed record BootOptions
     public bool Bot { get; init; }
     /// <summary>How the bot plays (strategy, seed, level range); defaults when null.</summary>
     public BotSettings? BotSettings { get; init; }
+    /// <summary>Once ready, open the bundle validation tool and check this build's published bundles.</summary>
+    public bool ValidateBundles { get; init; }
+    /// <summary>Quit when that check has finished.</summary>
+    public bool QuitAfterBundleCheck { get; init; }
 }

@@ -24,6 +24,7 @@ public static class Bootstrap
         StoreSetup.Configure(GamePaths.dataDir);
 
         var scene = SceneBuilder.Build(options);
+        if (options.ValidateBundles) scene.main.StartCoroutine(BundleCheckRun.Run(scene.main, scene.ui, options.QuitAfterBundleCheck));
         return new GameSession(world, scene.main, scene.gameManager, scene.ui, options);
     }
 }

@@ -77,6 +77,7 @@ public static partial class SceneBuilder
 
         ui.loadingScreenViewPrefab = Register(ScreenPrefabPath + "LoadingScreenView", ScreenTemplates.LoadingScreenView());
         ui.gameViewPrefab = Register(ScreenPrefabPath + "GameView", ScreenTemplates.GameView());
+        ui.validateBundleViewPrefab = Register(ScreenPrefabPath + "ValidateBundleView", ValidateBundleTemplate.Build());
         ui.generalPopupPrefab = Register(PopupPrefabPath + "GeneralPopup", PopupTemplates.GeneralPopup());
         ui.noInternetPopupPrefab = Register(PopupPrefabPath + "NoInternetPopup", PopupTemplates.NoInternetPopup());
         ui.loadingPopupPrefab = Register(PopupPrefabPath + "LoadingPopup", PopupTemplates.LoadingPopup());

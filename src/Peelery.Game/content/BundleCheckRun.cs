@@ -1,0 +1,35 @@
+using System.Collections;
+using Peelery.Engine;
+using Peelery.Game.App;
+using Peelery.Game.Core;
+
+namespace Peelery.Game.Content;
+
+/// <summary>
+/// The bundle check asked for on the command line: once the game is ready it opens the validation tool
+/// with this build's own project, bundle version and the live environment, runs the check, logs the
+/// summary and, when asked, quits.
+/// </summary>
+public static class BundleCheckRun
+{
+    /// <summary>Summary of the last check run this way ("" while none has finished).</summary>
+    public static string lastSummary = "";
+
+    public static bool AllValid => lastSummary == "All Bundle Valid!";
+
+    public static IEnumerator Run(Main main, UIManager ui, bool quitWhenDone)
+    {
+        lastSummary = "";
+        while (!main.gameReady) yield return null;
+        ValidateBundleView.Open(ui);
+        ValidateBundleView? view = null;
+        while ((view = ui.currentUI?.script as ValidateBundleView) == null || ui.currentState != GameState.ValidateBundle) yield return null;
+        view.UseGameValues();
+        KVR.Log(KVRLogType.MgrDownload, "bundle check of {0}", view.BuildHeaderUrl());
+        var check = view.DownloadAndCheck();
+        while (!check.IsCompleted) yield return null;
+        lastSummary = view.summary.Length > 0 ? view.summary : view.lastAlert;
+        KVR.Log(KVRLogType.MgrDownload, "bundle check: {0}", lastSummary);
+        if (quitWhenDone) Application.Quit();
+    }
+}
