@@ -1,0 +1,7 @@
+namespace Peelery.Game.DebugTools;
+
+public class DebugInputValChange
+{
+    public string inputCallbackName = "";
+    public string inputValue = "";
+}

@@ -1,0 +1,21 @@
+namespace Peelery.Game.DebugTools;
+
+/// <summary>How the debug link listens and whom it lets in (from the application settings).</summary>
+public sealed class DebugLinkSettings
+{
+    public const int DefaultPort = 9293;
+
+    /// <summary>Starts the link without --debug (a development setting).</summary>
+    public bool enabled;
+    /// <summary>The address to listen on: loopback unless a setting names another one.</summary>
+    public string address = "127.0.0.1";
+    public int port = DefaultPort;
+    /// <summary>When set, a session's first message must carry it before anything is sent or run.</summary>
+    public string token = "";
+    /// <summary>A session that sends nothing for this long is closed (clients send a keep-alive).</summary>
+    public float idleTimeoutSec = 300f;
+    /// <summary>Cap of one incoming message; a longer one closes the session.</summary>
+    public int maxMessageBytes = 1 << 20;
+    /// <summary>Messages waiting for a slow client before its session is closed.</summary>
+    public int maxQueuedMessages = 4096;
+}

@@ -1,0 +1,13 @@
+namespace Peelery.Game.DebugTools;
+
+/// <summary>
+/// One menu item on the wire. <see cref="itemVal"/> by kind: a button's command name; the JSON of
+/// <see cref="DebugUISliderData"/>, <see cref="DebugUIDropdownData"/> or <see cref="DebugUIInputData"/>;
+/// an inspector's value name.
+/// </summary>
+public class DebugUIItemData
+{
+    public DebugCommandType itemType;
+    public string itemName = "";
+    public string itemVal = "";
+}
