@@ -55,7 +55,6 @@ public static class Program
         }
         FolderSync.Install();
         var ctx = new RunContext { DataDir = dataDir, ContentDir = o.ContentDir };
-        if (o.Debug) ctx.Notes.Add("--debug: the developer tools are not available yet in this build");
         foreach (var n in ctx.Notes) Console.WriteLine($"Peelery: {n}");
 
         int code = o.RenderLevelsDir != null ? LevelRenderRun.Run(o, ctx)

@@ -74,6 +74,7 @@ internal static unsafe class WindowedRun
         var input = new RaylibInput(backend);
         backend.InputPoller = input.Poll;
         backend.UpdateLayout(world);
+        ScreenCapture.handler = path => backend.PendingScreenshot = path;
         ctx.Notes.Add($"font: {backend.Fonts.Family}");
         ctx.Notes.Add($"gl: {Rl.Rlgl.GetVersion()}");
 
@@ -192,6 +193,7 @@ internal static unsafe class WindowedRun
             exitCode = 1;
         }
         audio.Dispose();
+        ScreenCapture.handler = null;
         world.Dispose();
         backend.Dispose();
         Rl.Raylib.CloseWindow();

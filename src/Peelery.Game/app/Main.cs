@@ -56,12 +56,21 @@ public class Main : Behaviour
         gameSupport = new GameSupport();
         gameSupport.Init(this, OnInternetAvailabilityChanged);
         debugHandler = new DebugHandler(this);
+        if (DeveloperToolsOn) debugHandler.Init(this, DebugLinkSettings.From(AppConfig.Instance.appConfigData));
     }
+
+    /// <summary>The developer tools run with --debug or the debugLinkEnabled setting; a player's run has none.</summary>
+    public bool DeveloperToolsOn => (startOptions?.Debug ?? false) || AppConfig.Instance.appConfigData.debugLinkEnabled;
 
     public static bool IsTallScreen(int width, int height) => height > 0 && (float)width / height <= TallScreenRatio;
 
     protected override void Update()
     {
+        if (debugHandler != null && debugHandler.initialized)
+        {
+            if (gameReady && !debugHandler.gameDebugInitialized) debugHandler.InitGameDebug();
+            debugHandler.DoUpdate();
+        }
         if (gameSupport == null || !initialized) return;
         float dt = Time.deltaTime;
         gameSupport.Update(dt);

@@ -62,6 +62,39 @@ public sealed class AppConfigData
     public string adRemoteVariables = "";
     public int adSeed = 12345;
 
+    // ----- developer tools (on with --debug, or debugLinkEnabled) -----
+    /// <summary>Starts the developer tools and the debug link without --debug.</summary>
+    public bool debugLinkEnabled;
+    /// <summary>The address the debug link listens on: loopback unless this names another one.</summary>
+    public string debugLinkAddress = "127.0.0.1";
+    public int debugLinkPort = 9293;
+    /// <summary>When set, a debug session must give this token before it is served.</summary>
+    public string debugLinkToken = "";
+    public float debugLinkIdleSeconds = 300f;
+    public int debugLinkMaxMessageBytes = 1048576;
+    /// <summary>Feedback form opened by "Send Feedback"; {0} is the bundle version.</summary>
+    public string feedbackFormUrl = "https://peelery.invalid/feedback?version={0}";
+    /// <summary>Survey page of "Open Web View"; {0} is the device's identifier.</summary>
+    public string surveyPageUrl = "https://peelery.invalid/survey/{0}";
+    public string socialPhotoPageUrl = "https://peelery.invalid/social/photos";
+    public string studioVideoUrl = "https://peelery.invalid/videos/trailer";
+    public string studioWebUrl = "https://peelery.invalid/";
+
+    // ----- offline social stand-in: logged out unless a test profile is set -----
+    /// <summary>User id of the test profile; empty means the player can never log in.</summary>
+    public string socialTestUserId = "";
+    public string socialTestFirstName = "";
+    public string socialTestLastName = "";
+    public string socialTestEmail = "";
+    /// <summary>Friends of the test profile as "id:name;id:name".</summary>
+    public string socialTestFriends = "";
+    /// <summary>Page ids the test profile likes, separated by ";".</summary>
+    public string socialTestLikedPages = "";
+    /// <summary>Pending app requests as "requestId:appId:fromId;..."; a login reads and deletes them.</summary>
+    public string socialTestAppRequests = "";
+    /// <summary>Ids the invite dialog answers with, separated by ","; empty means the player cancels.</summary>
+    public string socialTestInviteAnswer = "";
+
     public void Init()
     {
         ApplySettingsFile();

@@ -1,3 +1,5 @@
+using Peelery.Game.Core;
+
 namespace Peelery.Game.DebugTools;
 
 /// <summary>How the debug link listens and whom it lets in (from the application settings).</summary>
@@ -18,4 +20,15 @@ public sealed class DebugLinkSettings
     public int maxMessageBytes = 1 << 20;
     /// <summary>Messages waiting for a slow client before its session is closed.</summary>
     public int maxQueuedMessages = 4096;
+
+    public static DebugLinkSettings From(AppConfigData c) => new()
+    {
+        enabled = c.debugLinkEnabled,
+        address = string.IsNullOrWhiteSpace(c.debugLinkAddress) ? "127.0.0.1" : c.debugLinkAddress.Trim(),
+        // 0 asks the system for a free port (tests).
+        port = c.debugLinkPort is >= 0 and < 65536 ? c.debugLinkPort : DefaultPort,
+        token = c.debugLinkToken ?? "",
+        idleTimeoutSec = c.debugLinkIdleSeconds > 0 ? c.debugLinkIdleSeconds : 300f,
+        maxMessageBytes = c.debugLinkMaxMessageBytes > 64 ? c.debugLinkMaxMessageBytes : 1 << 20,
+    };
 }

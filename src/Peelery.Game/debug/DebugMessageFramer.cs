@@ -1,5 +1,7 @@
 using System.Text;
 
+using Peelery.Game.Core;
+
 namespace Peelery.Game.DebugTools;
 
 /// <summary>

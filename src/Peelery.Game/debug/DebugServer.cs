@@ -5,6 +5,7 @@ using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Text;
 using Peelery.Engine;
+using Peelery.Game.App;
 
 namespace Peelery.Game.DebugTools;
 
@@ -66,8 +67,20 @@ public sealed class DebugServer
 
     private void Listen()
     {
+        // Nothing may escape a thread of ours: an unhandled exception there would end the game.
+        try { ListenLoop(); }
+        catch (Exception e)
+        {
+            KVR.LogWarning(KVRLogType.GameDebug, "debug link stopped: {0}: {1}", e.GetType().Name, e.Message);
+        }
+        finally { listening.Set(); }
+    }
+
+    private void ListenLoop()
+    {
         try
         {
+            if (stopping) return;
             if (!IPAddress.TryParse(settings.address, out var address))
             {
                 KVR.LogWarning(KVRLogType.GameDebug, "debug link: '{0}' is not an address; listening on loopback", settings.address);
@@ -78,8 +91,9 @@ public sealed class DebugServer
             localEndPoint = (IPEndPoint)listener.LocalEndpoint;
             KVR.Log(KVRLogType.GameDebug, "debug link listening on {0}", localEndPoint);
         }
-        catch (Exception e) when (e is SocketException or ArgumentOutOfRangeException)
+        catch (Exception e) when (e is SocketException or ArgumentOutOfRangeException or ObjectDisposedException or InvalidOperationException)
         {
+            if (stopping) return;
             KVR.LogWarning(KVRLogType.GameDebug, "debug link cannot listen on {0}:{1}: {2}", settings.address, settings.port, e.Message);
             listener = null;
             listening.Set();
@@ -241,7 +255,7 @@ public sealed class DebugServer
             catch (Exception e)
             {
                 // A command's own failure is the command's; the link and the game go on.
-                KVR.LogError(KVRLogType.GameDebug, "debug command failed: {0}: {1}", e.GetType().Name, e.Message);
+                Debug.LogException(e);
             }
         }
     }

@@ -10,4 +10,6 @@ public class DebugUIItemData
     public DebugCommandType itemType;
     public string itemName = "";
     public string itemVal = "";
+    /// <summary>A destructive command: a client asks before it sends it (a key readers of the format may ignore).</summary>
+    public bool confirm;
 }

@@ -2,6 +2,7 @@ using Peelery.Engine;
 using Peelery.Game.App;
 using Peelery.Game.Content;
 using Peelery.Game.Core;
+using Peelery.Game.DebugTools;
 using Peelery.Game.Services;
 
 namespace Peelery.Game.Gameplay;
@@ -16,8 +17,11 @@ public partial class LevelManager
     [NonCloned] public AdsConfig adsConfig = AdsConfig.GetDefault();
     [NonCloned] public BoosterConfig boosterConfig = BoosterConfig.GetDefault();
     [NonCloned] public PlayOnConfig playOnConfig = PlayOnConfig.GetDefault();
-    /// <summary>Debug switch: blocked stickers are drawn without the dimmed style.</summary>
-    [NonCloned] public bool DebugStickerLayerWhite;
+
+    /// <summary>The developer commands, whose switch draws blocked stickers without the dimmed style.</summary>
+    [NonCloned] public DebugHandler? debugHandler;
+
+    public bool DebugStickerLayerWhite => debugHandler?.DEBUGStickerLayerWhite ?? false;
 
     internal TrackingHandler? tracking => gameManager?.main?.gameSupport?.trackingHandler;
 
@@ -36,6 +40,7 @@ public partial class LevelManager
         gameManager = gm;
         userData = gm.userData;
         ui = gm.ui;
+        debugHandler = gm.main?.debugHandler;
         var config = gm.main?.gameConfig;
         generalConfig = config?.generalConfig ?? GeneralConfig.GetDefault();
         adsConfig = config?.adsConfig ?? AdsConfig.GetDefault();

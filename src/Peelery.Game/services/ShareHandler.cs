@@ -1,5 +1,7 @@
 using Peelery.Engine;
+using System.Globalization;
 using Peelery.Game.App;
+using Peelery.Game.Core;
 
 namespace Peelery.Game.Services;
 
@@ -45,4 +47,45 @@ public class ShareHandler
     }
 
     public bool IsProcessingShare() => processingShare;
+
+    public const string SupportMailSeparator = "=====================================\nPlease write above this line\n";
+
+    /// <summary>The support desk's metadata: product, platform, version, the tracking id, privacy, and the social profile when allowed.</summary>
+    public void UpdateHelpshiftMetaData()
+    {
+        customMetaDataMap = new Dictionary<string, object>
+        {
+            ["Product"] = GameAssembly.ProductName,
+            ["Platform"] = "Desktop",
+            ["Version"] = AppVersion.VersionName,
+            ["UserID"] = KVR.Tracking.trackingId,
+        };
+        var consent = KVR.GDPR.data;
+        if (!consent.supportEnabled) customMetaDataMap["enableFullPrivacy"] = "yes";
+        var fb = gameSupport?.fbHandler;
+        if (fb != null && fb.IsLoggedIn() && consent.analyticsEnabled)
+        {
+            customMetaDataMap["FacebookID"] = fb.profile.userID;
+            customMetaDataMap["FacebookName"] = fb.GetUserFullName();
+            customMetaDataMap["FacebookMail"] = fb.profile.email;
+        }
+    }
+
+    public string SupportMailSubject() => string.Format(CultureInfo.InvariantCulture, "{0} - {1} {2}",
+        customMetaDataMap["Product"], customMetaDataMap["Platform"], customMetaDataMap["Version"]);
+
+    public string SupportMailBody()
+    {
+        var sb = new System.Text.StringBuilder(SupportMailSeparator);
+        foreach (var kv in customMetaDataMap) sb.Append('\n').AppendFormat(CultureInfo.InvariantCulture, "{0} = {1}", kv.Key, kv.Value);
+        return sb.ToString();
+    }
+
+    /// <summary>Opens the mail composer (a mailto link on the desktop) addressed to support, with the metadata below the line.</summary>
+    public void SendSupportMail()
+    {
+        UpdateHelpshiftMetaData();
+        gameSupport?.nativeWrapper?.SendSupportMail(SupportMailSubject(), SupportMailBody(), AppConfig.Instance.GetEmailRecipient());
+    }
 }
+

@@ -1,0 +1,38 @@
+using Peelery.Engine;
+using Peelery.Game.App;
+using Peelery.Game.Core;
+using Peelery.Game.DebugTools;
+using Peelery.Game.Gameplay;
+
+namespace Peelery.Game.Tests;
+
+/// <summary>
+/// The shipped game started with the developer tools on, its debug link on a free loopback port (so the
+/// tests never meet another process on the usual one), played until the first level is in play.
+/// </summary>
+public sealed class DebugGame : ShippedContentGame, IDisposable
+{
+    public readonly ShellHarness H;
+    private readonly TempDir settings = new();
+
+    public DebugGame(string extraSettings = "")
+    {
+        File.WriteAllText(Path.Combine(settings.Path, AppConfigData.SettingsFileName), "{\"debugLinkPort\": 0" + extraSettings + "}");
+        AppConfigData.settingsDirectory = settings.Path;
+        H = StartInPlay(new BootOptions { Debug = true }, null, 7, 1200);
+        H.RunUntil(() => Handler.gameDebugInitialized);
+        H.Frames(2);
+    }
+
+    public DebugHandler Handler => H.Main.debugHandler!;
+    public DebugManager Menu => KVR.Debug;
+    public LevelManager Level => H.GM.levelManager;
+
+    public new void Dispose()
+    {
+        H.Dispose();
+        AppConfigData.settingsDirectory = null;
+        settings.Dispose();
+        base.Dispose();
+    }
+}
