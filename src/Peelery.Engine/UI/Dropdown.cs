@@ -124,7 +124,8 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
         listRect.anchoredPosition = template.anchoredPosition;
         var listCanvas = list.AddComponent<Canvas>();
         listCanvas.overrideSorting = true;
-        listCanvas.sortingOrder = ListSortingOrder;
+        // Above its own canvas too, when that canvas already draws over the usual list order.
+        listCanvas.sortingOrder = ListOrder(root);
 
         if (list.transform.Find(itemPath) is not RectTransform itemProto || itemProto.parent is not RectTransform content)
         {
@@ -186,6 +187,8 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
         }
     }
 
+    private static int ListOrder(Canvas? root) => Math.Max(ListSortingOrder, (root?.sortingOrder ?? 0) + 2);
+
     private GameObject CreateBlocker(Canvas root)
     {
         var go = new GameObject("Blocker", typeof(RectTransform), root.transform);
@@ -193,7 +196,7 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
         rt.anchorMin = Vector2.Zero; rt.anchorMax = Vector2.One; rt.sizeDelta = Vector2.Zero; rt.anchoredPosition = Vector2.Zero;
         var c = go.AddComponent<Canvas>();
         c.overrideSorting = true;
-        c.sortingOrder = ListSortingOrder - 1;
+        c.sortingOrder = ListOrder(root) - 1;
         var img = go.AddComponent<Image>();
         img.color = Color.clear;
         var b = go.AddComponent<Button>();

@@ -200,6 +200,8 @@ public sealed class NativeDesktop
 
     // ----- alerts -----
 
+    public const int AlertSortingOrder = 32200;
+
     private GameObject? alertDialog;
 
     /// <summary>Shows an alert as an in-game modal dialog; its button reports "OnNativeAlertClicked".</summary>
@@ -227,7 +229,8 @@ public sealed class NativeDesktop
     private static GameObject BuildAlertDialog(string title, string message, Action onOk)
     {
         var canvas = UIFactory.CreateCanvas("NativeAlert");
-        canvas.GetComponent<Canvas>()!.sortingOrder = 1000;
+        // Like the platform's own alerts, over everything the game draws (house ads and the developer menu included).
+        canvas.GetComponent<Canvas>()!.sortingOrder = AlertSortingOrder;
         var scaler = canvas.GetComponent<CanvasScaler>()!;
         scaler.referenceResolution = new System.Numerics.Vector2(UIFactory.ReferenceWidth, UIFactory.ReferenceHeight);
         scaler.matchWidthOrHeight = 1f;

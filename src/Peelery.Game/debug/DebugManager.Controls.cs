@@ -8,6 +8,7 @@ namespace Peelery.Game.DebugTools;
 public partial class DebugManager
 {
     public const string CanvasName = "DebugCanvas";
+    public const int SortingOrder = 32100;
     private readonly Dictionary<string, Action<int>> dropdownHandlers = new();
 
     private float ContentWidth => container != null ? Math.Max(itemSize.X, container.rect.width) : itemSize.X;
@@ -58,7 +59,8 @@ public partial class DebugManager
         canvas = new GameObject(CanvasName, typeof(RectTransform));
         var c = canvas.AddComponent<Canvas>();
         c.renderMode = RenderMode.ScreenSpaceOverlay;
-        c.sortingOrder = 100;
+        // Over the game and its house ads (the menu is a developer's), under the alerts its commands raise.
+        c.sortingOrder = SortingOrder;
         var scaler = canvas.AddComponent<CanvasScaler>();
         scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
         scaler.referenceResolution = new Vector2(600, 600);

@@ -39,7 +39,7 @@ public partial class DebugManager : IDebugCommandTarget
     public Color pressedColor = new(0.698f, 0.698f, 0.698f, 1f);
     public Color disabledColor = new(0.521f, 0.521f, 0.521f, 1f);
     public Color nearTransparentWhiteColor = new(1f, 1f, 1f, 0.25f);
-    public static readonly Color PanelBackground = new(0f, 0f, 0f, 0.62f);
+    public static readonly Color PanelBackground = new(0.05f, 0.05f, 0.08f, 0.74f);
     public static readonly Color ItemTextColor = new(0.15f, 0.15f, 0.18f, 1f);
 
     // ----- registrations -----
@@ -400,40 +400,56 @@ public partial class DebugManager : IDebugCommandTarget
     public string OverlayText() => string.Format(CultureInfo.InvariantCulture, "Ver:{0} \n{1:0.0} ms ({2:0.} fps)\nIP {3}\nMEM ALLOC: {4} MB",
         versionStr, deltaTime * 1000f, deltaTime > 0f ? 1f / deltaTime : 0f, ipStr, GC.GetTotalMemory(false) / 1_048_576L);
 
-    private GUIStyle? frameStyle, eventStyle, deviceStyle;
+    private GUIStyle? frameStyle, eventStyle, deviceStyle, boxStyle;
 
     public void OnGUI()
     {
         if (!initialized || Time.timeScale == 0f || !showDebug) return;
-        frameStyle ??= Style(32, TextAnchor.MiddleLeft);
-        eventStyle ??= Style(14, TextAnchor.UpperLeft);
-        deviceStyle ??= Style(16, TextAnchor.MiddleLeft);
         float w = Screen.width, h = Screen.height;
-        // Scaled from a 1080-wide screen so the overlay keeps its proportions in a small window.
-        float s = Math.Clamp(w / 1080f, 0.5f, 2f);
-        frameStyle.fontSize = (int)(32 * s);
-        deviceStyle.fontSize = (int)(16 * s * 1.5f);
-        Shadowed(new Rect(0, 50 * s, w, 50 * s * 2.4f), OverlayText(), frameStyle);
+        // Sizes follow the screen (32 px on a 1080-wide screen), so the overlay reads the same in a small window and at full screen.
+        float s = Math.Clamp(Math.Min(w, h * 9f / 16f) / 1080f, 0.45f, 2f);
+        frameStyle ??= Style(TextAnchor.UpperLeft);
+        eventStyle ??= Style(TextAnchor.UpperLeft);
+        deviceStyle ??= Style(TextAnchor.UpperLeft);
+        if (boxStyle == null)
+        {
+            boxStyle = new GUIStyle();
+            boxStyle.normal.backgroundColor = new Color(0f, 0f, 0f, 0.55f);
+        }
+        frameStyle.fontSize = Math.Max(11, (int)(30 * s));
+        eventStyle.fontSize = Math.Max(10, (int)(24 * s));
+        deviceStyle.fontSize = Math.Max(10, (int)(24 * s));
+        Boxed(new Vector2(0, 50 * s * 2.2f), OverlayText(), frameStyle, s, w);
         if (showEventSystem)
-            Shadowed(new Rect(0, h * 0.1f, w, 200), EventSystem.current != null ? "EventSystem: " + EventSystem.current.gameObject.name : "EventSystem: none", eventStyle);
-        if (showDeviceInfo) Shadowed(new Rect(0, h - 150 * s * 1.5f, w, 100 * s * 1.5f), deviceInfoStr, deviceStyle);
+            Boxed(new Vector2(0, h * 0.3f), EventSystem.current != null ? "EventSystem: " + EventSystem.current.gameObject.name
+                + (EventSystem.current.enabled ? "" : " (off)") + "\nSelected: " + (EventSystem.current.currentSelectedGameObject?.name ?? "none") : "EventSystem: none",
+                eventStyle, s, w);
+        if (showDeviceInfo) Boxed(new Vector2(0, h - deviceStyle.fontSize * 10.5f - 140 * s), deviceInfoStr, deviceStyle, s, w);
     }
 
-    private static GUIStyle Style(int size, TextAnchor anchor)
+    private static GUIStyle Style(TextAnchor anchor)
     {
-        var st = new GUIStyle { fontSize = size, alignment = anchor, wordWrap = false, richText = false };
-        st.normal.textColor = Color.black;
+        var st = new GUIStyle { alignment = anchor, wordWrap = false, richText = false };
+        st.normal.textColor = Color.white;
         return st;
     }
 
-    /// <summary>Black text with a light edge, readable over the bright play area and over dark panels alike.</summary>
-    private static void Shadowed(Rect r, string text, GUIStyle style)
+    /// <summary>White text on a dark box sized to the text, readable over the bright play area.</summary>
+    private void Boxed(Vector2 at, string text, GUIStyle style, float s, float maxWidth)
     {
-        var c = style.normal.textColor;
-        style.normal.textColor = new Color(1f, 1f, 1f, 0.85f);
-        GUI.Label(new Rect(r.x + 1.5f, r.y + 1.5f, r.width, r.height), text, style);
-        style.normal.textColor = c;
-        GUI.Label(new Rect(r.x + 12, r.y, r.width, r.height), text, style);
+        int lines = 1;
+        int longest = 0, run = 0;
+        foreach (var c in text)
+        {
+            if (c == '\n') { lines++; longest = Math.Max(longest, run); run = 0; }
+            else run += c == '\t' ? 4 : 1;
+        }
+        longest = Math.Max(longest, run);
+        float lineH = style.fontSize * 1.3f;
+        float pad = 8 * s + 2;
+        var box = new Rect(at.X, at.Y, Math.Min(maxWidth, longest * style.fontSize * 0.58f + pad * 2), lines * lineH + pad * 2);
+        GUI.Box(box, "", boxStyle!);
+        GUI.Label(new Rect(box.x + pad, box.y + pad, box.width - pad, box.height - pad), text, style);
     }
 
     // ------------------------------------------------------------------ show, tabs
