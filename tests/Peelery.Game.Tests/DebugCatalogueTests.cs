@@ -141,7 +141,7 @@ public sealed class DebugCatalogueTests
     [InlineData(nameof(DebugHandler.ShowLeaderboard))]
     [InlineData(nameof(DebugHandler.HapticLight))]
     [InlineData(nameof(DebugHandler.ServerReadInbox))]
-    [InlineData(nameof(DebugHandler.ShowTutorial))]
+    [InlineData(nameof(DebugHandler.GameServiceSignIn))]
     public void A_command_with_no_desktop_equivalent_says_so(string command)
     {
         using var d = new DebugGame();

@@ -27,14 +27,43 @@ public partial class DebugHandler
         Menu.AddButton("Show Tutorial", ShowTutorial, tab);
     }
 
-    public string GetCurrentTutorial() => "";
+    private TutorialManager? Tutorials => GM?.tutorial;
 
-    private const string NoTutorials = "The scripted tutorials are not part of this build yet, so there is none to run or stop.";
+    public string GetCurrentTutorial()
+    {
+        var t = Tutorials;
+        if (!main.gameReady || t == null || t.currTutorial == TutorialEvent.TutorialEvent_Count) return "";
+        return t.currTutorial.ToString();
+    }
 
-    public void SkipAllTutorial() => Tell("Skip All Tutorial", NoTutorials);
-    public void FinishTutorial() => Tell("Finish Tutorial", NoTutorials);
+    public void SkipAllTutorial() => Tutorials?.SkipAllTutorial();
+
+    /// <summary>Marks the running tutorial done, stops its script and lets go of what it held.</summary>
+    public void FinishTutorial()
+    {
+        var t = Tutorials;
+        var handle = t?.CurrentHandle;
+        if (t == null || handle == null) { Tell("Finish Tutorial", "No tutorial is running."); return; }
+        t.FinishTutorial(handle);
+        t.StopCoroutine();
+        t.runtimeHandles.Remove(handle);
+        t.CleanUp();
+        if (Level != null) Level.lockCamera = false;
+        BaseTutorial.CurrentGameView(GM!)?.HideTutorial(false);
+        main.Save();
+    }
+
     public void SelectTutorial(int index) => selectedTutorial = index;
-    public void ShowTutorial() => Tell("Show Tutorial", NoTutorials + " (chosen: " + (TutorialEvent)selectedTutorial + ")");
+
+    public void ShowTutorial()
+    {
+        var t = Tutorials;
+        var ev = (TutorialEvent)selectedTutorial;
+        var handle = t?.cachedHandles != null && selectedTutorial >= 0 && selectedTutorial < t.cachedHandles.Length ? t.cachedHandles[selectedTutorial] : null;
+        if (t == null || handle?.tutorial == null) { Tell("Show Tutorial", "The tutorial " + ev + " is not available."); return; }
+        if (t.running) { Tell("Show Tutorial", "The tutorial " + t.currTutorial + " is running; finish it first."); return; }
+        t.ShowTutorial(handle);
+    }
 
     // ------------------------------------------------------------------ FB
 
