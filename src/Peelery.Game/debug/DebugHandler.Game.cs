@@ -312,18 +312,14 @@ public partial class DebugHandler
     public string GetItemShowDuration() => Num(FlyingConfig.showDurationInSec);
     public string GetFirstSpawnDuration() => Num(FlyingConfig.firstSpawnDurationInSec);
     public string GetNextSpawnDuration() => Num(FlyingConfig.nextSpawnDurationInSec);
-    public string GetSpawnTimer() => Num(GM?.flying?.timer ?? 0f);
+    public string GetSpawnTimer() => Num(GM?.flying?.nextSpawnTimer ?? 0f);
 
     public void ForceSpawn()
     {
         var flying = GM?.flying;
         if (flying == null) return;
-        if (!flying.timerRunning)
-        {
-            Tell("Force Spawn", "No flying item is waiting to spawn (the timer is not running: the item is locked, showing, or not built into this level yet).");
-            return;
-        }
-        flying.timer = 0f;
+        if (flying.itemSpawn) { Tell("Force Spawn", "A flying item is on screen already."); return; }
+        flying.nextSpawnTimer = 0f;
     }
 
     // ------------------------------------------------------------------ CAMERA
