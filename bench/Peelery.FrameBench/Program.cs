@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Peelery.Desktop.Demo;
-using Peelery.Desktop.Rendering;
 using Peelery.Desktop.Window;
 using Peelery.Engine;
 using Peelery.Game.App;

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Peelery.Game.Content;
+using Peelery.Game.Core;
 using Peelery.Game.Services;
 
 namespace Peelery.Content.Tests;

@@ -1,6 +1,7 @@
 using System.IO.Compression;
 using System.Text.Json;
 using Peelery.Game.Content;
+using Peelery.Game.Gameplay;
 
 namespace Peelery.Content.Tests;
 

@@ -1,3 +1,4 @@
+using Peelery.Game.Core;
 using Peelery.Game.Gameplay;
 
 namespace Peelery.Game.Tests;

@@ -39,6 +39,9 @@ public class GameManager : Behaviour
     /// <summary>Fixed steps run since start (for tests and the run report).</summary>
     public long fixedStepCount;
 
+    /// <summary>Levels in one pass: the scene's level manager's count, else the shipped 32.</summary>
+    private int LevelCount => levelManager != null ? levelManager.totalLevel : AssetManager.DEFAULT_LEVEL_COUNT;
+
     public void Init(Main owner)
     {
         main = owner;
@@ -67,13 +70,15 @@ public class GameManager : Behaviour
     {
         try
         {
-            asset.Init(this);
+            asset.Init(userData, LevelCount);
             time.Init(this, onlineTime);
             db.Init();
             tutorial.Init(this);
             feature.Init(this);
             levelManager.Init(this);
             interstitial.Init(this);
+            var debug = main.debugHandler;
+            interstitial.interstitialAllowed = () => debug?.DEBUGShouldShowInterstitial ?? true;
             flying.Init(this);
             AddOfflineTime();
             initialized = true;

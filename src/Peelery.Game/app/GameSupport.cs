@@ -58,9 +58,19 @@ public class GameSupport
         Step("AppManager.BootUp", AppManager.Instance.BootUp);
         Step("Main.Load", main.Load);
         Step("FirebaseHandler.Init", () => firebaseHandler.Init(main));
-        Step("TrackingHandler.Init", () => trackingHandler.Init(main));
+        Step("TrackingHandler.Init", () =>
+        {
+            trackingHandler.Init(main);
+            var levelManager = main.gameManager != null ? main.gameManager.levelManager : null;
+            trackingHandler.levelFigures = levelManager == null ? null
+                : taken => levelManager.loadedLevel != null ? levelManager.loadedLevel.TrackingFigures(taken) : default;
+        });
         Step("NotificationHandler.Init", () => notificationHandler.Init(main));
-        Step("AdsHandler.Init", () => adsHandler.Init(main));
+        Step("AdsHandler.Init", () =>
+        {
+            adsHandler.Init(main);
+            adsHandler.interstitialAllowed = () => main.debugHandler?.DEBUGShouldShowInterstitial ?? true;
+        });
         Step("FBHandler.Init", () => fbHandler.Init(main));
         Step("ShareHandler.Init", () => shareHandler.Init(main));
         main.initialized = true;

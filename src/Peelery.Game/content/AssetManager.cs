@@ -11,12 +11,11 @@ namespace Peelery.Game.Content;
 /// as "Level_" + n; the current level's bundle is opened on load, the next one is opened in advance at the
 /// last level of a bundle, and the bundle before the current one is closed when play moves on.
 /// </summary>
-public class AssetManager
+public class AssetManager : ILevelSource
 {
     public const int LEVEL_PER_BUNDLE = 10;
     public const int DEFAULT_LEVEL_COUNT = 32;
 
-    public GameManager? gameManager;
     public UserData? userData;
     public int levelCount;
 
@@ -30,18 +29,11 @@ public class AssetManager
 
     private int CurrLevel => currentLevel?.Invoke() ?? userData?.currLevel ?? 1;
 
-    public void Init(GameManager gm)
+    /// <summary>Takes the player record and the scene's level count (32 levels ship in four bundles).</summary>
+    public void Init(UserData data, int levels)
     {
-        gameManager = gm;
-        userData = gm.userData;
-        // The scene's level count; 32 levels ship in four bundles.
-        levelCount = gm.levelManager != null ? gm.levelManager.totalLevel : DEFAULT_LEVEL_COUNT;
-        // The level manager finds its templates here: the current level's bundle is opened on demand.
-        LevelTemplates.source = levelName =>
-        {
-            UpdateBundle();
-            return GetLevelPrefab(levelName);
-        };
+        userData = data;
+        levelCount = levels;
     }
 
     /// <summary>"bundle" + ((currLevel - 1) / 10), the division truncating toward zero.</summary>

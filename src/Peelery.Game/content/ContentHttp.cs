@@ -1,9 +1,8 @@
-using System.Net;
 using System.Net.Security;
-using System.Security.Cryptography;
+using System.Net;
 using System.Security.Cryptography.X509Certificates;
+using System.Security.Cryptography;
 using Peelery.Game.App;
-using Peelery.Game.Core;
 
 namespace Peelery.Game.Content;
 

@@ -1,7 +1,7 @@
 using System.Buffers;
 using System.Security.Cryptography;
-using Polly;
 using Polly.Timeout;
+using Polly;
 
 namespace Peelery.Game.Content;
 

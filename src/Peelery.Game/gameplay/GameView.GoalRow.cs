@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Peelery.Engine;
-using Peelery.Game.Content;
+using Peelery.Game.Core;
 using static Peelery.Game.Gameplay.ViewUtil;
 
 namespace Peelery.Game.Gameplay;

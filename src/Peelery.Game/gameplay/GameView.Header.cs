@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Peelery.Engine;
-using Peelery.Game.Content;
+using Peelery.Game.Core;
 using Peelery.Game.Services;
 using static Peelery.Game.Gameplay.ViewUtil;
 

@@ -1,6 +1,6 @@
 using System.Collections;
 using Peelery.Engine;
-using Peelery.Game.Content;
+using Peelery.Game.Core;
 using Peelery.Game.Services;
 using static Peelery.Game.Gameplay.ViewUtil;
 

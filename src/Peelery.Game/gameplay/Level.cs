@@ -1,6 +1,7 @@
 using Peelery.Engine;
 using Peelery.Game.App;
 using Peelery.Game.Core;
+using Peelery.Game.Services;
 
 namespace Peelery.Game.Gameplay;
 
@@ -319,5 +320,20 @@ public partial class Level
             activeStickerIds[empty] = id;
             levelManager?.CurrentGameView?.UpdateActiveSticker(empty, this, false);
         }
+    }
+
+    /// <summary>The level's figures for the level reports, given the names of the spots already taken.</summary>
+    public LevelTrackingFigures TrackingFigures(IReadOnlyCollection<string> taken)
+    {
+        var takenSet = new HashSet<string>(taken);
+        var layers = new SortedDictionary<int, int>();
+        if (stickerSpots != null)
+            foreach (var s in stickerSpots)
+            {
+                if (s == null) continue;
+                layers.TryGetValue(s.layer, out var n);
+                layers[s.layer] = n + (takenSet.Contains(s.name) ? 0 : 1);
+            }
+        return new LevelTrackingFigures(stickerSpots?.Length ?? 0, shuffledStickerIds?.Count ?? 0, layers.Values.ToList());
     }
 }

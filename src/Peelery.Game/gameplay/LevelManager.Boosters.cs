@@ -133,7 +133,7 @@ public partial class LevelManager
     /// <summary>The taken spot a record names: its link, else the done spot of that name (a resumed level).</summary>
     private static StickerSpot? UndoSpotOf(Level lv, ActionMove move)
     {
-        if (move.spot != null && move.spot && lv.IsDone(move.spot)) return move.spot;
+        if (move.spot is StickerSpot linked && linked && lv.IsDone(linked)) return linked;
         foreach (var s in lv.stickerDone)
             if (s && string.Equals(s.name, move.spotName, StringComparison.Ordinal))
             {

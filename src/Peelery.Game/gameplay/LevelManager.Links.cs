@@ -1,6 +1,5 @@
 using Peelery.Engine;
 using Peelery.Game.App;
-using Peelery.Game.Content;
 using Peelery.Game.Core;
 using Peelery.Game.DebugTools;
 using Peelery.Game.Services;
@@ -33,7 +32,7 @@ public partial class LevelManager
 
     internal FeatureManager? feature => gameManager?.feature;
 
-    internal AssetManager? asset => gameManager?.asset;
+    internal ILevelSource? asset => gameManager?.asset;
 
     private void BindLinks(GameManager gm)
     {

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Peelery.Engine;
 using Peelery.Game.App;
-using Peelery.Game.Tutorial;
+using Peelery.Game.Core;
 
 namespace Peelery.Game.Gameplay;
 

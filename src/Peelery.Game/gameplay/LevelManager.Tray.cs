@@ -1,5 +1,6 @@
 using System.Numerics;
 using Peelery.Engine;
+using Peelery.Game.Core;
 
 namespace Peelery.Game.Gameplay;
 
@@ -30,7 +31,7 @@ public partial class LevelManager
     {
         string id = spot.id;
         var take = Tray.Take(userData.storageIds, userData.moves, id, userData.hasUsedExtraStorage,
-            before => new ActionMove(spot, before), storageBeforeFilled, storageBeforeMerge);
+            before => new ActionMove(spot, id, before), storageBeforeFilled, storageBeforeMerge);
         CacheSprite(id);
         if (take.mergeable)
         {

@@ -1,3 +1,4 @@
+using Peelery.Game.Core;
 using Peelery.Game.Tutorial;
 
 namespace Peelery.Game.Gameplay;

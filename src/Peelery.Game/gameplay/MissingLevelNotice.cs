@@ -1,5 +1,6 @@
 using System.Numerics;
 using Peelery.Engine;
+using Peelery.Game.Core;
 using Peelery.Game.Scene;
 
 namespace Peelery.Game.Gameplay;

@@ -1,3 +1,5 @@
+using Peelery.Game.Core;
+
 namespace Peelery.Game.Gameplay;
 
 /// <summary>

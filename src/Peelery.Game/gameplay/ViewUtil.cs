@@ -1,7 +1,7 @@
 using System.Globalization;
 using Peelery.Engine;
 using Peelery.Game.App;
-using Peelery.Game.Content;
+using Peelery.Game.Core;
 
 namespace Peelery.Game.Gameplay;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Peelery.Engine;
-using Peelery.Game.Services;
+using Peelery.Game.Core;
+using Peelery.Game.Gameplay;
 
 namespace Peelery.Game.Scene;
 

@@ -1,6 +1,7 @@
 using Peelery.Engine;
 using Peelery.Game.App;
 using Peelery.Game.Content;
+using Peelery.Game.Core;
 using Peelery.Game.Gameplay;
 
 namespace Peelery.Game.Scene;

@@ -1,5 +1,6 @@
 using Peelery.Engine;
 using Peelery.Game.Content;
+using Peelery.Game.Core;
 using Peelery.Game.Gameplay;
 
 namespace Peelery.Game.Scene;

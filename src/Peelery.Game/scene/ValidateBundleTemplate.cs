@@ -1,6 +1,7 @@
 using System.Numerics;
 using Peelery.Engine;
 using Peelery.Game.Content;
+using Peelery.Game.Core;
 using Color = Peelery.Engine.Color;
 
 namespace Peelery.Game.Scene;

@@ -1,6 +1,5 @@
 using Peelery.Game.App;
 using Peelery.Game.Core;
-using Peelery.Game.DebugTools;
 
 namespace Peelery.Game.Services;
 
@@ -11,7 +10,8 @@ namespace Peelery.Game.Services;
 public class AdsHandler
 {
     public bool skipVideo;
-    public DebugHandler? debugHandler;
+    /// <summary>Whether interstitials may show at all (the debug menu can turn them off); set by the game.</summary>
+    public Func<bool> interstitialAllowed = static () => true;
     public GameSupport? gameSupport;
     public UserData? userData;
     public GameConfig? gameConfig;
@@ -29,7 +29,6 @@ public class AdsHandler
     public void Init(Main inMain)
     {
         main = inMain;
-        debugHandler = inMain.debugHandler;
         gameSupport = inMain.gameSupport;
         userData = inMain.userData;
         gameConfig = inMain.gameConfig;
@@ -75,7 +74,7 @@ public class AdsHandler
 
     public void SetBannerVisibility(bool visible) => KVR.Ads.SetBannerVisibility(visible);
 
-    private bool ShouldShowInterstitial => (main?.debugHandler ?? debugHandler)?.DEBUGShouldShowInterstitial ?? true;
+    private bool ShouldShowInterstitial => interstitialAllowed();
 
     public void ShowInterstitial(string source, Action? inOnInterstitialShown, Action? inOnInterstitialDismissed, Action? inOnInterstitialFailedToPlay)
     {

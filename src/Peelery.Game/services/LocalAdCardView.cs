@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Peelery.Engine;
-using Peelery.Game.Scene;
+using Peelery.Game.Core;
 
 namespace Peelery.Game.Services;
 

@@ -1,7 +1,6 @@
 using System.Globalization;
 using Peelery.Game.App;
 using Peelery.Game.Core;
-using Peelery.Game.Gameplay;
 
 namespace Peelery.Game.Services;
 
@@ -15,7 +14,11 @@ public class TrackingHandler
     public string virtualItemCurrency = "Gems";
     public Main? main;
     public GameSupport? gameSupport;
-    public LevelManager? levelManager;
+    /// <summary>
+    /// The figures of the level on screen for the level reports, given the names of the spots already taken;
+    /// set by the game when a level manager exists (no level: all zero).
+    /// </summary>
+    public Func<IReadOnlyCollection<string>, LevelTrackingFigures>? levelFigures;
     public UserData? userData;
     public TrackingItem[] trackingItems = Array.Empty<TrackingItem>();
     public float updateTick = 5f;
@@ -36,7 +39,6 @@ public class TrackingHandler
     {
         main = inMain;
         gameSupport = inMain.gameSupport;
-        levelManager = inMain.gameManager != null ? inMain.gameManager.levelManager : null;
         userData = inMain.userData;
         updateTick = 5;
         dtBuff = 0;
@@ -139,18 +141,8 @@ public class TrackingHandler
     public Dictionary<string, object?> BuildLevelAdditionalData()
     {
         var ud = main?.userData ?? userData;
-        var level = levelManager != null ? levelManager.loadedLevel : null;
         var progress = ud?.stickerProgress ?? new List<string>();
-        var progressSet = new HashSet<string>(progress);
-        int spotCount = level != null && level.stickerSpots != null ? level.stickerSpots.Length : 0;
-        var layers = new SortedDictionary<int, int>();
-        if (level != null && level.stickerSpots != null)
-            foreach (var s in level.stickerSpots)
-            {
-                if (s == null) continue;
-                layers.TryGetValue(s.layer, out var n);
-                layers[s.layer] = n + (progressSet.Contains(s.name) ? 0 : 1);
-            }
+        var figures = levelFigures?.Invoke(progress) ?? default;
         var mergedTimes = new Dictionary<string, List<int>>();
         foreach (var t in trackingData.levelStickerTimerDatas)
         {
@@ -159,9 +151,9 @@ public class TrackingHandler
         }
         return new Dictionary<string, object?>
         {
-            ["sticker_left"] = spotCount - progress.Count,
-            ["sticker_variant_left"] = level?.shuffledStickerIds?.Count ?? 0,
-            ["sticker_layers_left"] = layers.Values.ToList(),
+            ["sticker_left"] = figures.spotCount - progress.Count,
+            ["sticker_variant_left"] = figures.variantsLeft,
+            ["sticker_layers_left"] = figures.layersLeft?.ToList() ?? new List<int>(),
             ["sticker_merged"] = trackingData.levelStickerMerged,
             ["sticker_merged_time"] = mergedTimes,
             ["sticker_in_tray"] = ud?.storageIds != null ? new List<string>(ud.storageIds) : new List<string>(),

@@ -1,5 +1,5 @@
 using System.Text.Json.Nodes;
-using Peelery.Game.Content;
+using Peelery.Game.Core;
 
 namespace Peelery.Baker.Text;
 

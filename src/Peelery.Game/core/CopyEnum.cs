@@ -1,4 +1,4 @@
-namespace Peelery.Game.Content;
+namespace Peelery.Game.Core;
 
 /// <summary>Keys of the copy table; the value is the row number.</summary>
 public enum CopyEnum

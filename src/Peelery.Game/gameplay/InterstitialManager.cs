@@ -1,9 +1,8 @@
 using Peelery.Game.App;
 using Peelery.Game.Core;
-using Peelery.Game.DebugTools;
-using Peelery.Game.Gameplay;
+using Peelery.Game.Services;
 
-namespace Peelery.Game.Services;
+namespace Peelery.Game.Gameplay;
 
 /// <summary>
 /// When an interstitial may be shown: at level boundaries with a minimum delay between attempts, and
@@ -22,7 +21,8 @@ public class InterstitialManager
     public LevelManager? levelManager;
     public UIManager? uiManager;
     public FeatureManager? featureManager;
-    public DebugHandler? debugHandler;
+    /// <summary>Whether interstitials may show at all (the debug menu can turn them off); set by the game.</summary>
+    public Func<bool> interstitialAllowed = static () => true;
     public TrackingHandler? trackingHandler;
 
     public void Init(GameManager gm)
@@ -34,7 +34,6 @@ public class InterstitialManager
         levelManager = gm.levelManager;
         uiManager = gm.ui;
         featureManager = gm.feature;
-        debugHandler = main?.debugHandler;
         trackingHandler = main?.gameSupport?.trackingHandler;
         Reset();
     }
@@ -93,7 +92,7 @@ public class InterstitialManager
         if (uiManager != null && uiManager.currentPopupState == PopupState.AdBreak && startingBreak)
         {
             startingBreak = false;
-            bool show = adsConfig.interstitialAdsEnabled && (debugHandler?.DEBUGShouldShowInterstitial ?? true);
+            bool show = adsConfig.interstitialAdsEnabled && interstitialAllowed();
             if (show)
             {
                 adsHandler?.ShowInterstitial("InLevel", CloseAdBreak, CloseAdBreak, CloseAdBreak);

@@ -1,11 +1,9 @@
 using System.Collections;
 using Peelery.Engine;
 using Peelery.Game.App;
-using Peelery.Game.Content;
 using Peelery.Game.Core;
-using Peelery.Game.Gameplay;
 
-namespace Peelery.Game.Services;
+namespace Peelery.Game.Gameplay;
 
 /// <summary>The popup shown during the in-level ad break.</summary>
 public class AdBreakPopup : KVRUI

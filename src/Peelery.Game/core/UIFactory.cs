@@ -1,9 +1,8 @@
 using System.Numerics;
 using Peelery.Engine;
 using Peelery.Game.App;
-using Peelery.Game.Core;
 
-namespace Peelery.Game.Scene;
+namespace Peelery.Game.Core;
 
 /// <summary>Builds the interface objects of the scene and of the screen and popup templates.</summary>
 public static class UIFactory

@@ -1,6 +1,7 @@
 using System.Text.Json.Serialization;
+using Peelery.Engine;
 
-namespace Peelery.Game.Gameplay;
+namespace Peelery.Game.Core;
 
 /// <summary>
 /// One undo record: the spot that was taken and the tray as it was just before its sticker went in.
@@ -9,18 +10,19 @@ namespace Peelery.Game.Gameplay;
 /// </summary>
 public sealed class ActionMove
 {
-    [JsonIgnore, NonSerialized] public StickerSpot? spot;
+    /// <summary>The taken sticker spot (a <c>StickerSpot</c>; the save record knows it only as a behaviour).</summary>
+    [JsonIgnore, NonSerialized] public Behaviour? spot;
     public string spotName = "";
     public string spotId = "";
     public string[] lastIds = Array.Empty<string>();
 
     public ActionMove() { }
 
-    public ActionMove(StickerSpot spot, string[] lastIds)
+    public ActionMove(Behaviour spot, string spotId, string[] lastIds)
     {
         this.spot = spot;
         spotName = spot.name;
-        spotId = spot.id;
+        this.spotId = spotId;
         this.lastIds = lastIds;
     }
 

@@ -1,8 +1,6 @@
-using Peelery.Engine;
 using Peelery.Game.App;
-using Peelery.Game.Core;
 
-namespace Peelery.Game.Content;
+namespace Peelery.Game.Core;
 
 /// <summary>The localized copy table: the current language's column, answered by key (reached as <c>KVR.Copy</c>).</summary>
 public class CopyManager

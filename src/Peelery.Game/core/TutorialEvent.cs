@@ -1,4 +1,4 @@
-namespace Peelery.Game.Tutorial;
+namespace Peelery.Game.Core;
 
 /// <summary>The scripted tutorials, in trigger priority order; TutorialEvent_Count means none runs.</summary>
 public enum TutorialEvent
