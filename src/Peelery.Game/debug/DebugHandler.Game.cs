@@ -248,7 +248,7 @@ public partial class DebugHandler
 
     // ------------------------------------------------------------------ INTERSTITIAL
 
-    private Services.InterstitialManager? Pacing => GM?.interstitial;
+    private Gameplay.InterstitialManager? Pacing => GM?.interstitial;
     private AdsConfig AdsConfig => main.gameConfig.adsConfig;
 
     private void InitInterstitial()
