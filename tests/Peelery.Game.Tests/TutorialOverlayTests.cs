@@ -83,13 +83,13 @@ public class TutorialOverlayTests : IDisposable
     public void ATextBoxOfNoSizeTakesTheDefaultSizeAndGrowsIn()
     {
         ui.ShowTutorialText(new Vector2(0, 400), Vector2.Zero, "Tap a sticker", 0.5f, 0.5f, false);
-        Assert.Equal(new Vector2(850, 245), ui.bgTutorialtext!.rectTransform.sizeDelta);
+        Assert.Equal(new Vector2(850, 245), ui.bgTutorialtext!.rectTransform.rect.size);
         Assert.Equal("Tap a sticker", ui.tutorialText!.text);
         Assert.Equal(0.8f, ui.tutorialTextTransform!.localScale.X, 3);
         Run(0.6f);
         Assert.Equal(1f, ui.tutorialTextTransform.localScale.X, 3);
         ui.ShowTutorialText(new Vector2(0, 400), new Vector2(500, 120), "Pinch", 0.5f, 0.5f, false);
-        Assert.Equal(new Vector2(500, 120), ui.bgTutorialtext.rectTransform.sizeDelta);
+        Assert.Equal(new Vector2(500, 120), ui.bgTutorialtext.rectTransform.rect.size);
     }
 
     [Fact]
@@ -142,5 +142,58 @@ public class TutorialOverlayTests : IDisposable
         Run(0.5f);
         Assert.True(ui.gameObject.activeSelf);
         Assert.True(ui.tutorialTextTransform!.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void AnAuthoredStepSurvivesTheRoundTripThroughTheOverlayElements()
+    {
+        var authoring = ui.GetComponent<TutorialAuthoringStep>()!;
+        var step = new TutorialStepData
+        {
+            datas = new[]
+            {
+                new TutorialUIData { type = TutorialUIType.Text, localPosition = new(0, 520, 0), size = new(850, 245), xAnchor = 0.5f, yAnchor = 0.5f, fontSize = 56, copyEnum = "FTUE_TAP_STICKER" },
+                new TutorialUIData { type = TutorialUIType.Hand, localPosition = new(120, -80, 0), localRotation = new(0, 0, 90), size = new(200, 200), xAnchor = 0f, yAnchor = 1f },
+                new TutorialUIData { type = TutorialUIType.Spotlight, localPosition = new(10, 20, 0), localScale = new(1.5f, 1.5f, 1f), size = new(300, 150), xAnchor = 0.5f, yAnchor = 0.5f },
+            },
+        };
+        authoring.InsertFromScriptableObjData(step);
+        Assert.False(ui.tutorialArrowShortTransform!.gameObject.activeSelf);
+        Assert.Equal("FTUE_TAP_STICKER", ui.tutorialText!.text);
+
+        var back = authoring.ConvertToTutorialStepData();
+        Assert.Equal(new[] { TutorialUIType.Spotlight, TutorialUIType.Hand, TutorialUIType.Text }, back.datas.Select(d => d.type));
+        foreach (var want in step.datas)
+        {
+            var got = back.datas.Single(d => d.type == want.type);
+            Assert.True(Vector3.Distance(want.localPosition, got.localPosition) < 1e-3f, $"{want.type} position {got.localPosition}");
+            Assert.True(Vector3.Distance(want.localScale, got.localScale) < 1e-3f, $"{want.type} scale {got.localScale}");
+            Assert.True(MathF.Abs(want.localRotation.Z - got.localRotation.Z) < 1e-2f, $"{want.type} rotation {got.localRotation}");
+            Assert.Equal(want.size, got.size);
+            Assert.Equal((want.xAnchor, want.yAnchor), (got.xAnchor, got.yAnchor));
+            Assert.Equal(want.fontSize, got.fontSize);
+            Assert.Equal(want.copyEnum, got.copyEnum);
+        }
+    }
+
+    [Fact]
+    public void AStepIsDrawnWithTheShowOperationsOfItsEntries()
+    {
+        var step = new TutorialStepData
+        {
+            datas = new[]
+            {
+                new TutorialUIData { type = TutorialUIType.Spotlight, size = new(200, 100), xAnchor = 0.5f, yAnchor = 0.5f },
+                new TutorialUIData { type = TutorialUIType.Hand, localPosition = new(50, 60, 0), localRotation = new(0, 0, 270), xAnchor = 0.5f, yAnchor = 0.5f },
+                new TutorialUIData { type = TutorialUIType.Text, localPosition = new(0, 500, 0), xAnchor = 0.5f, yAnchor = 0.5f, copyEnum = "FTUE_ZOOM" },
+            },
+        };
+        ui.ShowStep(step, key => "text of " + key);
+        Assert.True(ui.gameObject.activeSelf);
+        Assert.Equal(new Vector2(440, 1920), ui.blockLeft!.sizeDelta);
+        Assert.Equal(270f, ui.hintHand!.localEulerAngles.Z, 2);
+        Assert.Equal(new Vector2(50, 60), ui.hintHand.anchoredPosition);
+        Assert.Equal("text of FTUE_ZOOM", ui.tutorialText!.text);
+        Assert.Equal(new Vector2(850, 245), ui.tutorialTextTransform!.sizeDelta);
     }
 }

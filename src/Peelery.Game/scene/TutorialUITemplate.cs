@@ -60,21 +60,38 @@ public static class TutorialUITemplate
         ui.buttonOverlayClick.targetGraphic = coverImage;
         ui.buttonOverlayClick.transition = Selectable.Transition.None;
 
+        var authoring = root.gameObject.AddComponent<TutorialAuthoringStep>();
+        authoring.spotlightObject = Authoring<TutorialAuthoring_SpotlightObject>(ui.spotLight);
+        authoring.handObject = Authoring<TutorialAuthoring_HandObject>(ui.hintHand);
+        authoring.textBlurObject = Authoring<TutorialAuthoring_TextObject>(ui.tutorialTextBlurTransform);
+        authoring.textBlurObject.text = ui.tutorialTextBlur;
+        authoring.textObject = Authoring<TutorialAuthoring_TextObject>(ui.tutorialTextTransform);
+        authoring.textObject.text = ui.tutorialText;
+        authoring.arrowShortObject = Authoring<TutorialAuthoring_BaseObject>(ui.tutorialArrowShortTransform);
+        authoring.arrowLongObject = Authoring<TutorialAuthoring_BaseObject>(ui.tutorialArrowLongTransform);
+
         root.gameObject.SetActive(false);
         return ui;
+    }
+
+    private static T Authoring<T>(RectTransform element) where T : TutorialAuthoring_BaseObject
+    {
+        var a = element.gameObject.AddComponent<T>();
+        a.rt = element;
+        return a;
     }
 
     private static RectTransform TextBox(RectTransform root, string name, Color box, Color ink, out Image? background, out Text? text, out CanvasGroup? group)
     {
         var rt = Rect(name, root, Center, Vector2.Zero, TutorialUI.DEFAULT_TEXT_SIZE);
         group = rt.gameObject.AddComponent<CanvasGroup>();
-        background = Img("Background", rt, "Panel", box, Center, Vector2.Zero, TutorialUI.DEFAULT_TEXT_SIZE);
-        // The shadow follows the background's size; the text fills the box inside a margin.
-        var shadow = Stretch("Shadow", background.transform);
+        // The background (and its shadow) fill the box, so sizing the box sizes them.
+        var shadow = Stretch("Shadow", rt);
         shadow.offsetMin = V(0, -12);
         shadow.offsetMax = V(0, -12);
         Img(shadow, "Panel", Shade);
-        shadow.SetAsFirstSibling();
+        var bg = Stretch("Background", rt);
+        background = Img(bg, "Panel", box);
         var textRect = Stretch("Text", rt);
         textRect.offsetMin = V(30, 20);
         textRect.offsetMax = V(-30, -20);

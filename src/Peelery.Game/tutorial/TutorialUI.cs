@@ -242,9 +242,8 @@ public class TutorialUI : Behaviour
             tutorialTextCanvas.KillTweens();
             tutorialTextCanvas.alpha = 1f;
         }
-        var box = size.LengthSquared() < 1e-10f ? DEFAULT_TEXT_SIZE : size;
-        if (bgTutorialtext != null) bgTutorialtext.rectTransform.sizeDelta = box;
-        tutorialTextTransform.sizeDelta = box;
+        // The background fills the box, so it takes the box's size.
+        tutorialTextTransform.sizeDelta = size.LengthSquared() < 1e-10f ? DEFAULT_TEXT_SIZE : size;
         if (tutorialText != null) tutorialText.text = text;
         Place(tutorialTextTransform, p, xAnchor, yAnchor);
         tutorialTextTransform.KillTweens();
@@ -309,6 +308,45 @@ public class TutorialUI : Behaviour
     {
         overlayClickAction = null;
         if (buttonOverlayClick != null) buttonOverlayClick.gameObject.SetActive(false);
+    }
+
+    // ---------------------------------------------------------------- a whole step
+
+    /// <summary>
+    /// Draws every entry of an authored step through the show operations: spotlights, the hand (its
+    /// rotation about the screen axis gives the direction) and text boxes (<paramref name="textOf"/> turns
+    /// a copy key into its text). The blurred text box and the arrows have no show operation and are
+    /// left out.
+    /// </summary>
+    public void ShowStep(TutorialStepData step, Func<string, string> textOf)
+    {
+        foreach (var d in step.datas)
+        {
+            if (d == null) continue;
+            var p = new Vector2(d.localPosition.X, d.localPosition.Y);
+            switch (d.type)
+            {
+                case TutorialUIType.Spotlight:
+                    ShowSpotLight(p, d.size, d.xAnchor, d.yAnchor, true);
+                    break;
+                case TutorialUIType.Hand:
+                    ShowHintHand(DirectionOf(d.localRotation.Z), p, true, d.xAnchor, d.yAnchor, true);
+                    break;
+                case TutorialUIType.Text:
+                    ShowTutorialText(p, d.size, textOf(d.copyEnum), d.xAnchor, d.yAnchor, true);
+                    break;
+                default:
+                    Debug.Log($"Tutorial step: {d.type} has no show operation; not drawn");
+                    break;
+            }
+        }
+    }
+
+    /// <summary>The hand direction nearest to a turn of <paramref name="degrees"/> about the screen axis.</summary>
+    public static HandDirection DirectionOf(float degrees)
+    {
+        int step = (int)MathF.Round(degrees / HAND_FIX_ANGLE);
+        return (HandDirection)(((step % 8) + 8) % 8);
     }
 
     // ---------------------------------------------------------------- whole overlay
