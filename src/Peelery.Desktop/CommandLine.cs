@@ -30,6 +30,10 @@ public sealed class DesktopOptions
     public bool Demo;
     /// <summary>--render-levels DIR: write the start view of every shipped level as one PNG each.</summary>
     public string? RenderLevelsDir;
+    /// <summary>--tutorial-review DIR: play the first-time tutorials in the window and write their pictures.</summary>
+    public string? TutorialReviewDir;
+    /// <summary>--tutorial-step NAME|FILE: the step asset the tutorial review arranges and pictures.</summary>
+    public string? TutorialStep;
     /// <summary>Window size override ("WxH"), mainly for tests of the letterbox.</summary>
     public int WindowWidth = 540;
     public int WindowHeight = 960;
@@ -60,6 +64,9 @@ public static class CommandLine
           --window WxH          initial window size in pixels (default 540x960)
           --demo                show the engine's demo scene instead of the game
           --render-levels DIR   write the start view of every shipped level to DIR (level_01.png ...)
+          --tutorial-review DIR play the first-time tutorials and write their pictures to DIR
+          --tutorial-step ASSET with --tutorial-review: the step asset (a file, or a name such as Life)
+                                to arrange on the overlay, read back into DIR/NAME.step.json and picture
           --bot [STRATEGY]      let the auto-play bot play: greedy (default), random or solver
           --bot-levels A-B      the bot plays levels A to B, a fresh attempt each, then the run ends
           --validate-bundles    download every bundle the content server publishes for this build, check
@@ -138,6 +145,12 @@ public static class CommandLine
                 case "--render-levels":
                     if (!TryText(Value(), out var renderDir)) return Fail("--render-levels needs a folder");
                     o.RenderLevelsDir = renderDir; break;
+                case "--tutorial-review":
+                    if (!TryText(Value(), out var tutorialDir)) return Fail("--tutorial-review needs a folder");
+                    o.TutorialReviewDir = tutorialDir; break;
+                case "--tutorial-step":
+                    if (!TryText(Value(), out var stepAsset)) return Fail("--tutorial-step needs a step asset (a file or a name)");
+                    o.TutorialStep = stepAsset; break;
                 case "--debug-client":
                     if (!TryText(Value(), out var host)) return Fail("--debug-client needs a host name or address");
                     o.DebugClient = host; break;

@@ -58,6 +58,7 @@ public static class Program
         foreach (var n in ctx.Notes) Console.WriteLine($"Peelery: {n}");
 
         int code = o.RenderLevelsDir != null ? LevelRenderRun.Run(o, ctx)
+            : o.TutorialReviewDir != null ? TutorialReviewRun.Run(o, ctx)
             : o.Headless ? HeadlessRun.Run(o, ctx) : WindowedRun.Run(o, ctx);
 
         code = RunOutcome.Apply(code, ctx);

@@ -11,7 +11,7 @@ public class CommandLineTests
         {
             "--headless", "--frames", "240", "--report", "run.json", "--screenshot=shot.png", "--data-dir", "/tmp/d",
             "--level", "7", "--seed", "-3", "--unlock-controls", "--bot", "--debug", "--debug-client", "10.0.0.2",
-            "--content-dir", "/tmp/c", "--window", "800x600",
+            "--content-dir", "/tmp/c", "--window", "800x600", "--tutorial-review", "/tmp/t", "--tutorial-step", "Life",
         });
         Assert.True(r.Ok, r.Error);
         var o = r.Options!;
@@ -26,6 +26,7 @@ public class CommandLineTests
         Assert.Equal("10.0.0.2", o.DebugClient);
         Assert.Equal("/tmp/c", o.ContentDir);
         Assert.Equal((800, 600), (o.WindowWidth, o.WindowHeight));
+        Assert.Equal(("/tmp/t", "Life"), (o.TutorialReviewDir, o.TutorialStep));
     }
 
     [Fact]
@@ -58,7 +59,7 @@ public class CommandLineTests
     [Fact]
     public void UsageMentionsEveryOption()
     {
-        foreach (var flag in new[] { "--headless", "--frames", "--report", "--screenshot", "--data-dir", "--level", "--seed", "--unlock-controls", "--bot", "--bot-levels", "--debug", "--debug-client", "--help" })
+        foreach (var flag in new[] { "--headless", "--frames", "--report", "--screenshot", "--data-dir", "--level", "--seed", "--unlock-controls", "--bot", "--bot-levels", "--debug", "--debug-client", "--tutorial-review", "--tutorial-step", "--help" })
             Assert.Contains(flag, CommandLine.Usage);
     }
 

@@ -25,6 +25,9 @@ public class PopupBooster : KVRUI
     /// <summary>One picture per booster type, indexed by <see cref="BoosterType"/>.</summary>
     public Sprite?[] iconBoosters = Array.Empty<Sprite?>();
     public Image? imageBooster;
+    /// <summary>The disc behind the picture, in the colour of the booster's HUD button.</summary>
+    public Image? imageBoosterDisc;
+    public Color[] colorBoosters = Array.Empty<Color>();
     [NonCloned] public GameManager? gameManager;
     [NonCloned] public UIManager? uiManager;
     [NonCloned] private bool claimed;
@@ -53,6 +56,7 @@ public class PopupBooster : KVRUI
             if (desc is CopyEnum key) ViewUtil.SetText(textDesc, ViewUtil.Copy(key, ""));
             int i = (int)type;
             if (imageBooster && i >= 0 && i < iconBoosters.Length && iconBoosters[i] != null) imageBooster!.sprite = iconBoosters[i];
+            if (imageBoosterDisc && i >= 0 && i < colorBoosters.Length) imageBoosterDisc!.color = colorBoosters[i];
         }
         else
         {

@@ -215,23 +215,25 @@ public static class GameViewBuilder
 
     private static void BuildTutorials(GameView view, RectTransform hud)
     {
-        var tap = Stretch("TutorialTap", hud);
-        view.rootTutorialTap = tap.gameObject;
-        var hand = Img("Hand", tap, "Hand", Color.white, Center, Vector2.Zero, V(140, 140));
-        view.handTutorialTap = (RectTransform)hand.transform;
-
-        var match = Img("TextTutorialMatch3", hud, "Pill", Ink.WithAlpha(0.85f), Center, V(0, -160), V(760, 90));
+        var match = Img("TextTutorialMatch3", hud, "Pill", Ink.WithAlpha(0.85f), Center, V(0, -330), V(760, 90));
         view.rootTextTutorialMatch3 = match.gameObject;
         view.textTutorialMatch3 = Txt("Text", match.transform, "", 36, Color.white, Center, Vector2.Zero, V(740, 86));
 
+        // Over the text: the hand's fingertip lies at its upper left, 100 units left of and above its
+        // middle, which the tap hint puts 100 right of and below the sticker.
+        var tap = Stretch("TutorialTap", hud);
+        view.rootTutorialTap = tap.gameObject;
+        var hand = Img("Hand", tap, "HintHand", Color.white, Center, Vector2.Zero, V(280, 280));
+        view.handTutorialTap = (RectTransform)hand.transform;
+
         var rotate = Rect("TutorialRotate", hud, Center, V(0, -40), V(600, 200));
         view.rootTutorialRotate = rotate.gameObject;
-        Img("Hand", rotate, "Hand", Color.white, Center, Vector2.Zero, V(140, 140));
+        Img("Hand", rotate, "HandPointer", Color.white, Center, Vector2.Zero, V(170, 170));
         view.animTutorialRotate = GameplayAnimations.Sway(rotate.gameObject, horizontal: true);
 
         var rotateV = Rect("TutorialRotateVertical", hud, Center, V(0, -40), V(200, 600));
         view.rootTutorialRotateVertical = rotateV.gameObject;
-        Img("Hand", rotateV, "Hand", Color.white, Center, Vector2.Zero, V(140, 140));
+        Img("Hand", rotateV, "HandPointer", Color.white, Center, Vector2.Zero, V(170, 170));
         view.animTutorialRotateVertical = GameplayAnimations.Sway(rotateV.gameObject, horizontal: false);
 
         var rotateText = Img("TextTutorialRotate", hud, "Pill", Ink.WithAlpha(0.85f), Center, V(0, -200), V(760, 90));
@@ -240,8 +242,9 @@ public static class GameViewBuilder
 
         var zoom = Rect("TutorialZoom", hud, Center, V(0, -40), V(400, 300));
         view.rootTutorialZoom = zoom.gameObject;
-        Img("HandA", zoom, "Hand", Color.white, Center, V(-70, 0), V(120, 120));
-        Img("HandB", zoom, "Hand", Color.white, Center, V(70, 0), V(120, 120));
+        // Two fingers spreading: the left hand is the right one mirrored.
+        Img("HandA", zoom, "HandPointer", Color.white, Center, V(-70, 0), V(150, 150)).transform.localScale = new Vector3(-1f, 1f, 1f);
+        Img("HandB", zoom, "HandPointer", Color.white, Center, V(70, 0), V(150, 150));
         view.animTutorialZoom = GameplayAnimations.Pulse(zoom.gameObject);
         var zoomText = Img("TextTutorialZoom", hud, "Pill", Ink.WithAlpha(0.85f), Center, V(0, -200), V(760, 90));
         view.rootTextTutorialZoom = zoomText.gameObject;

@@ -47,6 +47,8 @@ public static class GameplaySprites
         "Sound" => Plain(Icon(96, SpeakerShape)),
         "Music" => Plain(Icon(96, NoteShape)),
         "Slash" => Plain(Icon(96, SlashShape)),
+        "HandPointer" => Plain(OutlinedHand(160, 0f)),
+        "HintHand" => Plain(OutlinedHand(160, 30f)),
         "Dot" => Plain(Disc(32, Color.white)),
         "Glow" => Plain(Glow(128)),
         _ => Plain(Disc(32, Color.white)),
@@ -162,6 +164,28 @@ public static class GameplaySprites
             float d = shape(u, v) * size;
             return new Color(1, 1, 1, Cover(d));
         });
+
+    /// <summary>
+    /// The tutorials' pointing hand: white with a dark outline so it reads over any sticker or object,
+    /// turned <paramref name="degrees"/> to the left about the picture's middle (30 degrees points the
+    /// fingertip at the upper left corner, where the tap hint's target lies).
+    /// </summary>
+    private static Texture2D OutlinedHand(int size, float degrees)
+    {
+        var ink = GameColors.Hex(0x4A3B35);
+        float a = degrees * MathF.PI / 180f, cos = MathF.Cos(a), sin = MathF.Sin(a);
+        // Smaller than the picture, so the outline and the turn stay inside it.
+        const float scale = 1.25f;
+        return Fill(size, size, "HintHand", (x, y) =>
+        {
+            float cu = (x / size - 0.5f) * scale, cv = (y / size - 0.5f) * scale;
+            float u = cu * cos + cv * sin + 0.55f, v = -cu * sin + cv * cos + 0.5f;
+            float d = HandShape(u, v) * size / scale;
+            float outline = size * 0.035f;
+            var c = Color.Lerp(ink, Color.white, Cover(d + 1f));
+            return c.WithAlpha(Cover(d - outline));
+        });
+    }
 
     // Shapes in unit coordinates (0..1, y up).
     private static float Heart(float x, float y)

@@ -25,7 +25,8 @@ public static class PopupBoosterTemplate
             V(0, 0), V(620, 110), out _);
 
         Icon("Glow", card, "Glow", GameColors.Hex(0xFFD36B), V(0, 160), 360);
-        Icon("Disc", card, "Disc", Blue, V(0, 160), 230);
+        popup.imageBoosterDisc = Icon("Disc", card, "Disc", Blue, V(0, 160), 230);
+        popup.colorBoosters = new[] { Blue, Purple, Green, Red };
         popup.imageBooster = Icon("ImageBooster", card, "Undo", Color.white, V(0, 160), 150);
         popup.iconBoosters = new Sprite?[]
         {

@@ -46,9 +46,8 @@ public static class TutorialUITemplate
         ui.tutorialTextBlurTransform.gameObject.SetActive(false);
 
         ui.hintHand = Rect("HintHand", root, Center, Vector2.Zero, V(170, 170));
-        // The fingertip is the hand's pivot corner: the picture hangs below and right of it.
         var handImage = Rect("Image", ui.hintHand, Center, Vector2.Zero, V(170, 170));
-        ui.imageHand = Img(handImage, "Hand", Color.white);
+        ui.imageHand = Img(handImage, "HandPointer", Color.white);
         ui.animHand = GameplayAnimations.TapHand(ui.hintHand.gameObject);
 
         ui.tutorialArrowShortTransform = Arrow(root, "TutorialArrowShort", 160);

@@ -73,8 +73,7 @@ public class TutorialUI : Behaviour
             if (size.X > 0 && size.Y > 0) { screenWidth = size.X; screenHeight = size.Y; }
         }
         if (gm.main != null && gm.main.iPhoneX) screenHeight += 400f;
-        float factor = canvas != null ? canvas.GetComponent<Canvas>()?.scaleFactor ?? 1f : 1f;
-        canvasScaleFactor = factor == 1f || factor <= 0f ? 1f : 1f / factor;
+        canvasScaleFactor = CanvasScaleFactorOf(canvas);
         if (!wired && buttonOverlayClick != null)
         {
             buttonOverlayClick.onClick.AddListener(ButtonOverlayOnClick);
@@ -83,6 +82,22 @@ public class TutorialUI : Behaviour
         HideAll();
         CancelOverlayHide();
         gameObject.SetActive(false);
+    }
+
+    /// <summary>
+    /// What step positions are multiplied by when asked: 1 / the canvas's scale factor, which turns screen
+    /// pixels into canvas units. A canvas scaled from its reference resolution already works in the
+    /// reference's units, the units step assets are authored in, so it needs no factor (else a smaller
+    /// window would push every authored element outwards).
+    /// </summary>
+    public static float CanvasScaleFactorOf(RectTransform? canvasRect)
+    {
+        var canvas = canvasRect != null ? canvasRect.GetComponent<Canvas>() : null;
+        if (canvas == null) return 1f;
+        var scaler = canvas.GetComponent<CanvasScaler>();
+        if (scaler != null && scaler.isActiveAndEnabled && scaler.uiScaleMode == CanvasScaler.ScaleMode.ScaleWithScreenSize) return 1f;
+        float factor = canvas.scaleFactor;
+        return factor == 1f || factor <= 0f ? 1f : 1f / factor;
     }
 
     // ---------------------------------------------------------------- spotlight
