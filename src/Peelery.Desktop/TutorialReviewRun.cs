@@ -168,7 +168,7 @@ internal static class TutorialReviewRun
         private void TapToPlay()
         {
             Until("the level", () => LM.state is LevelState.TapToPlay or LevelState.Play, 600, help: false);
-            if (LM.state == LevelState.TapToPlay) RunToEnd(PlayerGestures.Tap(PlayerGestures.ScreenCentre));
+            if (LM.state == LevelState.TapToPlay) RunToEnd(ScreenTouch.Tap(ScreenTouch.ScreenCentre));
             Until("play", () => LM.state == LevelState.Play, 300, help: false);
         }
 

@@ -40,7 +40,7 @@ internal static class TutorialPlayer
     {
         var lm = h.GM.levelManager;
         h.RunUntil(() => lm.state is LevelState.TapToPlay or LevelState.Play, 600);
-        if (lm.state == LevelState.TapToPlay) h.Host.Tap(PlayerGestures.ScreenCentre);
+        if (lm.state == LevelState.TapToPlay) h.Host.Tap(ScreenTouch.ScreenCentre);
         h.RunUntil(() => lm.state == LevelState.Play, 300);
     }
 

@@ -14,6 +14,8 @@ public static class ScreenTouch
 {
     /// <summary>Kept apart from the ids a touch screen reports.</summary>
     public const int FINGER = 9100;
+    /// <summary>The second finger of a pinch.</summary>
+    public const int SECOND_FINGER = 9101;
 
     private static InputState? Raw => World.Current?.Input;
 
@@ -49,13 +51,44 @@ public static class ScreenTouch
         yield return null;
     }
 
+    /// <summary>
+    /// Two fingers on a horizontal line through <paramref name="centre"/>, moving from
+    /// <paramref name="startDistance"/> to <paramref name="endDistance"/> apart over <paramref name="frames"/>
+    /// frames (spreading zooms in), then lifted.
+    /// </summary>
+    public static IEnumerator Pinch(Vector2 centre, float startDistance, float endDistance, int frames)
+    {
+        var input = Raw;
+        if (input == null) yield break;
+        frames = Math.Max(1, frames);
+        static Vector2 Half(float d) => new(d * 0.5f, 0f);
+        input.TouchDown(FINGER, centre - Half(startDistance));
+        input.TouchDown(SECOND_FINGER, centre + Half(startDistance));
+        yield return null;
+        for (int i = 1; i <= frames; i++)
+        {
+            float d = startDistance + (endDistance - startDistance) * i / frames;
+            input.TouchMove(FINGER, centre - Half(d));
+            input.TouchMove(SECOND_FINGER, centre + Half(d));
+            yield return null;
+        }
+        input.TouchUp(FINGER, centre - Half(endDistance));
+        input.TouchUp(SECOND_FINGER, centre + Half(endDistance));
+        yield return null;
+        yield return null;
+    }
+
     /// <summary>Lifts the finger if a stopped routine left it down.</summary>
     public static void Lift()
     {
         var input = Raw;
         if (input == null) return;
         input.TouchUp(FINGER, Vector2.Zero);
+        input.TouchUp(SECOND_FINGER, Vector2.Zero);
     }
+
+    /// <summary>The middle of the screen.</summary>
+    public static Vector2 ScreenCentre => new(Screen.width * 0.5f, Screen.height * 0.5f);
 
     /// <summary>The middle of an interface element on screen.</summary>
     public static Vector2 CentreOf(RectTransform rt)

@@ -86,7 +86,7 @@ public class PopupBooster : KVRUI
     /// <summary>A player presses the claim button.</summary>
     public override IEnumerator Next()
     {
-        if (IsCurrent && !claimed && buttonClaim != null) yield return PlayerGestures.TapElement(buttonClaim.transform as RectTransform);
+        if (IsCurrent && !claimed && buttonClaim != null) yield return ScreenTouch.Tap(ScreenTouch.CentreOf((RectTransform)buttonClaim.transform));
         else yield return null;
     }
 }

@@ -58,7 +58,7 @@ public abstract class BoosterIntroTutorial : BaseTutorial
     {
         var ui = handle.gameManager!.ui;
         if (ui.currentPopupState == PopupState.Booster && ui.currentPopup?.script is PopupBooster popup && popup.buttonClaim != null)
-            yield return PlayerGestures.TapElement(popup.buttonClaim.transform as RectTransform);
+            yield return ScreenTouch.Tap(ScreenTouch.CentreOf((RectTransform)popup.buttonClaim.transform));
         else
             yield return null;
     }

@@ -103,19 +103,32 @@ public class TUT_Intro : BaseTutorial
         switch (waiting)
         {
             case Waiting.Target when target != null && target && !gm.userData.stickerProgress.Contains(target.name):
-                yield return PlayerGestures.Tap(PlayerGestures.ScreenPointOf(cam, target));
+                yield return ScreenTouch.Tap(ScreenPointOf(cam, target));
                 break;
             case Waiting.AnyPeel when SimpleChoice(lm) is { } spot:
-                yield return PlayerGestures.Tap(PlayerGestures.ScreenPointOf(cam, spot));
+                yield return ScreenTouch.Tap(ScreenPointOf(cam, spot));
                 break;
             case Waiting.Turn:
                 var from = new Vector2(Screen.width * 0.3f, Screen.height * 0.55f);
-                yield return PlayerGestures.Drag(from, from + new Vector2(Screen.width * 0.4f, 0f));
+                yield return ScreenTouch.Drag(from, from + new Vector2(Screen.width * 0.4f, 0f), 12);
                 break;
             default:
                 yield return null;
                 break;
         }
+    }
+
+    /// <summary>
+    /// Where a finger presses to take a spot: the middle of its picture as the camera sees it (the node
+    /// itself may sit off the picture's centre).
+    /// </summary>
+    private static Vector2 ScreenPointOf(Camera camera, StickerSpot spot)
+    {
+        var t = spot.transform;
+        var mesh = spot.GetComponent<MeshFilter>()?.sharedMesh;
+        var world = mesh != null && MeshBounds.TryCompute(mesh, out var b) ? t.TransformPoint(b.center) : t.position;
+        var p = camera.WorldToScreenPoint(world);
+        return new Vector2(p.X, p.Y);
     }
 
     /// <summary>A free sticker facing the camera, preferring one that completes or joins a pair in the tray.</summary>

@@ -43,7 +43,7 @@ public class TUT_Life : BaseTutorial
     {
         var ui = handle.gameManager!.ui;
         if (ui.currentPopupState == PopupState.HealthFTUE && ui.currentPopup?.script is HealthFTUEPopup popup && popup.buttonConfirm != null)
-            yield return PlayerGestures.TapElement(popup.buttonConfirm.transform as RectTransform);
+            yield return ScreenTouch.Tap(ScreenTouch.CentreOf((RectTransform)popup.buttonConfirm.transform));
         else
             yield return null;
     }

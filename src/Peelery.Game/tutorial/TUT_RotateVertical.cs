@@ -40,7 +40,7 @@ public class TUT_RotateVertical : BaseTutorial
     {
         var from = new Vector2(Screen.width * 0.5f, Screen.height * 0.35f);
         var up = from + new Vector2(0f, Screen.height * 0.25f);
-        yield return PlayerGestures.Drag(from, up);
-        yield return PlayerGestures.Drag(up, from);
+        yield return ScreenTouch.Drag(from, up, 12);
+        yield return ScreenTouch.Drag(up, from, 12);
     }
 }

@@ -30,8 +30,8 @@ public class TUT_Zoom : BaseTutorial
     /// <summary>Spreads two fingers over the object and pinches them back, as the hint shows.</summary>
     public override IEnumerator Next(TutorialHandle handle)
     {
-        var centre = PlayerGestures.ScreenCentre;
-        yield return PlayerGestures.Pinch(centre, 200f, 500f);
-        yield return PlayerGestures.Pinch(centre, 500f, 200f);
+        var centre = ScreenTouch.ScreenCentre;
+        yield return ScreenTouch.Pinch(centre, 200f, 500f, 12);
+        yield return ScreenTouch.Pinch(centre, 500f, 200f, 12);
     }
 }
