@@ -1,6 +1,7 @@
 using System.Numerics;
 using Peelery.Engine;
 using Peelery.Game.App;
+using Peelery.Game.Core;
 using Peelery.Game.Scene;
 using Peelery.Game.Tutorial;
 
