@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Security.Cryptography;
 using System.Text.Json;
 using Peelery.Game.Content;
+using Peelery.Game.Gameplay;
 
 namespace Peelery.Content.Tests;
 

@@ -76,6 +76,7 @@ public class GameManager : Behaviour
             tutorial.Init(this);
             feature.Init(this);
             levelManager.Init(this);
+            levelManager.stickerLayerWhite = () => main.debugHandler?.DEBUGStickerLayerWhite ?? false;
             interstitial.Init(this);
             var debug = main.debugHandler;
             interstitial.interstitialAllowed = () => debug?.DEBUGShouldShowInterstitial ?? true;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
 using SharpGLTF.Schema2;
+using Peelery.Game.Gameplay;
 
 namespace Peelery.Game.Content;
 

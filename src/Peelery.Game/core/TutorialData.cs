@@ -5,4 +5,13 @@ public class TutorialData
 {
     public int flags;
     public uint hashString;
+
+    /// <summary>Whether the record of <paramref name="tutorialEvent"/> among <paramref name="records"/> (matched by name hash) says done.</summary>
+    public static bool IsDoneInRecords(TutorialData[] records, TutorialEvent tutorialEvent)
+    {
+        uint hash = Util.Hash(tutorialEvent.ToString());
+        foreach (var d in records)
+            if (d != null && d.hashString == hash) return d.flags == Parameter.TUTORIAL_FINISHED_FLAG;
+        return false;
+    }
 }

@@ -26,7 +26,7 @@ public partial class AutoPlayBot : Behaviour
 
     [NonCloned] public GameManager? gameManager;
     [NonCloned] public UIManager? uiManager;
-    [NonCloned] public TutorialManager? tutorialManager;
+    [NonCloned] public ITutorialState? tutorialManager;
     [NonCloned] public float timer;
     [NonCloned] public Coroutine? botRoutine;
     [NonCloned] public Coroutine? timerRoutine;

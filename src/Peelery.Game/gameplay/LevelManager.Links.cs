@@ -17,10 +17,10 @@ public partial class LevelManager
     [NonCloned] public BoosterConfig boosterConfig = BoosterConfig.GetDefault();
     [NonCloned] public PlayOnConfig playOnConfig = PlayOnConfig.GetDefault();
 
-    /// <summary>The developer commands, whose switch draws blocked stickers without the dimmed style.</summary>
-    [NonCloned] public DebugHandler? debugHandler;
+    /// <summary>The developer switch that draws blocked stickers without the dimmed style; set by the game.</summary>
+    [NonCloned] public Func<bool> stickerLayerWhite = static () => false;
 
-    public bool DebugStickerLayerWhite => debugHandler?.DEBUGStickerLayerWhite ?? false;
+    public bool DebugStickerLayerWhite => stickerLayerWhite();
 
     internal TrackingHandler? tracking => gameManager?.main?.gameSupport?.trackingHandler;
 
@@ -39,7 +39,6 @@ public partial class LevelManager
         gameManager = gm;
         userData = gm.userData;
         ui = gm.ui;
-        debugHandler = gm.main?.debugHandler;
         var config = gm.main?.gameConfig;
         generalConfig = config?.generalConfig ?? GeneralConfig.GetDefault();
         adsConfig = config?.adsConfig ?? AdsConfig.GetDefault();

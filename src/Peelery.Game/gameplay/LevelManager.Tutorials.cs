@@ -1,5 +1,4 @@
 using Peelery.Game.Core;
-using Peelery.Game.Tutorial;
 
 namespace Peelery.Game.Gameplay;
 
@@ -7,12 +6,14 @@ namespace Peelery.Game.Gameplay;
 public partial class LevelManager
 {
     /// <summary>A scripted tutorial is running (it holds back the reset and booster buttons).</summary>
-    public bool IsTutorialRunning() => gameManager?.tutorial != null && gameManager.tutorial.running;
+    public bool IsTutorialRunning() => Tutorials?.IsRunning ?? false;
+
+    private ITutorialState? Tutorials => gameManager?.tutorial;
 
     /// <summary>
     /// Whether a tutorial has been finished: asked of the tutorial manager; a manager bound without the
     /// game (tools, rule tests) reads the same records through it.
     /// </summary>
     public bool IsTutorialDone(TutorialEvent tutorialEvent) =>
-        gameManager?.tutorial != null ? gameManager.tutorial.IsDone(tutorialEvent) : TutorialManager.IsDoneInRecords(userData.tutorialDatas, tutorialEvent);
+        Tutorials != null ? Tutorials.IsDone(tutorialEvent) : TutorialData.IsDoneInRecords(userData.tutorialDatas, tutorialEvent);
 }

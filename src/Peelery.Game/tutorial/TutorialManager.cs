@@ -13,7 +13,7 @@ namespace Peelery.Game.Tutorial;
 /// Other parts ask <see cref="IsDone"/> to unlock controls and boosters and <see cref="running"/> to
 /// hold back some buttons while a script runs.
 /// </summary>
-public class TutorialManager
+public class TutorialManager : ITutorialState
 {
     /// <summary>The resources folder of the overlay step assets, one per event, named after it.</summary>
     public const string RESOURCES_FOLDER = "Tutorial";
@@ -232,14 +232,7 @@ public class TutorialManager
         return data != null && data.flags == Parameter.TUTORIAL_FINISHED_FLAG;
     }
 
-    /// <summary>Whether the record of <paramref name="tutorialEvent"/> among <paramref name="records"/> (matched by name hash) says done.</summary>
-    public static bool IsDoneInRecords(TutorialData[] records, TutorialEvent tutorialEvent)
-    {
-        uint hash = Util.Hash(tutorialEvent.ToString());
-        foreach (var d in records)
-            if (d != null && d.hashString == hash) return d.flags == Parameter.TUTORIAL_FINISHED_FLAG;
-        return false;
-    }
+    bool ITutorialState.IsRunning => running;
 
     /// <summary>The handle of the running tutorial, or null.</summary>
     public TutorialHandle? CurrentHandle =>

@@ -2,6 +2,7 @@ using System.Numerics;
 using Peelery.Baker.Art;
 using Peelery.Baker.Geometry;
 using Peelery.Game.Content;
+using Peelery.Game.Gameplay;
 
 namespace Peelery.Baker.Levels;
 

@@ -1,4 +1,4 @@
-namespace Peelery.Game.Content;
+namespace Peelery.Game.Gameplay;
 
 /// <summary>
 /// Plays a level the simple way, to check that content can be won: take a free sticker (one whose
