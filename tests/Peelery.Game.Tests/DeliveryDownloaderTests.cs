@@ -211,6 +211,21 @@ public sealed class DeliveryDownloaderTests : IDisposable
     }
 
     [Fact]
+    public void The_certificate_setting_names_a_PEM_authority_the_game_then_trusts()
+    {
+        var pem = Path.Combine(rig.Data.Path, "ca.pem");
+        File.WriteAllText(pem, TestCertificates.Authority.ExportCertificatePem());
+        var download = new DownloadManager();
+        download.Init(ContentHttp.FromSettings(pem), rig.World.MainThread.Post);
+        server.Write(DeliveryRig.HeaderPath, Header(FolderUrl));
+        Assert.True(rig.Get(download.DownloadString(new DownloadHandles { url = DownloadManager.HeaderUrl }, null), "trusted").status);
+
+        var platformOnly = new DownloadManager();
+        platformOnly.Init(ContentHttp.FromSettings(""), rig.World.MainThread.Post);
+        Assert.False(rig.Get(platformOnly.DownloadString(new DownloadHandles { url = DownloadManager.HeaderUrl }, null), "untrusted").status);
+    }
+
+    [Fact]
     public void Names_that_are_paths_are_refused()
     {
         foreach (var name in new[] { "../x", "..", "a/b", "a\\b", "/etc/passwd", "C:x", "", "x\0y", "bundle..0" })

@@ -51,7 +51,7 @@ public sealed class ContentHttp : IDisposable
         X509Certificate2? root = null;
         if (!string.IsNullOrEmpty(certificatePemPath))
         {
-            try { root = X509Certificate2.CreateFromPemFile(certificatePemPath); }
+            try { root = X509Certificate2.CreateFromPem(File.ReadAllText(certificatePemPath)); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or CryptographicException or ArgumentException)
             {
                 KVR.LogWarning(KVRLogType.MgrDownload, "content server certificate {0} could not be read ({1}); only the platform's trusted roots are used", certificatePemPath, e.Message);
