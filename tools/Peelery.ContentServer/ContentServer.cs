@@ -43,8 +43,6 @@ public sealed class ContentServer : IAsyncDisposable
         Directory.CreateDirectory(root);
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = root, WebRootPath = root });
         builder.Logging.ClearProviders();
-        if (options.LogRequests) builder.Logging.AddSimpleConsole(o => o.SingleLine = true).SetMinimumLevel(LogLevel.Information)
-            .AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.Information).AddFilter("Microsoft", LogLevel.Warning);
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
@@ -63,6 +61,21 @@ public sealed class ContentServer : IAsyncDisposable
         });
         var app = builder.Build();
         extra?.Invoke(app);
+        if (options.LogRequests)
+            app.Use(async (ctx, next) =>
+            {
+                await next();
+                Console.WriteLine($"{DateTime.UtcNow:HH:mm:ss.fff} {ctx.Request.Protocol} {ctx.Request.Method} {ctx.Request.Path} -> {ctx.Response.StatusCode} {ctx.Response.ContentLength?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "-"}");
+            });
+        if (options.BytesPerSecond > 0)
+        {
+            long rate = options.BytesPerSecond;
+            app.Use(async (ctx, next) =>
+            {
+                ctx.Response.Body = new ThrottledStream(ctx.Response.Body, rate);
+                await next();
+            });
+        }
         var types = new FileExtensionContentTypeProvider();
         types.Mappings[".manifest"] = "application/json";
         app.UseStaticFiles(new StaticFileOptions
@@ -101,4 +114,6 @@ public sealed class ContentServerOptions
     /// <summary>Server certificate with its key; null serves plain HTTP.</summary>
     public X509Certificate2? Certificate;
     public bool LogRequests;
+    /// <summary>When above 0, every answer's body is sent at most this fast (to watch progress during development).</summary>
+    public long BytesPerSecond;
 }

@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Peelery.ContentServer;
 
 /// <summary>
-/// <c>Peelery.ContentServer --root DIR [--port N] [--cert-dir DIR] [--http] [--log]</c>: serves a published
+/// <c>Peelery.ContentServer --root DIR [--port N] [--cert-dir DIR] [--http] [--rate KIB_PER_S] [--log]</c>: serves a published
 /// content folder on loopback until stopped (Ctrl+C). HTTPS by default, with a development certificate
 /// authority made on first use in the certificate folder (next to the root unless given).
 /// </summary>
@@ -16,6 +16,7 @@ public static class Program
         string? root = null, certDir = null;
         int port = DefaultPort;
         bool http = false, log = false;
+        long rate = 0;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -25,9 +26,11 @@ public static class Program
                 case "--port" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var p) && p < 65536:
                     port = p; i++; break;
                 case "--http": http = true; break;
+                case "--rate" when i + 1 < args.Length && long.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var kib):
+                    rate = kib * 1024; i++; break;
                 case "--log": log = true; break;
                 default:
-                    Console.Error.WriteLine("usage: Peelery.ContentServer --root DIR [--port N] [--cert-dir DIR] [--http] [--log]");
+                    Console.Error.WriteLine("usage: Peelery.ContentServer --root DIR [--port N] [--cert-dir DIR] [--http] [--rate KIB_PER_S] [--log]");
                     return 2;
             }
         }
@@ -37,7 +40,7 @@ public static class Program
             return 2;
         }
         root = Path.GetFullPath(root);
-        var options = new ContentServerOptions { Root = root, Port = port, LogRequests = log };
+        var options = new ContentServerOptions { Root = root, Port = port, LogRequests = log, BytesPerSecond = rate };
         string? authority = null;
         if (!http)
         {
@@ -51,7 +54,11 @@ public static class Program
                           (authority != null ? $" contentServerCertificate={Path.GetFullPath(authority)}" : ""));
         using var stop = new CancellationTokenSource();
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Cancel();
+        using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, signal =>
+        {
+            signal.Cancel = true;
+            stop.Cancel();
+        });
         try { await Task.Delay(Timeout.Infinite, stop.Token); } catch (OperationCanceledException) { }
         Console.WriteLine("content server stopped");
         return 0;

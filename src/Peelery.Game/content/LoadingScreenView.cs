@@ -52,6 +52,8 @@ public partial class LoadingScreenView : KVRUI
             yield return null;
             yield break;
         }
+        // The start-up cover would hide this screen's progress; the screen shows its own splash instead.
+        if (handle.ui.splashScreen) handle.ui.splashScreen!.SetActive(false);
         var root = AssetUtil.GetRootBundlePath();
         if (!Directory.Exists(root) || handle.main.userData.updateUser)
         {

@@ -9,7 +9,8 @@ namespace Peelery.Game.Scene;
 /// <summary>The bundle validation tool's screen: a settings panel (inputs and the check button) and a result panel.</summary>
 public static class ValidateBundleTemplate
 {
-    private static readonly Color Dark = new(0.13f, 0.14f, 0.2f, 0.96f);
+    private static readonly Color Dark = new(0.13f, 0.14f, 0.2f, 1f);
+    private static readonly Color Well = new(0.22f, 0.24f, 0.32f, 1f);
 
     public static GameObject Build()
     {
@@ -46,6 +47,7 @@ public static class ValidateBundleTemplate
         var scrollGo = DefaultControls.CreateScrollView(res);
         scrollGo.transform.SetParent(results.transform, false);
         Place(scrollGo, new Vector2(960, 1180), new Vector2(0, 80));
+        scrollGo.GetComponent<Image>()!.color = Well;
         var scroll = scrollGo.GetComponent<ScrollRect>()!;
         scroll.horizontal = false;
         var content = scroll.content!.gameObject;
