@@ -12,8 +12,9 @@ namespace Peelery.Desktop;
 /// <summary>
 /// <c>--render-levels DIR</c>: opens the window, starts the game on a throw-away data folder (the player's
 /// saves are never touched), shows each shipped level at its start and writes one PNG per level
-/// (level_01.png ... level_32.png) into DIR, then four pictures of play on level 1 and 2 (waiting for the
-/// first tap, stickers in the tray, the finish popup, the Play On popup).
+/// (level_01.png ... level_32.png) into DIR, then four pictures of play on level 1 and 5 (waiting for the
+/// first tap, stickers in the tray, the finish popup, the Play On popup) and five of the boosters on level 12
+/// (the purchase offer, a won booster, a booster introduced, not enough coins, a bubble in flight).
 /// </summary>
 internal static class LevelRenderRun
 {
@@ -154,6 +155,32 @@ internal static class LevelRenderRun
             }
             if (Wait(() => session.UI.currentPopupState == PopupState.PlayOn, 900)) { Settle(240); Shot("play_4_play_on.png"); }
             else { Console.Error.WriteLine("Peelery: the Play On popup did not show"); code = 1; }
+
+            // The booster popups and a bubble in flight, on level 12 with the lessons behind the player.
+            bool NoPopup() => session.UI.currentPopup == null && session.UI.popupQueues.Count == 0;
+            while (session.UI.popupQueues.Count > 0) session.UI.PopPopup();
+            Wait(NoPopup, 300);
+            session.GameManager.tutorial.SkipAllTutorial();
+            lm.JumpToLevel(12);
+            if (lm.state == LevelState.TapToPlay) lm.StartLevel();
+            Settle(SettleFrames);
+            var data = session.Main.userData;
+            data.currCoin = 60;
+            void PopupShot(string name, PopupState state, params object?[] args)
+            {
+                session.UI.QueuePopup(state, args);
+                if (Wait(() => session.UI.currentPopupState == state, 300)) { Settle(20); Shot(name); }
+                else { Console.Error.WriteLine($"Peelery: the {state} popup did not show"); code = 1; }
+                session.UI.PopPopup();
+                Wait(NoPopup, 300);
+            }
+            PopupShot("boost_1_offer.png", PopupState.BoosterBuy, BoosterType.InstantMatch);
+            PopupShot("boost_2_won.png", PopupState.GetBooster, BoosterType.Undo, 1);
+            PopupShot("boost_3_introduced.png", PopupState.Booster, BoosterType.PlayOn);
+            PopupShot("boost_4_no_coin.png", PopupState.NoCoin);
+            session.GameManager.flying.nextSpawnTimer = 0f;
+            if (Wait(() => lm.CurrentGameView?.flyingItem?.isShowing ?? false, 120)) { Settle(150); Shot("boost_5_bubble.png"); }
+            else { Console.Error.WriteLine("Peelery: no bubble came out"); code = 1; }
         }
         catch (Exception e)
         {

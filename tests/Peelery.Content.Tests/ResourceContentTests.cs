@@ -72,6 +72,7 @@ public class ResourceContentTests
     [InlineData("booster_badge_instantmatch", false)]
     [InlineData("booster_badge_extraslot", false)]
     [InlineData("booster_badge_playon", false)]
+    [InlineData("booster_glyph_undo", false)]
     [InlineData("flying_bubble", false)]
     [InlineData("popup_rays", false)]
     [InlineData("coin_pile", false)]

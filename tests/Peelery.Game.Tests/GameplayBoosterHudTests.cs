@@ -158,11 +158,15 @@ public class GameplayBoosterHudTests : ShippedContentGame
     }
 
     [Fact]
-    public void TheExtraSlotPriceLabelShowsTheConfiguredPrice()
+    public void TheRowShowsTheConfiguredExtraSlotPriceAndKeepsEachButtonsColour()
     {
         using var h = Start(12);
         var view = h.GM.levelManager.CurrentGameView!;
         Assert.Equal(h.Main.gameConfig.generalConfig.boosterExtraSlotPrice.ToString(System.Globalization.CultureInfo.InvariantCulture), view.textExtraSlotCoinPrice!.text);
+        var undo = view.imgUndoBg!.color;
+        view.UpdateBoosterUi();
+        Assert.Equal(undo, view.imgUndoBg.color);
+        Assert.NotEqual(view.imgInstantMatchBg!.color, view.imgUndoBg.color);
     }
 
     [Theory]

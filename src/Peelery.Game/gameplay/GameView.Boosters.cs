@@ -46,6 +46,8 @@ public partial class GameView
     [NonCloned] public Color defaultColorBoosterImage = Color.white;
     [NonCloned] public Color defaultColorBoosterImageShadow = Color.white;
     [NonCloned] public Color defaultColorBoosterText = Color.white;
+    [NonCloned] public Color defaultColorUndoImage = Color.white;
+    [NonCloned] public Color defaultColorUndoImageShadow = Color.white;
     public Animator? animRootNoSticker;
     public Animator? animBoosterInstantMatch;
 
@@ -66,9 +68,9 @@ public partial class GameView
         SetText(textUndoRemaining, un.ToString(CultureInfo.InvariantCulture));
         ShowBadge(textUndoRemaining, un > 0);
         SetActive(rootUndoPlusIcon, un <= 0);
-        if (imgUndoBg) imgUndoBg!.color = defaultColorBoosterImage;
+        if (imgUndoBg) imgUndoBg!.color = defaultColorUndoImage;
         if (imgInstantMatchBg) imgInstantMatchBg!.color = defaultColorBoosterImage;
-        if (imgUndoBgShadow) imgUndoBgShadow!.color = defaultColorBoosterImageShadow;
+        if (imgUndoBgShadow) imgUndoBgShadow!.color = defaultColorUndoImageShadow;
         if (imgInstantMatchBgShadow) imgInstantMatchBgShadow!.color = defaultColorBoosterImageShadow;
         if (textUndoCoinPrice) textUndoCoinPrice!.color = defaultColorBoosterText;
         if (textInstantMatchCoinPrice) textInstantMatchCoinPrice!.color = defaultColorBoosterText;

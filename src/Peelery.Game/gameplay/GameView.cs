@@ -57,6 +57,9 @@ public partial class GameView : KVRUI
         if (imgInstantMatchBg) defaultColorBoosterImage = imgInstantMatchBg!.color;
         if (imgInstantMatchBgShadow) defaultColorBoosterImageShadow = imgInstantMatchBgShadow!.color;
         if (textInstantMatchCoinPrice) defaultColorBoosterText = textInstantMatchCoinPrice!.color;
+        // The Undo button keeps its own colours: the two buttons differ in this layout.
+        if (imgUndoBg) defaultColorUndoImage = imgUndoBg!.color;
+        if (imgUndoBgShadow) defaultColorUndoImageShadow = imgUndoBgShadow!.color;
 
         storageStickerUIs.Clear();
         for (int i = 0; i < 8 && prefabStorageStickerUi != null; i++)

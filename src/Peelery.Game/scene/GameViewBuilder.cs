@@ -181,7 +181,10 @@ public static class GameViewBuilder
     {
         _ = view;
         var btn = Btn("Button" + icon, parent, "Disc", face, lip, Center, pos, V(160, 160), out body, out faceImage, out lipImage);
-        Icon("Icon", body, icon, Color.white, V(0, 6), 100);
+        // The baker's symbol of the booster (the one on its badge); a drawn shape when the content lacks it.
+        var glyph = Icon("Icon", body, icon, Color.white, V(0, 6), 100);
+        glyph.sprite = BakedSprites.Get(icon switch { "Undo" => "booster_glyph_undo", "Magnet" => "booster_glyph_instantmatch", _ => "booster_glyph_extraslot" }, icon);
+        glyph.preserveAspect = true;
         var group = Rect("RemainingGroup", body, Center, Vector2.Zero, V(160, 160));
         rootRemaining = group.gameObject;
         var remaining = Img("Remaining", group, "Disc", Red, Center, V(58, 58), V(64, 64));

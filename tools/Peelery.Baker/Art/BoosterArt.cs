@@ -22,6 +22,9 @@ internal static class BoosterArt
         yield return Badge("booster_badge_instantmatch", MatchPurple, DrawMagnet);
         yield return Badge("booster_badge_extraslot", SlotGreen, DrawExtraSlot);
         yield return Badge("booster_badge_playon", PlayOnRed, DrawPlayOnHeart);
+        yield return Glyph("booster_glyph_undo", UndoBlue, DrawUndoArrow);
+        yield return Glyph("booster_glyph_instantmatch", MatchPurple, DrawMagnet);
+        yield return Glyph("booster_glyph_extraslot", SlotGreen, DrawExtraSlot);
         yield return Bubble();
         yield return Rays();
         yield return CoinPile();
@@ -65,6 +68,26 @@ internal static class BoosterArt
         {
             cv.Save();
             cv.Translate(0, s * 0.018f);
+            symbol(cv, s, shade);
+            cv.Restore();
+        }
+        using var white = new SKPaint { IsAntialias = true, Color = SKColors.White };
+        symbol(cv, s, white);
+    });
+
+    /// <summary>
+    /// The badge's symbol alone, larger, for the booster row's round buttons (which draw their own disc):
+    /// white over a shade of the button's colour.
+    /// </summary>
+    private static UiSprite Glyph(string name, SKColor c, Action<SKCanvas, float, SKPaint> symbol) => Make(name, 192, (cv, s) =>
+    {
+        cv.Translate(s / 2, s / 2);
+        cv.Scale(1.25f);
+        cv.Translate(-s / 2, -s / 2);
+        using (var shade = new SKPaint { IsAntialias = true, Color = Darker(c, 0.35f).WithAlpha(150) })
+        {
+            cv.Save();
+            cv.Translate(0, s * 0.014f);
             symbol(cv, s, shade);
             cv.Restore();
         }
