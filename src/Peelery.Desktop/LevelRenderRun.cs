@@ -30,38 +30,11 @@ internal static class LevelRenderRun
             Console.Error.WriteLine($"Peelery: cannot write to {outDir}: {e.Message}");
             return 1;
         }
-        var scratch = Path.Combine(Path.GetTempPath(), "peelery-render-" + Environment.ProcessId);
-        Directory.CreateDirectory(scratch);
-
-        if (DisplayProbe.Problem() is { } noDisplay)
-        {
-            Console.Error.WriteLine(DisplayProbe.Advice(noDisplay));
-            return 1;
-        }
-        Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Error);
-        Rl.Raylib.SetConfigFlags(Rl.ConfigFlags.Msaa4xHint);
-        Rl.Raylib.InitWindow(o.WindowWidth, o.WindowHeight, GameAssembly.ProductName + " - level review");
-        if (!Rl.Raylib.IsWindowReady())
-        {
-            Console.Error.WriteLine("Peelery: could not open a window (is a display available? try xvfb-run)");
-            return 1;
-        }
-        Rl.Raylib.SetExitKey(Rl.KeyboardKey.Null);
-
-        Application.SetDataPath(scratch);
-        if (ctx.ContentDir != null) Application.SetContentPath(ctx.ContentDir);
-        var world = new World();
-        var backend = new RaylibBackend();
-        world.Backend = backend;
-        var input = new RaylibInput(backend);
-        backend.InputPoller = input.Poll;
-        backend.UpdateLayout(world);
-        var audio = AudioSetup.Open(world);
-
+        using var review = ReviewWindow.Open(o, ctx, "level review", "peelery-render");
+        if (review == null) return 1;
+        var world = review.world;
+        var scratch = review.scratch;
         int code = 0, written = 0;
-        string? pending = null;
-        bool pendingOk = false;
-        backend.ScreenshotSaved += (path, ok) => { if (path == pending) { pendingOk = ok; pending = null; } };
         GameSession? session = null;
         try
         {
@@ -71,9 +44,7 @@ internal static class LevelRenderRun
             int frame = 0;
             bool Step()
             {
-                if (Rl.Raylib.WindowShouldClose()) return false;
-                world.Frame(1f / 60f);
-                world.Audio.Update(world.Clock.unscaledDeltaTime);
+                if (!review.Step()) return false;
                 frame++;
                 return true;
             }
@@ -90,27 +61,18 @@ internal static class LevelRenderRun
                     continue;
                 }
                 for (int i = 0; i < SettleFrames; i++) if (!Step()) break;
-                var path = Path.Combine(outDir, $"level_{n:00}.png");
-                pending = path;
-                pendingOk = false;
-                backend.PendingScreenshot = path;
-                for (int i = 0; i < 5 && pending != null; i++) if (!Step()) break;
-                if (pendingOk) { written++; Console.WriteLine($"Peelery: {path}"); }
-                else { Console.Error.WriteLine($"Peelery: the picture of level {n} was not written"); code = 1; }
+                if (review.Shot(Path.Combine(outDir, $"level_{n:00}.png"))) written++;
+                else code = 1;
             }
 
             // The moments of play around level 1: waiting for the first tap, four stickers in the tray,
             // the finish popup over the finished object, and the Play On popup of a full tray.
             bool Shot(string name)
             {
-                var path = Path.Combine(outDir, name);
-                pending = path;
-                pendingOk = false;
-                backend.PendingScreenshot = path;
-                for (int i = 0; i < 5 && pending != null; i++) if (!Step()) break;
-                if (pendingOk) { written++; Console.WriteLine($"Peelery: {path}"); }
-                else { Console.Error.WriteLine($"Peelery: the picture {name} was not written"); code = 1; }
-                return pendingOk;
+                bool ok = review.Shot(Path.Combine(outDir, name));
+                if (ok) written++;
+                else code = 1;
+                return ok;
             }
             void Settle(int frames) { for (int i = 0; i < frames; i++) if (!Step()) break; }
             bool Wait(Func<bool> done, int frames) { for (int i = 0; i < frames && !done(); i++) if (!Step()) return false; return done(); }
@@ -190,11 +152,6 @@ internal static class LevelRenderRun
         }
         Console.WriteLine($"Peelery: {written} level pictures in {outDir}");
         session?.RequestQuit();
-        audio.Dispose();
-        world.Dispose();
-        backend.Dispose();
-        Rl.Raylib.CloseWindow();
-        try { Directory.Delete(scratch, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         return code;
     }
 }

@@ -31,39 +31,14 @@ internal static class TutorialReviewRun
             Console.Error.WriteLine($"Peelery: cannot write to {outDir}: {e.Message}");
             return 1;
         }
-        if (DisplayProbe.Problem() is { } noDisplay)
-        {
-            Console.Error.WriteLine(DisplayProbe.Advice(noDisplay));
-            return 1;
-        }
-        var scratch = Path.Combine(Path.GetTempPath(), "peelery-tutorials-" + Environment.ProcessId);
-        Directory.CreateDirectory(scratch);
-        Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Error);
-        Rl.Raylib.SetConfigFlags(Rl.ConfigFlags.Msaa4xHint);
-        Rl.Raylib.InitWindow(o.WindowWidth, o.WindowHeight, GameAssembly.ProductName + " - tutorial review");
-        if (!Rl.Raylib.IsWindowReady())
-        {
-            Console.Error.WriteLine("Peelery: could not open a window (is a display available? try xvfb-run)");
-            return 1;
-        }
-        Rl.Raylib.SetExitKey(Rl.KeyboardKey.Null);
-
-        Application.SetDataPath(scratch);
-        if (ctx.ContentDir != null) Application.SetContentPath(ctx.ContentDir);
-        var world = new World();
-        var backend = new RaylibBackend();
-        world.Backend = backend;
-        var input = new RaylibInput(backend);
-        backend.InputPoller = input.Poll;
-        backend.UpdateLayout(world);
-        var audio = AudioSetup.Open(world);
-
+        using var review = ReviewWindow.Open(o, ctx, "tutorial review", "peelery-tutorials");
+        if (review == null) return 1;
         int code = 0;
         GameSession? session = null;
         try
         {
-            session = Bootstrap.Start(world, new BootOptions { DataDir = scratch, ContentDir = ctx.ContentDir, Level = 1, Seed = o.Seed ?? 1 });
-            code = new Review(world, backend, session, outDir).Play(o.TutorialStep ?? nameof(TutorialEvent.Intro));
+            session = Bootstrap.Start(review.world, new BootOptions { DataDir = review.scratch, ContentDir = ctx.ContentDir, Level = 1, Seed = o.Seed ?? 1 });
+            code = new Review(review, session, outDir).Play(o.TutorialStep ?? nameof(TutorialEvent.Intro));
         }
         catch (Exception e)
         {
@@ -72,45 +47,29 @@ internal static class TutorialReviewRun
             code = 1;
         }
         session?.RequestQuit();
-        audio.Dispose();
-        world.Dispose();
-        backend.Dispose();
-        Rl.Raylib.CloseWindow();
-        try { Directory.Delete(scratch, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         return code;
     }
 
     /// <summary>The review itself: frame stepping, the pictures, and the tutorials' automatic steps.</summary>
     private sealed class Review
     {
-        private readonly World world;
-        private readonly RaylibBackend backend;
+        private readonly ReviewWindow window;
         private readonly GameSession session;
         private readonly string outDir;
-        private string? pending;
-        private bool pendingOk;
         private int failures;
 
-        public Review(World world, RaylibBackend backend, GameSession session, string outDir)
+        public Review(ReviewWindow window, GameSession session, string outDir)
         {
-            this.world = world;
-            this.backend = backend;
+            this.window = window;
             this.session = session;
             this.outDir = outDir;
-            backend.ScreenshotSaved += (path, ok) => { if (path == pending) { pendingOk = ok; pending = null; } };
         }
 
         private GameManager GM => session.GameManager;
         private LevelManager LM => GM.levelManager;
         private TutorialManager TM => GM.tutorial;
 
-        private bool Step()
-        {
-            if (Rl.Raylib.WindowShouldClose()) return false;
-            world.Frame(1f / 60f);
-            world.Audio.Update(world.Clock.unscaledDeltaTime);
-            return true;
-        }
+        private bool Step() => window.Step();
 
         private void Settle(int frames)
         {
@@ -154,13 +113,7 @@ internal static class TutorialReviewRun
 
         private void Shot(string name)
         {
-            var path = Path.Combine(outDir, name);
-            pending = path;
-            pendingOk = false;
-            backend.PendingScreenshot = path;
-            for (int i = 0; i < 5 && pending != null; i++) if (!Step()) break;
-            if (pendingOk) Console.WriteLine($"Peelery: {path}");
-            else { Console.Error.WriteLine($"Peelery: the picture {name} was not written"); failures++; }
+            if (!window.Shot(Path.Combine(outDir, name))) failures++;
         }
 
         private GameView? View => BaseTutorial.CurrentGameView(GM);

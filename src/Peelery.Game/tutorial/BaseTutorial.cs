@@ -125,6 +125,32 @@ public abstract class BaseTutorial
         handle.botAction = false;
     }
 
+    /// <summary>
+    /// An introduction by popup: the camera is held still, after a second the popup is shown and waited
+    /// out (<see cref="ShowPopupAndWaitClosed"/>); <paramref name="buttonAt"/> receives where the popup's
+    /// button of <paramref name="buttonOf"/> was (a reward flies from there).
+    /// </summary>
+    protected static IEnumerator IntroduceByPopup(TutorialHandle handle, GameView? view, PopupState state, object? value,
+        Func<KVRUI, Component?> buttonOf, Action<Vector3> buttonAt)
+    {
+        handle.gameManager!.levelManager.lockCamera = true;
+        yield return Seconds(1f);
+        yield return ShowPopupAndWaitClosed(handle, view, state, value, popup => buttonAt(WorldOf(buttonOf(popup))));
+    }
+
+    /// <summary>A player's tap on the button of the popup of <paramref name="state"/> once it is in front.</summary>
+    protected static IEnumerator TapPopupButton(TutorialHandle handle, PopupState state, Func<KVRUI, Component?> buttonOf)
+    {
+        var ui = handle.gameManager!.ui;
+        var button = ui.currentPopupState == state && ui.currentPopup?.script is { } popup ? buttonOf(popup) : null;
+        if (button != null && button && button.transform is RectTransform rt) yield return ScreenTouch.Tap(ScreenTouch.CentreOf(rt));
+        else yield return null;
+    }
+
+    /// <summary>One reward picture flies from <paramref name="from"/> to <paramref name="to"/> (world positions of interface elements).</summary>
+    protected static void FlyReward(GameManager gm, Sprite? picture, Vector3 from, Vector3 to) =>
+        gm.ui.rewardParticleContainer?.GetComponent<RewardParticleContainer>()?.ShowHUDRewardParticle(picture, 1, from, to, null, null, "", 0.8f);
+
     /// <summary>Takes a queued popup of <paramref name="state"/> off the queue unless it is already entering.</summary>
     private static void RemoveWaitingPopup(UIManager ui, PopupState state)
     {

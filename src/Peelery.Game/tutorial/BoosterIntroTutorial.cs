@@ -33,12 +33,8 @@ public abstract class BoosterIntroTutorial : BaseTutorial
         var gm = handle.gameManager!;
         var lm = gm.levelManager;
         var view = CurrentGameView(gm);
-        lm.lockCamera = true;
-        yield return Seconds(1f);
-
         var claimAt = Vector3.Zero;
-        yield return ShowPopupAndWaitClosed(handle, view, PopupState.Booster, Booster, popup =>
-            claimAt = WorldOf((popup as PopupBooster)?.buttonClaim));
+        yield return IntroduceByPopup(handle, view, PopupState.Booster, Booster, ClaimOf, at => claimAt = at);
         if (handle.abandoned) yield break;
 
         lm.AddBoosterConsumable(Booster, 1);
@@ -49,17 +45,11 @@ public abstract class BoosterIntroTutorial : BaseTutorial
         if (!StillOn(gm, view)) yield break;
         var button = RevealButton(view!);
         view!.UpdateBoosterUi();
-        var container = gm.ui.rewardParticleContainer?.GetComponent<RewardParticleContainer>();
-        container?.ShowHUDRewardParticle(Picture(gm.ui), 1, claimAt, WorldOf(button), null, null, "", 0.8f);
+        FlyReward(gm, Picture(gm.ui), claimAt, WorldOf(button));
     }
 
+    private static Component? ClaimOf(KVRUI popup) => (popup as PopupBooster)?.buttonClaim;
+
     /// <summary>Presses the claim button of the booster popup once it is in front.</summary>
-    public override IEnumerator Next(TutorialHandle handle)
-    {
-        var ui = handle.gameManager!.ui;
-        if (ui.currentPopupState == PopupState.Booster && ui.currentPopup?.script is PopupBooster popup && popup.buttonClaim != null)
-            yield return ScreenTouch.Tap(ScreenTouch.CentreOf((RectTransform)popup.buttonClaim.transform));
-        else
-            yield return null;
-    }
+    public override IEnumerator Next(TutorialHandle handle) => TapPopupButton(handle, PopupState.Booster, ClaimOf);
 }

@@ -20,31 +20,19 @@ public class TUT_Life : BaseTutorial
     public override IEnumerator Run(TutorialHandle handle)
     {
         var gm = handle.gameManager!;
-        var lm = gm.levelManager;
         var view = CurrentGameView(gm);
-        lm.lockCamera = true;
-        yield return Seconds(1f);
-
         var confirmAt = Vector3.Zero;
-        yield return ShowPopupAndWaitClosed(handle, view, PopupState.HealthFTUE, null, popup =>
-            confirmAt = WorldOf((popup as HealthFTUEPopup)?.buttonConfirm));
+        yield return IntroduceByPopup(handle, view, PopupState.HealthFTUE, null, ConfirmOf, at => confirmAt = at);
         if (handle.abandoned) yield break;
 
-        lm.lockCamera = false;
+        gm.levelManager.lockCamera = false;
         if (!StillOn(gm, view)) yield break;
         ViewUtil.SetActive(view!.rootLife, true);
-        var container = gm.ui.rewardParticleContainer?.GetComponent<RewardParticleContainer>();
-        var end = view.rootLife != null ? view.rootLife.transform.position : Vector3.Zero;
-        container?.ShowHUDRewardParticle(gm.ui.spriteHealth, 1, confirmAt, end, null, null, "", 0.8f);
+        FlyReward(gm, gm.ui.spriteHealth, confirmAt, view.rootLife != null ? view.rootLife.transform.position : Vector3.Zero);
     }
 
+    private static Component? ConfirmOf(KVRUI popup) => (popup as HealthFTUEPopup)?.buttonConfirm;
+
     /// <summary>Presses the popup's confirm button once it is in front.</summary>
-    public override IEnumerator Next(TutorialHandle handle)
-    {
-        var ui = handle.gameManager!.ui;
-        if (ui.currentPopupState == PopupState.HealthFTUE && ui.currentPopup?.script is HealthFTUEPopup popup && popup.buttonConfirm != null)
-            yield return ScreenTouch.Tap(ScreenTouch.CentreOf((RectTransform)popup.buttonConfirm.transform));
-        else
-            yield return null;
-    }
+    public override IEnumerator Next(TutorialHandle handle) => TapPopupButton(handle, PopupState.HealthFTUE, ConfirmOf);
 }
