@@ -30,6 +30,9 @@ internal static class HeadlessRun
         ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; interrupted = true; };
         Console.CancelKeyPress += onCancel;
         var sw = new Stopwatch();
+        // With the developer tools on, a remote tester drives this run: its clock keeps pace with the wall clock
+        // (inspector values once a second of real time) instead of running frames as fast as it can.
+        var pace = o.Debug ? Stopwatch.StartNew() : null;
         int frame = 0;
         try
         {
@@ -42,6 +45,11 @@ internal static class HeadlessRun
                 ctx.Stats.Add(sw.Elapsed.TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - a0);
                 frame++;
                 ctx.ObserveFrame(game);
+                if (pace != null)
+                {
+                    double ahead = frame * HeadlessHost.DefaultDelta - pace.Elapsed.TotalSeconds;
+                    if (ahead > 0.001) Thread.Sleep(TimeSpan.FromSeconds(ahead));
+                }
             }
         }
         finally { Console.CancelKeyPress -= onCancel; }

@@ -121,9 +121,22 @@ public partial class DebugHandler
         Menu.AddInputButton("Go To Level", SetGoToLevel, DEBUGGoToLevel, DebugInputType.Alphanumeric, tab);
     }
 
-    public void DEBUGNextLevel()
+    /// <summary>
+    /// A level command waits for the level in hand: starting a second load while one runs would open the
+    /// same bundle twice (a remote tester double-clicking "Next Level" does exactly that).
+    /// </summary>
+    private LevelManager? LevelInHand(string command)
     {
         var lm = Level;
+        if (lm == null || userData == null) return null;
+        if (lm.loadedLevel != null) return lm;
+        Tell(command, "A level is still loading; the command waits for it to be in play.");
+        return null;
+    }
+
+    public void DEBUGNextLevel()
+    {
+        var lm = LevelInHand("Next Level");
         if (lm == null || userData == null) return;
         lm.state = LevelState.Finish;
         lm.ResetProgress();
@@ -133,7 +146,7 @@ public partial class DebugHandler
 
     public void DEBUGPrevLevel()
     {
-        var lm = Level;
+        var lm = LevelInHand("Prev Level");
         if (lm == null) return;
         lm.state = LevelState.Finish;
         lm.ResetProgress();
@@ -151,7 +164,7 @@ public partial class DebugHandler
 
     public void DEBUGGoToLevel()
     {
-        var lm = Level;
+        var lm = LevelInHand("Go To Level");
         if (lm == null || userData == null) return;
         lm.state = LevelState.Finish;
         userData.shuffledStickerIds.Clear();

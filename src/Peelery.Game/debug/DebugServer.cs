@@ -245,10 +245,13 @@ public sealed class DebugServer
     /// <summary>Commands waiting for the main thread.</summary>
     public int PendingCount => Volatile.Read(ref pendingCount);
 
-    /// <summary>Runs every command received since the last frame, in arrival order (main thread).</summary>
+    /// <summary>Commands run in one frame at most; a flood waits in the queue instead of stalling the frame.</summary>
+    public const int MaxCommandsPerFrame = 200;
+
+    /// <summary>Runs the commands received since the last frame in arrival order, up to <see cref="MaxCommandsPerFrame"/> (main thread).</summary>
     public void Update()
     {
-        while (pending.TryDequeue(out var message))
+        for (int i = 0; i < MaxCommandsPerFrame && pending.TryDequeue(out var message); i++)
         {
             Interlocked.Decrement(ref pendingCount);
             try { HandleMessage(message); }
