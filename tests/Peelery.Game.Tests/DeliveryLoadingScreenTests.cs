@@ -59,6 +59,23 @@ public sealed class DeliveryLoadingScreenTests : ShippedContentGame, IDisposable
     }
 
     [Fact]
+    public void A_download_that_was_set_aside_is_fetched_again()
+    {
+        DeliveryGame.Publish(server, false, DeliveryGame.ChangedBundle0(changed, maxLife: 7));
+        using (var h = DeliveryGame.Start(server, data, settings))
+            DeliveryGame.RunUntil(h, () => InPlay(h), "first start");
+        // The copy goes (as when the bundle manager sets a damaged download aside); its tag stays listed.
+        File.Delete(Path.Combine(data.Path, "Bundle", GameVersion.bundleVersion, "bundle0"));
+        server.Requests.Clear();
+        using (var h = DeliveryGame.Start(server, data, settings))
+        {
+            DeliveryGame.RunUntil(h, () => InPlay(h), "second start");
+            Assert.Contains("/" + DeliveryRig.FolderPath + "bundle0", BundleRequests());
+            Assert.Equal(7, h.GM.levelManager.loadedLevel!.maxLife);
+        }
+    }
+
+    [Fact]
     public void A_site_that_publishes_the_shipped_content_or_nothing_costs_no_download()
     {
         DeliveryGame.Publish(server);

@@ -214,6 +214,41 @@ public class DownloadManager
         currentBundleCRC = list;
     }
 
+    /// <summary>
+    /// The version tag of the copy of <paramref name="bundleName"/> that would open now: the listed tag of a
+    /// downloaded copy, else the shipped list's tag of the shipped copy, else null. A downloaded copy that
+    /// was set aside (it failed to open or to match its manifest) leaves its tag in the list; that tag no
+    /// longer describes the device, so the entry is corrected here and the next check fetches it again.
+    /// </summary>
+    public string? TagOnDevice(string bundleName, BundleCRCList list)
+    {
+        var entry = list.GetCRCData(bundleName);
+        if (File.Exists(AssetUtil.GetBundlePath(bundleName))) return entry?.crc;
+        if (!File.Exists(AssetUtil.GetBundleStreamingAssetsPath(bundleName))) return null;
+        var shipped = ShippedList().GetCRCData(bundleName)?.crc;
+        if (entry != null && shipped != null && entry.crc != shipped)
+        {
+            KVR.Log(KVRLogType.MgrDownload, "{0}: no downloaded copy any more; the shipped one (tag {1}) is in use", bundleName, shipped);
+            entry.crc = shipped;
+        }
+        return shipped ?? entry?.crc;
+    }
+
+    private BundleCRCList ShippedList()
+    {
+        if (AssetUtil.defaultCRCList != null) return AssetUtil.defaultCRCList;
+        try
+        {
+            var path = AssetUtil.GetDefaultCRCListPath();
+            if (File.Exists(path)) return BundleCRCList.Parse(File.ReadAllText(path)) ?? new BundleCRCList();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            KVR.LogWarning(KVRLogType.MgrDownload, "shipped tag list unreadable: {0}", e.Message);
+        }
+        return new BundleCRCList();
+    }
+
     /// <summary>Stores <see cref="currentBundleCRC"/> under the tag list's save key.</summary>
     public void StoreCRCList() => KVR.Save.SetData(Parameter.BUNDLE_CRC_KEY, currentBundleCRC);
 

@@ -129,7 +129,7 @@ public partial class LoadingScreenView : KVRUI
                 bool hasCopy = File.Exists(AssetUtil.GetBundlePath(asset.assetName)) || File.Exists(AssetUtil.GetBundleStreamingAssetsPath(asset.assetName));
                 if (hasCopy)
                 {
-                    if (bundleCRCList.GetCRCData(asset.assetName)?.crc == asset.assetCRC) continue;
+                    if (download.TagOnDevice(asset.assetName, bundleCRCList) == asset.assetCRC) continue;
                 }
                 else if (!asset.downloadOnInit)
                 {
