@@ -93,6 +93,7 @@ public class AppManager : Behaviour
     public void Shutdown()
     {
         debugManager?.Shutdown();
+        downloadManager?.Shutdown();
         trackingManager?.Shutdown();
     }
 

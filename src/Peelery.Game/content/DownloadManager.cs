@@ -57,6 +57,13 @@ public class DownloadManager
         currentBundleCRC = stored;
     }
 
+    /// <summary>Closes the HTTP stack (its pooled connections) when the game shuts down.</summary>
+    public void Shutdown()
+    {
+        http?.Dispose();
+        http = null;
+    }
+
     /// <summary>The game's header address: the content server's bundle path for this content version, group "default".</summary>
     public static string HeaderUrl => Parameter.S3_BUNDLE_PATH + GameVersion.bundleVersion + "/" + Parameter.DEFAULT_BUNDLE + "/" + Parameter.S3_FILENAME;
 
@@ -332,7 +339,7 @@ public class DownloadManager
     }
 
     private static bool IsTransferFailure(Exception e) =>
-        e is HttpRequestException or IOException or TimeoutException or OperationCanceledException or InvalidDataException
+        e is HttpRequestException or IOException or TimeoutException or OperationCanceledException or InvalidDataException or ObjectDisposedException
             or UnauthorizedAccessException or Polly.Timeout.TimeoutRejectedException or System.Security.Authentication.AuthenticationException or NotSupportedException or UriFormatException;
 
     private static string Describe(Exception e)
