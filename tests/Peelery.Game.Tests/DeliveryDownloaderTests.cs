@@ -303,4 +303,52 @@ public sealed class DeliveryDownloaderTests : IDisposable
             AssetUtil.defaultCRCList = null;
         }
     }
+
+    [Theory]
+    [InlineData(0, 0, -1.0, "0B")]
+    [InlineData(2048, 0, -1.0, "2KB")]
+    [InlineData(50, 200, 0.25, "25.00 %")]
+    [InlineData(300, 200, 1.0, "100.00 %")]
+    [InlineData(0, 200, 0.0, "0.00 %")]
+    public void Progress_never_divides_by_zero_and_never_passes_the_whole(long downloaded, long total, double fraction, string text)
+    {
+        Assert.Equal(fraction, DownloadProgress.Fraction(downloaded, total), 6);
+        Assert.Equal(text, DownloadProgress.Text(downloaded, total));
+    }
+
+    [Fact]
+    public void Progress_adds_each_transfers_increments_once()
+    {
+        var last = new Dictionary<string, long>();
+        long total = 0;
+        foreach (var (transfer, now) in new[] { ("a", 100L), ("b", 50L), ("a", 300L), ("a", 300L), ("b", 60L) })
+            total = DownloadProgress.Add(last, transfer, now, total);
+        Assert.Equal(360, total);
+    }
+
+    [Fact]
+    public void The_content_server_answers_ranges_etags_and_exact_lengths()
+    {
+        var bytes = PublishBundle("bundle5", 100_000);
+        using var client = new HttpClient(new SocketsHttpHandler
+        {
+            SslOptions = { RemoteCertificateValidationCallback = (_, c, _, _) => c != null && c.GetCertHashString() == TestCertificates.Loopback.GetCertHashString() },
+        });
+        var url = FolderUrl + "bundle5";
+        using var whole = DeliveryRig.Block(() => client.GetAsync(url));
+        Assert.Equal(bytes.Length, whole.Content.Headers.ContentLength);
+        var etag = whole.Headers.ETag;
+        Assert.NotNull(etag);
+
+        using var range = new HttpRequestMessage(HttpMethod.Get, url);
+        range.Headers.Range = new System.Net.Http.Headers.RangeHeaderValue(1000, 1999);
+        using var part = DeliveryRig.Block(() => client.SendAsync(range));
+        Assert.Equal(System.Net.HttpStatusCode.PartialContent, part.StatusCode);
+        Assert.Equal(bytes[1000..2000], DeliveryRig.Block(() => part.Content.ReadAsByteArrayAsync()));
+
+        using var again = new HttpRequestMessage(HttpMethod.Get, url);
+        again.Headers.IfNoneMatch.Add(etag!);
+        using var same = DeliveryRig.Block(() => client.SendAsync(again));
+        Assert.Equal(System.Net.HttpStatusCode.NotModified, same.StatusCode);
+    }
 }
