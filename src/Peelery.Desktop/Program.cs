@@ -6,6 +6,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        Window.WindowStart.StartDirectory = Environment.CurrentDirectory;
         var parsed = CommandLine.Parse(args);
         if (!parsed.Ok)
         {

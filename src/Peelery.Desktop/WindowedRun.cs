@@ -51,16 +51,15 @@ internal static unsafe class WindowedRun
             return 1;
         }
         var phases = new StartupPhases();
-        var fontDiscovery = FontLibrary.StartDiscovery();
-        Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Error);
-        Rl.Raylib.SetConfigFlags(Rl.ConfigFlags.ResizableWindow | Rl.ConfigFlags.Msaa4xHint | Rl.ConfigFlags.HighDpiWindow);
-        Rl.Raylib.InitWindow(o.WindowWidth, o.WindowHeight, Peelery.Game.GameAssembly.ProductName);
-        if (!Rl.Raylib.IsWindowReady())
+        if (!WindowStart.Open(o.WindowWidth, o.WindowHeight, Peelery.Game.GameAssembly.ProductName,
+                Rl.ConfigFlags.ResizableWindow | Rl.ConfigFlags.Msaa4xHint | Rl.ConfigFlags.HighDpiWindow))
         {
             Console.Error.WriteLine("Peelery: could not open a window (is a display available? try --headless, or run under xvfb-run)");
             return 1;
         }
         phases.Mark("window");
+        // The font look-ups start child processes; they wait until the GL context exists (see WindowStart).
+        var fontDiscovery = FontLibrary.StartDiscovery();
         Rl.Raylib.SetExitKey(Rl.KeyboardKey.Null);
         Rl.Raylib.SetWindowMinSize(180, 320);
         SetIcon();

@@ -1,0 +1,121 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Rl = Raylib_cs;
+
+namespace Peelery.Desktop.Window;
+
+/// <summary>
+/// Opens the window and its GL context, with the start made observable and safe against the one way it
+/// can die inside raylib.
+/// <para>
+/// raylib's window creation makes the GL context current, loads the GL entry points through GLAD, and
+/// then at once uploads its first textures (a white pixel and the default font). When GLAD finds no
+/// current context (the GL version string is missing), every entry point stays null and that first
+/// upload calls a null pointer: the process dies with no line in any log. GLAD's warning is the only
+/// trace, and raylib hands it to the trace-log callback before the upload. So raylib's warnings are
+/// routed here during the start: each becomes a line on standard error, and on GLAD's failure the
+/// process restarts itself in place (execv of the same command line, a fresh context) instead of
+/// crashing, a few times at most before it gives up with a clear message and exit code 1.
+/// </para>
+/// <para>
+/// Nothing else runs during window creation: no worker threads start child processes while the context
+/// is being made (the font look-ups start after it), so the GL and X connection set-up never races a fork.
+/// </para>
+/// </summary>
+internal static unsafe partial class WindowStart
+{
+    private const string AttemptVariable = "PEELERY_WINDOW_ATTEMPT";
+    public const int MaxAttempts = 3;
+
+    /// <summary>The working folder the process was started in (the command line's relative paths are relative to it).</summary>
+    public static string StartDirectory = Environment.CurrentDirectory;
+
+    /// <summary>Which start of this run this is (1 unless a failed context made the process restart).</summary>
+    public static int Attempt => int.TryParse(Environment.GetEnvironmentVariable(AttemptVariable), out int n) && n > 0 ? n : 1;
+
+    public static bool Open(int width, int height, string title, Rl.ConfigFlags flags)
+    {
+        Console.Error.WriteLine($"[Log] Window: opening {width}x{height} ({flags}){(Attempt > 1 ? $", attempt {Attempt}" : "")}");
+        Rl.Raylib.SetTraceLogCallback(&OnTrace);
+        Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Warning);
+        Rl.Raylib.SetConfigFlags(flags);
+        Rl.Raylib.InitWindow(width, height, title);
+        // After the start only raylib's errors are worth a line.
+        Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Error);
+        return Rl.Raylib.IsWindowReady();
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void OnTrace(int level, sbyte* format, sbyte* args)
+    {
+        try
+        {
+            var buffer = stackalloc byte[1024];
+            int n = VsnPrintf(buffer, 1024, format, args);
+            var text = n < 0 ? new string(format) : System.Text.Encoding.UTF8.GetString(buffer, Math.Min(n, 1023));
+            var kind = level >= (int)Rl.TraceLogLevel.Error ? "Error" : level == (int)Rl.TraceLogLevel.Warning ? "Warning" : "Log";
+            Console.Error.WriteLine($"[{kind}] raylib: {text}");
+            if (text.StartsWith("GLAD: Cannot load OpenGL extensions", StringComparison.Ordinal)) RestartOrGiveUp();
+        }
+        catch (Exception)
+        {
+            // Nothing may leave a callback called from native code.
+        }
+    }
+
+    /// <summary>The GL entry points are null: the next thing raylib does would crash. Start over, or stop cleanly.</summary>
+    private static void RestartOrGiveUp()
+    {
+        int next = Attempt + 1;
+        if (next > MaxAttempts)
+        {
+            Console.Error.WriteLine($"Peelery: no usable GL context after {MaxAttempts} attempts (GLAD found no current context); giving up. Try --headless, or another display.");
+            Exit(1);
+        }
+        var argv = CommandLineOfThisProcess();
+        if (argv == null)
+        {
+            Console.Error.WriteLine("Peelery: no usable GL context, and the command line cannot be read to start again; giving up");
+            Exit(1);
+        }
+        Console.Error.WriteLine($"[Warning] Window: the GL context was not current when raylib loaded it; starting again (attempt {next} of {MaxAttempts})");
+        Console.Error.Flush();
+        Console.Out.Flush();
+        SetEnv(AttemptVariable, next.ToString(System.Globalization.CultureInfo.InvariantCulture), 1);
+        try { Environment.CurrentDirectory = StartDirectory; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* absolute paths still work */ }
+        ExecV("/proc/self/exe", argv!);
+        Console.Error.WriteLine($"Peelery: could not start again ({Marshal.GetLastPInvokeError()}); giving up");
+        Exit(1);
+    }
+
+    private static string[]? CommandLineOfThisProcess()
+    {
+        try
+        {
+            var raw = File.ReadAllBytes("/proc/self/cmdline");
+            var parts = System.Text.Encoding.UTF8.GetString(raw).Split('\0');
+            return parts.Length > 0 && parts[^1].Length == 0 ? parts[..^1] : parts;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+    }
+
+    private static void ExecV(string path, string[] argv)
+    {
+        var args = new nint[argv.Length + 1];
+        for (int i = 0; i < argv.Length; i++) args[i] = Marshal.StringToCoTaskMemUTF8(argv[i]);
+        fixed (nint* p = args) Execv(path, p);
+    }
+
+    [LibraryImport("libc", EntryPoint = "vsnprintf")]
+    private static partial int VsnPrintf(byte* buffer, nuint size, sbyte* format, sbyte* args);
+
+    [LibraryImport("libc", EntryPoint = "execv", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
+    private static partial int Execv(string path, nint* argv);
+
+    [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int SetEnv(string name, string value, int overwrite);
+
+    [LibraryImport("libc", EntryPoint = "_exit")]
+    private static partial void Exit(int code);
+}
