@@ -109,6 +109,24 @@ public class DamagedDataTests
         var aside = Assert.Single(run.Files("prefs.json.damaged-*"));
         Assert.Contains("audioSettingKey", File.ReadAllText(aside));
     }
+
+    /// <summary>One field of the wrong type costs that field only: the rest of the player record is kept.</summary>
+    [Fact]
+    public void One_wrong_typed_field_keeps_the_rest_of_the_player_record()
+    {
+        var data = NewDataDir("field");
+        var user = "{\"currLevel\":6,\"currCoin\":\"lots\",\"boosterInventory\":[1,2,3,4],\"rotateUnlocked\":true}";
+        Write(data, "prefs.json", "{\"format\":\"peelery-prefs\",\"generation\":3,\"items\":{\"userData\":{\"s\":" + JsonSerializer.Serialize(user) + "}}}");
+        var run = Start(data);
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Log}");
+        Assert.Equal((6, 0), (run.Level, run.Coins));
+        Assert.Contains("Stored record \"userData\" is partly damaged", run.Log);
+        Assert.Contains("currCoin", run.Log);
+        var saved = new PreferenceStore(data);
+        var kept = saved.Keys.Single(k => k.StartsWith("userData.damaged.", StringComparison.Ordinal));
+        Assert.Equal(user, saved.GetString(kept));
+        Assert.Contains("\"boosterInventory\":[1,2,3,4]", saved.GetString("userData"));
+    }
 }
 
 /// <summary>

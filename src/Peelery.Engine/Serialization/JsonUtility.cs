@@ -102,6 +102,45 @@ public static class JsonUtility
         }
     }
 
+    /// <summary>
+    /// Reads a record field by field: every field whose value reads is set, a field whose value does
+    /// not (wrong type, out of range, text that cannot be decoded) keeps the value the constructor gave
+    /// it and is named in <paramref name="badFields"/> with the reason. Null when the text is not a JSON
+    /// object at all. Used to keep what a partly damaged record still holds.
+    /// </summary>
+    public static T? FromJsonFieldByField<T>(string json, out List<string> badFields) where T : class, new()
+    {
+        badFields = new List<string>();
+        var record = new T();
+        var map = OverwriteMaps.GetOrAdd(typeof(T), static t =>
+        {
+            var info = Compact.GetTypeInfo(t);
+            var d = new Dictionary<string, JsonPropertyInfo>(StringComparer.Ordinal);
+            foreach (var p in info.Properties) d[p.Name] = p;
+            return d;
+        });
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(json); }
+        catch (JsonException) { return null; }
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) return null;
+            foreach (var prop in doc.RootElement.EnumerateObject())
+            {
+                string name;
+                try { name = prop.Name; }
+                catch (InvalidOperationException) { badFields.Add("a field name that cannot be decoded"); continue; }
+                if (!map.TryGetValue(name, out var p) || p.Set == null) continue;
+                try { p.Set(record, prop.Value.Deserialize(p.PropertyType, Compact)); }
+                catch (Exception e) when (e is JsonException or InvalidOperationException or NotSupportedException or FormatException or OverflowException or InvalidCastException)
+                {
+                    badFields.Add($"{name} ({e.Message})");
+                }
+            }
+        }
+        return record;
+    }
+
     private static JsonSerializerOptions CreateOptions(bool indented)
     {
         var resolver = new DefaultJsonTypeInfoResolver();

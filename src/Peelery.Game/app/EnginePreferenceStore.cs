@@ -6,6 +6,7 @@ namespace Peelery.Game.App;
 public sealed class EnginePreferenceStore : IPreferenceStore
 {
     public bool HasKey(string key) => PlayerPrefs.HasKey(key);
+    public IEnumerable<string> Keys => PlayerPrefs.Store.Keys;
     public string GetString(string key, string defaultValue) => PlayerPrefs.GetString(key, defaultValue);
     public int GetInt(string key, int defaultValue) => PlayerPrefs.GetInt(key, defaultValue);
     public void SetString(string key, string value) => PlayerPrefs.SetString(key, value);

@@ -4,6 +4,8 @@ namespace Peelery.Game.App;
 public interface IPreferenceStore
 {
     bool HasKey(string key);
+    /// <summary>Every stored key.</summary>
+    IEnumerable<string> Keys { get; }
     string GetString(string key, string defaultValue);
     int GetInt(string key, int defaultValue);
     void SetString(string key, string value);

@@ -27,41 +27,59 @@ public sealed class SaveDataManager
     }
 
     /// <summary>
-    /// Like <see cref="GetData{T}"/>, but a stored text that does not parse (or parses to nothing
-    /// although it is not empty) is copied aside under a backup key, logged, and read as no record, so
-    /// the caller starts from a fresh record without losing the damaged text.
+    /// Like <see cref="GetData{T}"/>, but never raises: a stored text that does not parse whole is
+    /// copied aside under a backup key and logged. Every field that still reads is kept (a field of the
+    /// wrong type takes its default, named in the log); text that is no record at all reads as no
+    /// record, so the caller starts from a fresh one. Nothing of the damaged text is lost.
     /// </summary>
-    public T? GetDataOrSetAside<T>(string key) where T : class
+    public T? GetDataOrSetAside<T>(string key) where T : class, new()
     {
+        string text;
         try
         {
             var data = GetData<T>(key);
-            if (data == null && store.HasKey(key))
-            {
-                var text = store.GetString(key, "");
-                if (text.Trim().Length > 0 && text != "{}") SetAside(key, text, "it holds no record");
-            }
-            return data;
+            if (data != null || !store.HasKey(key)) return data;
+            text = store.GetString(key, "");
+            if (text.Trim().Length > 0 && text != "{}") SetAside(key, text, "it holds no record", false);
+            return null;
         }
         catch (ArgumentException e)
         {
-            SetAside(key, store.GetString(key, ""), e.Message);
-            return null;
+            text = store.GetString(key, "");
+            var partial = JsonUtility.FromJsonFieldByField<T>(text, out var badFields);
+            if (partial == null || badFields.Count == 0)
+            {
+                SetAside(key, text, e.Message, false);
+                return null;
+            }
+            SetAside(key, text, "field(s) that cannot be read: " + string.Join("; ", badFields), true);
+            return partial;
         }
     }
 
     /// <summary>The backup key under which a damaged record of <paramref name="key"/> was kept, or "".</summary>
     public string lastBackupKey = "";
 
-    private void SetAside(string key, string text, string reason)
+    /// <summary>Damaged copies kept per record; older ones are removed, logged.</summary>
+    public const int MaxDamagedCopies = 3;
+
+    private void SetAside(string key, string text, string reason, bool partlyKept)
     {
-        var stamp = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture);
-        var backup = key + ".damaged." + stamp;
-        for (int n = 1; store.HasKey(backup); n++) backup = key + ".damaged." + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+        var stamp = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds().ToString("D13", CultureInfo.InvariantCulture);
+        var prefix = key + ".damaged.";
+        var backup = prefix + stamp;
+        for (int n = 1; store.HasKey(backup); n++) backup = prefix + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
         store.SetString(backup, text);
+        foreach (var old in store.Keys.Where(k => k.StartsWith(prefix, StringComparison.Ordinal)).OrderByDescending(k => k, StringComparer.Ordinal).Skip(MaxDamagedCopies).ToList())
+        {
+            store.DeleteKey(old);
+            Debug.LogWarning($"Stored record \"{key}\": removed the old damaged copy \"{old}\" (the newest {MaxDamagedCopies} are kept)");
+        }
         store.Save();
         lastBackupKey = backup;
-        Debug.LogError($"Stored record \"{key}\" is damaged ({reason}); its text ({text.Length} characters) was kept under \"{backup}\" and a fresh record is used");
+        Debug.LogError(partlyKept
+            ? $"Stored record \"{key}\" is partly damaged ({reason}); those fields take their defaults, every other field is kept; its text ({text.Length} characters) was kept under \"{backup}\""
+            : $"Stored record \"{key}\" is damaged ({reason}); its text ({text.Length} characters) was kept under \"{backup}\" and a fresh record is used");
     }
 
     public void SetData<T>(string key, T data) => SetString(key, data == null ? "" : JsonUtility.ToJson(data));
