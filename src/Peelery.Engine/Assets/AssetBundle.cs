@@ -573,18 +573,55 @@ public sealed class AssetBundle : EngineObject
 
     // ---------------- built-in decoders ----------------
 
+    /// <summary>
+    /// Decoded picture memory one bundle may hold (sprites and atlases together). Pictures decoded once
+    /// it is spent are reduced to what is left (at least 64 x 64 pixels), logged.
+    /// </summary>
+    public static long pictureBudgetBytes = 256L * 1024 * 1024;
+
+    private long pictureBytes;
+
+    /// <summary>Bytes of decoded pictures this bundle holds.</summary>
+    public long PictureBytes => pictureBytes;
+
+    private Texture2D DecodePicture(AssetBundleEntry e, out int factor)
+    {
+        long left = Math.Max(0, pictureBudgetBytes - pictureBytes);
+        long maxPixels = Math.Max(64 * 64, Math.Min((long)Png.MaxPictureSide * Png.MaxPictureSide, left / 4));
+        var bytes = e.ReadBytes();
+        var tex = Png.DecodeTexture(bytes, e.name, maxPixels, out factor);
+        if (factor > 1 && left / 4 < (long)Png.MaxPictureSide * Png.MaxPictureSide && Png.TryReadSize(bytes, out int w, out int h) && (long)w * h > left / 4)
+            Debug.LogWarning($"AssetBundle {name}: the picture budget of {pictureBudgetBytes / (1024 * 1024)} MB is spent; \"{e.name}\" gets {tex.width}x{tex.height}");
+        pictureBytes += (long)tex.width * tex.height * 4;
+        return tex;
+    }
+
     private static EngineObject DecodeSprite(AssetBundleEntry e)
     {
-        var tex = Png.DecodeTexture(e.ReadBytes(), e.name);
+        var tex = e.bundle.DecodePicture(e, out int factor);
         var sprite = Sprite.Create(tex, e.name);
         Resources.ApplySpriteMeta(sprite, e.meta, $"bundle {e.bundle.name} sprite \"{e.name}\"");
+        if (factor > 1) Shrink(sprite, factor, e.meta);
         e.AddSubAsset(tex);
         return sprite;
     }
 
+    /// <summary>
+    /// Puts a sprite's pixel values (a rect given in the asset's record, the border, pixels per unit) onto
+    /// a texture reduced by <paramref name="factor"/>, so it keeps its place and its size on screen.
+    /// </summary>
+    private static void Shrink(Sprite sprite, int factor, JsonElement meta)
+    {
+        var r = sprite.rect;
+        if (meta.ValueKind == JsonValueKind.Object && meta.TryGetProperty("rect", out _))
+            sprite.rect = new Rect(r.x / factor, r.y / factor, r.width / factor, r.height / factor);
+        sprite.border /= factor;
+        sprite.pixelsPerUnit /= factor;
+    }
+
     private static EngineObject DecodeAtlas(AssetBundleEntry e)
     {
-        var tex = Png.DecodeTexture(e.ReadBytes(), e.name);
+        var tex = e.bundle.DecodePicture(e, out int factor);
         var sprites = new List<Sprite>();
         if (e.meta.TryGetProperty("sprites", out var list) && list.ValueKind == JsonValueKind.Array)
         {
@@ -594,6 +631,7 @@ public sealed class AssetBundle : EngineObject
                 if (string.IsNullOrEmpty(n)) { Debug.LogWarning($"bundle {e.bundle.name} atlas \"{e.name}\": a sprite has no name; skipped"); continue; }
                 var sp = new Sprite(tex, new Rect(0, 0, tex.width, tex.height), n);
                 Resources.ApplySpriteMeta(sp, s, $"bundle {e.bundle.name} atlas \"{e.name}\" sprite \"{n}\"");
+                if (factor > 1) Shrink(sp, factor, s);
                 var r = sp.rect;
                 if (r.x < 0 || r.y < 0 || r.xMax > tex.width || r.yMax > tex.height || r.width <= 0 || r.height <= 0)
                 {

@@ -304,13 +304,73 @@ public static class Png
         }
     }
 
-    /// <summary>Decodes into a new texture named <paramref name="name"/> (keeping the encoded bytes too).</summary>
-    public static Texture2D DecodeTexture(byte[] data, string name = "")
+    /// <summary>
+    /// Largest side of a decoded picture. Stickers and interface pictures are far smaller (the largest
+    /// shipped atlas is 2048 pixels square); a bigger picture is reduced by a whole factor when decoded,
+    /// with a log line, so that one file cannot claim hundreds of megabytes once decoded.
+    /// </summary>
+    public const int MaxPictureSide = 2048;
+
+    /// <summary>Decodes into a new texture named <paramref name="name"/> (keeping the encoded bytes too), reduced to <see cref="MaxPictureSide"/>.</summary>
+    public static Texture2D DecodeTexture(byte[] data, string name = "") => DecodeTexture(data, name, (long)MaxPictureSide * MaxPictureSide, out _);
+
+    /// <summary>
+    /// Decodes into a texture of at most <paramref name="maxPixels"/> pixels and <see cref="MaxPictureSide"/>
+    /// per side: a larger picture is reduced by the smallest whole <paramref name="factor"/> that fits
+    /// (each output pixel the alpha-weighted average of a factor x factor block), logged. A reduced
+    /// texture keeps no encoded bytes (they would no longer match its pixels).
+    /// </summary>
+    public static Texture2D DecodeTexture(byte[] data, string name, long maxPixels, out int factor)
     {
         var img = Decode(data);
-        var t = new Texture2D(img.width, img.height, name) { pixels = img.rgba, encoded = data };
-        t.Apply();
-        return t;
+        factor = ReductionFor(img.width, img.height, Math.Max(1, maxPixels));
+        if (factor == 1)
+        {
+            var t = new Texture2D(img.width, img.height, name) { pixels = img.rgba, encoded = data };
+            t.Apply();
+            return t;
+        }
+        var (w, h, rgba) = Reduce(img, factor);
+        Debug.LogWarning($"PNG \"{name}\": {img.width}x{img.height} reduced to {w}x{h} (1/{factor}) to stay within the picture budget");
+        var small = new Texture2D(w, h, name) { pixels = rgba };
+        small.Apply();
+        return small;
+    }
+
+    /// <summary>The smallest whole factor that brings a picture within the side limit and <paramref name="maxPixels"/>.</summary>
+    public static int ReductionFor(int width, int height, long maxPixels)
+    {
+        int f = 1;
+        while (true)
+        {
+            long w = (width + f - 1) / f, h = (height + f - 1) / f;
+            if ((w <= MaxPictureSide && h <= MaxPictureSide && w * h <= maxPixels) || (w == 1 && h == 1)) return f;
+            f++;
+        }
+    }
+
+    private static (int w, int h, byte[] rgba) Reduce(Image img, int f)
+    {
+        int w = (img.width + f - 1) / f, h = (img.height + f - 1) / f;
+        var outPx = new byte[(long)w * h * 4];
+        var src = img.rgba;
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                long r = 0, g = 0, b = 0, a = 0, n = 0;
+                int y1 = Math.Min(img.height, (y + 1) * f), x1 = Math.Min(img.width, (x + 1) * f);
+                for (int sy = y * f; sy < y1; sy++)
+                    for (int sx = x * f; sx < x1; sx++)
+                    {
+                        long i = ((long)sy * img.width + sx) * 4;
+                        int al = src[i + 3];
+                        r += src[i] * al; g += src[i + 1] * al; b += src[i + 2] * al; a += al; n++;
+                    }
+                long o = ((long)y * w + x) * 4;
+                if (a > 0) { outPx[o] = (byte)(r / a); outPx[o + 1] = (byte)(g / a); outPx[o + 2] = (byte)(b / a); }
+                outPx[o + 3] = (byte)(a / n);
+            }
+        return (w, h, outPx);
     }
 
     /// <summary>
