@@ -94,6 +94,29 @@ public partial class AutoPlayBot : Behaviour
                 if (ad.activeInHierarchy) yield return ScreenTouch.Tap(ScreenTouch.CentreOf((RectTransform)ad.transform));
                 else timer = 0;
             }
+            else if (tutorialManager?.CurrentHandle is { } tutorial)
+            {
+                var running = tutorialManager.currTutorial;
+                currState = running.ToString();
+                if (running != lastTutorialEvent)
+                {
+                    timer = 0;
+                    lastTutorialEvent = running;
+                }
+                // The script plays on its own; where it waits for the player it asks for the bot's hand.
+                while (tutorial.data != null && tutorial.data.flags != Parameter.TUTORIAL_FINISHED_FLAG
+                       && tutorialManager.CurrentHandle == tutorial && report.outcome == BotReport.RUNNING && AdInFront() == null)
+                {
+                    if (tutorial.botAction && tutorial.tutorial != null)
+                    {
+                        var before = ProgressMark();
+                        yield return tutorial.tutorial.Next(tutorial);
+                        tutorial.botAction = false;
+                        if (ProgressMark() != before) timer = 0;
+                    }
+                    yield return KVR.Coroutine.WaitForEndOfFrame();
+                }
+            }
             else if (ui.currentState == GameState.Gameplay || ui.currentState == GameState.GameState_Count)
             {
                 var popup = ui.currentPopup;
@@ -131,6 +154,10 @@ public partial class AutoPlayBot : Behaviour
             yield return KVR.Coroutine.WaitForEndOfFrame();
         }
     }
+
+    /// <summary>What a step that got somewhere changes: stickers taken, the popup in front, the level's state.</summary>
+    private (int, PopupState, LevelState) ProgressMark() =>
+        (gameManager!.userData.stickerProgress.Count, uiManager!.currentPopupState, gameManager.levelManager.state);
 
     private void Enter(string name, ref PopupState last, PopupState now)
     {

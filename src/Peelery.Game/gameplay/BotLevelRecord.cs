@@ -5,7 +5,7 @@ public sealed class BotLevelRecord
 {
     public int level;
     public bool won;
-    /// <summary>Stickers the bot took with its taps.</summary>
+    /// <summary>Stickers taken in the attempt (by taps, the tutorial's or the bot's, and by boosters).</summary>
     public int takes;
     public int boostersUsed;
     public int playOns;

@@ -38,7 +38,7 @@ public sealed class BotPlayer
     private int turnsAtTarget;
     private int lastTarget = -1;
 
-    /// <summary>The level entry the bot's takes and boosters are counted into (it may already be closed when the last take lands).</summary>
+    /// <summary>The level entry the boosters the bot uses are counted into.</summary>
     public BotLevelRecord? record;
 
     /// <summary>The last step changed the level (a take, a booster, the level started); turning alone does not count.</summary>
@@ -126,7 +126,6 @@ public sealed class BotPlayer
             yield return ScreenTouch.Tap(p);
             for (int f = 0; f < TAP_SETTLE_FRAMES && lm.userData.stickerProgress.Count == before && lm.state == levelState; f++)
                 yield return null;
-            if (lm.userData.stickerProgress.Count != before && record != null) record.takes++;
             progressed = lm.userData.stickerProgress.Count != before || lm.state != levelState;
             yield break;
         }
@@ -146,9 +145,8 @@ public sealed class BotPlayer
         var lm = gm.levelManager;
         var cam = lm.mainCam;
         if (cam == null || !cam) return null;
-        var sp = cam.WorldToScreenPoint(spot.transform.position);
-        if (sp.Z <= 0f) return null;
-        var p = new Vector2(sp.X, sp.Y);
+        if (cam.WorldToScreenPoint(spot.transform.position).Z <= 0f) return null;
+        var p = spot.ScreenPointOn(cam);
         float margin = Screen.width * 0.03f;
         if (p.X < margin || p.X > Screen.width - margin || p.Y < margin || p.Y > Screen.height - margin) return null;
         if (OverInterface(p)) return null;

@@ -17,6 +17,7 @@ internal sealed class LevelTracker
     private float startTime;
     private LevelState lastState = LevelState.Preparing;
     private int played;
+    private int lastProgress;
 
     public void Begin(BotReport r, BotSettings s)
     {
@@ -55,9 +56,13 @@ internal sealed class LevelTracker
             current = new BotLevelRecord { level = number };
             player.record = current;
             startTime = Time.time;
+            lastProgress = gm.userData.stickerProgress.Count;
             lastState = lm.state;
         }
         if (current == null) return false;
+        int progress = gm.userData.stickerProgress.Count;
+        if (progress > lastProgress) current.takes += progress - lastProgress;
+        lastProgress = progress;
         if (lastState == LevelState.Lose && lm.state == LevelState.Play) current.playOns++;
         lastState = lm.state;
         if (lm.state == LevelState.Finish && !current.won)

@@ -175,6 +175,19 @@ public partial class StickerSpot
         return false;
     }
 
+    /// <summary>
+    /// Where a finger presses to take this spot: the middle of its picture as the camera sees it (the node
+    /// itself may sit off the picture's centre).
+    /// </summary>
+    public System.Numerics.Vector2 ScreenPointOn(Camera camera)
+    {
+        var t = transform;
+        var mesh = GetComponent<MeshFilter>()?.sharedMesh;
+        var world = mesh != null && MeshBounds.TryCompute(mesh, out var b) ? t.TransformPoint(b.center) : t.position;
+        var p = camera.WorldToScreenPoint(world);
+        return new System.Numerics.Vector2(p.X, p.Y);
+    }
+
     public bool IsFacingCamera() => levelManager != null && levelManager.CheckObjectFacingCamera(transform.up);
 
     public bool IsFacingSameDirection(Vector3 objectUp) => Vector3.Dot(objectUp, transform.up) > 0f;

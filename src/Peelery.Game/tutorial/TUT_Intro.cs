@@ -103,10 +103,10 @@ public class TUT_Intro : BaseTutorial
         switch (waiting)
         {
             case Waiting.Target when target != null && target && !gm.userData.stickerProgress.Contains(target.name):
-                yield return ScreenTouch.Tap(ScreenPointOf(cam, target));
+                yield return ScreenTouch.Tap(target.ScreenPointOn(cam));
                 break;
             case Waiting.AnyPeel when SimpleChoice(lm) is { } spot:
-                yield return ScreenTouch.Tap(ScreenPointOf(cam, spot));
+                yield return ScreenTouch.Tap(spot.ScreenPointOn(cam));
                 break;
             case Waiting.Turn:
                 var from = new Vector2(Screen.width * 0.3f, Screen.height * 0.55f);
@@ -116,19 +116,6 @@ public class TUT_Intro : BaseTutorial
                 yield return null;
                 break;
         }
-    }
-
-    /// <summary>
-    /// Where a finger presses to take a spot: the middle of its picture as the camera sees it (the node
-    /// itself may sit off the picture's centre).
-    /// </summary>
-    private static Vector2 ScreenPointOf(Camera camera, StickerSpot spot)
-    {
-        var t = spot.transform;
-        var mesh = spot.GetComponent<MeshFilter>()?.sharedMesh;
-        var world = mesh != null && MeshBounds.TryCompute(mesh, out var b) ? t.TransformPoint(b.center) : t.position;
-        var p = camera.WorldToScreenPoint(world);
-        return new Vector2(p.X, p.Y);
     }
 
     /// <summary>A free sticker facing the camera, preferring one that completes or joins a pair in the tray.</summary>
