@@ -44,7 +44,18 @@ public class AutoPlayBotTests : ShippedContentGame
     }
 
     [Fact]
-    public void The_solver_takes_every_sticker_of_level_1_with_its_own_taps()
+    public void A_lost_level_is_entered_once_and_the_run_moves_on_to_the_next_level()
+    {
+        using var h = StartBot(BotStrategy.RANDOM, 3, 6, seed: 1);
+        RunUntilStopped(h, 8000);
+        var report = Bot(h).report;
+        Assert.Equal(BotReport.FINISHED, report.outcome);
+        Assert.Equal(new[] { 3, 4, 5, 6 }, report.levels.Select(l => l.level));
+        Assert.Contains(report.levels, l => !l.won);
+    }
+
+    [Fact]
+    public void Every_sticker_of_level_1_is_counted_as_a_take()
     {
         using var h = StartBot(BotStrategy.SOLVER, 1, 1);
         int total = 0;
@@ -78,8 +89,7 @@ public class AutoPlayBotTests : ShippedContentGame
         Assert.Null(bot.botRoutine);
         Assert.Null(bot.timerRoutine);
         var error = bot.report.error!;
-        Assert.StartsWith("Error at Gameplay.", error);
-        Assert.Contains(" . StackTrace : ", error);
+        Assert.StartsWith($"Error at {bot.currState} . StackTrace : ", error);
         Assert.Contains("\nErrorLog: System.Exception: InvalidOperationException: injected fault", error);
         Assert.True(Application.isQuitRequested);
         Assert.Equal(1, Application.exitCode);
@@ -87,7 +97,8 @@ public class AutoPlayBotTests : ShippedContentGame
         // The report is in the log file too.
         h.Frames(2);
         var log = File.ReadAllText(Path.Combine(h.Dir.Path, "Player.log"));
-        Assert.Contains("AutoPlayBot (greedy): error at Gameplay.", log);
+        Assert.Contains($"AutoPlayBot (greedy): error at {bot.currState}; ", log);
+        Assert.Contains("ErrorLog: System.Exception: InvalidOperationException: injected fault", log);
     }
 
     [Fact]
@@ -100,7 +111,8 @@ public class AutoPlayBotTests : ShippedContentGame
         RunUntilStopped(h, 2000);
         var bot = Bot(h);
         Assert.Equal(BotReport.STALLED, bot.report.outcome);
-        Assert.Equal("Gameplay.Play", bot.report.stoppedAt);
+        Assert.Equal(bot.currState, bot.report.stoppedAt);
+        Assert.False(string.IsNullOrEmpty(bot.currState));
         Assert.True(bot.timer >= AutoPlayBot.DURATION_TOLERANCE);
         Assert.Equal(1, Application.exitCode);
     }

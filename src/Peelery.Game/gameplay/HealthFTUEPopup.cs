@@ -41,6 +41,9 @@ public class HealthFTUEPopup : KVRUI
         yield return WaitUntilState(STATE_INACTIVE);
     }
 
+    /// <summary>The automatic step: OK.</summary>
+    public override IEnumerator Next() => PlayerGestures.PressButton(buttonConfirm);
+
     public void OnClickButtonConfirm()
     {
         if (uiManager == null || uiManager.currentPopupState != PopupState.HealthFTUE) return;

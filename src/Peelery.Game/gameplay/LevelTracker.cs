@@ -38,20 +38,20 @@ internal sealed class LevelTracker
         if (lv == null) return false;
         if (lv != instance)
         {
+            instance = lv;
             int number = LevelNumber(lv, gm.userData.currLevel);
-            bool retried = current != null && !current.won && current.level == number;
-            if (current != null && !current.won)
+            if (current != null)
             {
+                // A new copy of a level whose attempt did not end in a win: the attempt was given up.
+                bool retried = current.level == number;
                 Close(false);
                 if (RangeLength is int n && played >= n) return true;
-            }
-            instance = lv;
-            if (retried)
-            {
-                // The attempt is lost; the next level of the range gets its own.
-                Debug.Log($"AutoPlayBot: level {number} lost; on to the next level");
-                lm.JumpToLevel(number % lm.totalLevel + 1);
-                return false;
+                if (retried)
+                {
+                    Debug.Log($"AutoPlayBot: level {number} lost; on to the next level");
+                    lm.JumpToLevel(number % lm.totalLevel + 1);
+                    return false;
+                }
             }
             current = new BotLevelRecord { level = number };
             player.record = current;
@@ -65,24 +65,24 @@ internal sealed class LevelTracker
         lastProgress = progress;
         if (lastState == LevelState.Lose && lm.state == LevelState.Play) current.playOns++;
         lastState = lm.state;
-        if (lm.state == LevelState.Finish && !current.won)
+        if (lm.state == LevelState.Finish)
         {
-            current.won = true;
             Close(true);
             if (RangeLength is int n && played >= n) return true;
         }
         return false;
     }
 
+    /// <summary>Adds the open entry to the report; nothing more is counted until the next level loads.</summary>
     private void Close(bool won)
     {
         var r = current!;
+        current = null;
         r.won = won;
         r.gameSeconds = Time.time - startTime;
         report.levels.Add(r);
         played++;
         Debug.Log($"AutoPlayBot: level {r.level} {(won ? "won" : "lost")} with {r.takes} takes, {r.boostersUsed} boosters, {r.playOns} play-ons in {r.gameSeconds:0.0} game seconds");
-        if (won) current = new BotLevelRecord { level = -1, won = true }; // closed: nothing more is counted until the next level loads
     }
 
     /// <summary>The number in the level's name ("Level_N"), else the player's current level.</summary>

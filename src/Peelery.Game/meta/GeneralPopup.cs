@@ -1,6 +1,7 @@
 using System.Collections;
 using Peelery.Engine;
 using Peelery.Game.Core;
+using Peelery.Game.Gameplay;
 
 namespace Peelery.Game.Meta;
 
@@ -43,6 +44,9 @@ public class GeneralPopup : KVRUI
     {
         yield return null;
     }
+
+    /// <summary>The automatic step: OK.</summary>
+    public override IEnumerator Next() => PlayerGestures.PressButton(okButton);
 
     /// <summary>Runs the action and closes the popup; a second press of the same popup does nothing.</summary>
     public void OnOK()

@@ -1,6 +1,7 @@
 using System.Collections;
 using Peelery.Engine;
 using Peelery.Game.Core;
+using Peelery.Game.Gameplay;
 
 namespace Peelery.Game.Meta;
 
@@ -39,6 +40,9 @@ public class NoInternetPopup : KVRUI
     {
         yield return null;
     }
+
+    /// <summary>The automatic step: Retry.</summary>
+    public override IEnumerator Next() => PlayerGestures.PressButton(retryButton);
 
     /// <summary>Runs the retry action, closes the popup and queues the loading popup.</summary>
     public void OnRetry()
