@@ -45,6 +45,8 @@ public static class Program
         File.WriteAllText(Path.Combine(outDir, "level-analysis.md"), Markdown(results, players));
         DifficultyChart.Save(results, Path.Combine(outDir, "difficulty.png"));
         int bad = results.Count(r => r.winnable != true);
+        var slowest = results.MaxBy(r => r.solverMs)!;
+        Console.WriteLine($"level analyser: slowest proof level {slowest.level}, {slowest.solverMs:0.0} ms, {slowest.solverStates} states");
         Console.WriteLine($"level analyser: {results.Count} levels, {results.Count - bad} proven winnable with 7 slots; written to {Path.GetFullPath(outDir)}");
         return bad == 0 ? 0 : 1;
     }
@@ -108,7 +110,6 @@ public static class Program
                 randomWinShare = Math.Round(r.randomWinShare, 3),
                 greedyWinShare = Math.Round(r.greedyWinShare, 3),
                 r.greedyWins, r.smallestGreedyTray, r.solverStates,
-                solverMs = Math.Round(r.solverMs, 2),
                 r.problem, r.winningOrder,
             }),
         };

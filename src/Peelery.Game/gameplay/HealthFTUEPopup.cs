@@ -42,7 +42,7 @@ public class HealthFTUEPopup : KVRUI
     }
 
     /// <summary>The automatic step: OK.</summary>
-    public override IEnumerator Next() => PlayerGestures.PressButton(buttonConfirm);
+    public override IEnumerator Next() => PressButton(buttonConfirm);
 
     public void OnClickButtonConfirm()
     {

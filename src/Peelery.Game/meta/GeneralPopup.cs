@@ -1,7 +1,6 @@
 using System.Collections;
 using Peelery.Engine;
 using Peelery.Game.Core;
-using Peelery.Game.Gameplay;
 
 namespace Peelery.Game.Meta;
 
@@ -46,7 +45,7 @@ public class GeneralPopup : KVRUI
     }
 
     /// <summary>The automatic step: OK.</summary>
-    public override IEnumerator Next() => PlayerGestures.PressButton(okButton);
+    public override IEnumerator Next() => PressButton(okButton);
 
     /// <summary>Runs the action and closes the popup; a second press of the same popup does nothing.</summary>
     public void OnOK()

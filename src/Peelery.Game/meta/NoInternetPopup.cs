@@ -1,7 +1,6 @@
 using System.Collections;
 using Peelery.Engine;
 using Peelery.Game.Core;
-using Peelery.Game.Gameplay;
 
 namespace Peelery.Game.Meta;
 
@@ -42,7 +41,7 @@ public class NoInternetPopup : KVRUI
     }
 
     /// <summary>The automatic step: Retry.</summary>
-    public override IEnumerator Next() => PlayerGestures.PressButton(retryButton);
+    public override IEnumerator Next() => PressButton(retryButton);
 
     /// <summary>Runs the retry action, closes the popup and queues the loading popup.</summary>
     public void OnRetry()
