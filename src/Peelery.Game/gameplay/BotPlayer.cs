@@ -100,26 +100,21 @@ public sealed class BotPlayer
             yield return null;
             yield break;
         }
-        var s = Sync();
-        if (s == null || s.IsWon)
+        var decision = Decide();
+        if (decision.target == null)
         {
             yield return null;
             yield break;
         }
-        var choice = strategy.Choose(s);
-        if (choice.spot < 0)
-        {
-            yield return null;
-            yield break;
-        }
-        if (!choice.safe && lm.state == LevelState.Play)
+        if (!decision.safe && lm.state == LevelState.Play)
         {
             yield return UseBooster();
             if (progressed) yield break;
+            decision = Decide();
+            if (decision.target == null) yield break;
         }
-        var target = spots[choice.spot];
-        if (choice.spot != lastTarget) { lastTarget = choice.spot; turnsAtTarget = 0; }
-        if (AimAt(target) is Vector2 p)
+        var target = decision.target;
+        if (decision.aim is Vector2 p)
         {
             int before = lm.userData.stickerProgress.Count;
             var levelState = lm.state;
@@ -137,6 +132,25 @@ public sealed class BotPlayer
             yield break;
         }
         yield return TurnTowards(target);
+    }
+
+    /// <summary>
+    /// The decision of one step, without acting on it: the spot the strategy wants, whether that take is
+    /// safe, and where to tap for it (null when it is out of reach from the current view).
+    /// </summary>
+    public (StickerSpot? target, bool safe, Vector2? aim) Decide()
+    {
+        var s = Sync();
+        if (s == null || s.IsWon) return (null, false, null);
+        var choice = strategy.Choose(s);
+        if (choice.spot < 0) return (null, false, null);
+        if (choice.spot != lastTarget)
+        {
+            lastTarget = choice.spot;
+            turnsAtTarget = 0;
+        }
+        var target = spots[choice.spot];
+        return (target, choice.safe, AimAt(target));
     }
 
     /// <summary>The screen point where a tap takes <paramref name="spot"/> now, or null when it cannot be reached from here.</summary>

@@ -88,8 +88,17 @@ public partial class LevelManager
             if (go == null) continue;
             hitBuffer.Add(new SpotHit(go.GetComponent<StickerSpot>(), go.CompareTag("Sticker"), h.point));
         }
-        return SpotPicker.Choose(hitBuffer, lv.IsDone);
+        if (doneCheckLevel != lv)
+        {
+            doneCheckLevel = lv;
+            doneCheck = lv.IsDone;
+        }
+        return SpotPicker.Choose(hitBuffer, doneCheck!);
     }
+
+    // The peeled-spot test of the loaded level, made once per level (a pick allocates nothing).
+    [NonCloned] private Level? doneCheckLevel;
+    [NonCloned] private Func<StickerSpot, bool>? doneCheck;
 
     /// <summary>Hold: a drag cancels the choice and turns the object (once rotation is unlocked).</summary>
     public void OnMouseButton()
