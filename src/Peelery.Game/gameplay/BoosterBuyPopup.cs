@@ -137,6 +137,9 @@ public class BoosterBuyPopup : KVRUI
 
     private static void Click(SFX sfx) => SoundManager.Instance.PlaySFX(sfx);
 
+    /// <summary>The automatic step: close (the bot only uses boosters it owns; it buys none).</summary>
+    public override IEnumerator Next() => PlayerGestures.PressButton(buttonClose);
+
     public void OnClickButtonClose()
     {
         if (!IsCurrent) return;

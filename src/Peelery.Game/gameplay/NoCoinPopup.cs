@@ -54,6 +54,9 @@ public class NoCoinPopup : KVRUI
 
     private bool IsCurrent => uiManager != null && uiManager.currentPopupState == PopupState.NoCoin && uiManager.currentPopup?.script == this;
 
+    /// <summary>The automatic step: close.</summary>
+    public override IEnumerator Next() => PlayerGestures.PressButton(buttonClose);
+
     public void OnClickButtonClose() => Close();
 
     public void OnClickButtonConfirm() => Close();
