@@ -138,7 +138,7 @@ public class BoosterBuyPopup : KVRUI
     private static void Click(SFX sfx) => SoundManager.Instance.PlaySFX(sfx);
 
     /// <summary>The automatic step: close (the bot only uses boosters it owns; it buys none).</summary>
-    public override IEnumerator Next() => PlayerGestures.PressButton(buttonClose);
+    public override IEnumerator Next() => PressButton(buttonClose);
 
     public void OnClickButtonClose()
     {

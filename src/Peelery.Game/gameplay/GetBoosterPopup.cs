@@ -71,7 +71,7 @@ public class GetBoosterPopup : KVRUI
     private bool IsCurrent => uiManager != null && uiManager.currentPopupState == PopupState.GetBooster && uiManager.currentPopup?.script == this;
 
     /// <summary>The automatic step: claim the booster.</summary>
-    public override IEnumerator Next() => PlayerGestures.PressButton(buttonClaim);
+    public override IEnumerator Next() => PressButton(buttonClaim);
 
     public void OnClickButtonClaim()
     {

@@ -55,7 +55,7 @@ public class NoCoinPopup : KVRUI
     private bool IsCurrent => uiManager != null && uiManager.currentPopupState == PopupState.NoCoin && uiManager.currentPopup?.script == this;
 
     /// <summary>The automatic step: close.</summary>
-    public override IEnumerator Next() => PlayerGestures.PressButton(buttonClose);
+    public override IEnumerator Next() => PressButton(buttonClose);
 
     public void OnClickButtonClose() => Close();
 
