@@ -3,7 +3,6 @@ using Peelery.Engine;
 using Peelery.Game.App;
 using Peelery.Game.Core;
 using Peelery.Game.Services;
-using Peelery.Game.Tutorial;
 
 namespace Peelery.Game.Gameplay;
 
@@ -94,9 +93,9 @@ public partial class AutoPlayBot : Behaviour
                 if (ad.activeInHierarchy) yield return ScreenTouch.Tap(ScreenTouch.CentreOf((RectTransform)ad.transform));
                 else timer = 0;
             }
-            else if (tutorialManager?.CurrentHandle is { } tutorial)
+            else if (tutorialManager is { IsRunning: true } tutorials && tutorials.Running != TutorialEvent.TutorialEvent_Count)
             {
-                var running = tutorialManager.currTutorial;
+                var running = tutorials.Running;
                 currState = running.ToString();
                 if (running != lastTutorialEvent)
                 {
@@ -104,14 +103,13 @@ public partial class AutoPlayBot : Behaviour
                     lastTutorialEvent = running;
                 }
                 // The script plays on its own; where it waits for the player it asks for the bot's hand.
-                while (tutorial.data != null && tutorial.data.flags != Parameter.TUTORIAL_FINISHED_FLAG
-                       && tutorialManager.CurrentHandle == tutorial && report.outcome == BotReport.RUNNING && AdInFront() == null)
+                while (tutorials.IsRunning && tutorials.Running == running && !tutorials.IsDone(running)
+                       && report.outcome == BotReport.RUNNING && AdInFront() == null)
                 {
-                    if (tutorial.botAction && tutorial.tutorial != null)
+                    if (tutorials.WantsBotAction)
                     {
                         var before = ProgressMark();
-                        yield return tutorial.tutorial.Next(tutorial);
-                        tutorial.botAction = false;
+                        yield return tutorials.BotAction();
                         if (ProgressMark() != before) timer = 0;
                     }
                     yield return KVR.Coroutine.WaitForEndOfFrame();

@@ -234,6 +234,18 @@ public class TutorialManager : ITutorialState
 
     bool ITutorialState.IsRunning => running;
 
+    TutorialEvent ITutorialState.Running => CurrentHandle?.tutorialEvent ?? TutorialEvent.TutorialEvent_Count;
+
+    bool ITutorialState.WantsBotAction => CurrentHandle is { botAction: true, tutorial: not null };
+
+    System.Collections.IEnumerator ITutorialState.BotAction()
+    {
+        var handle = CurrentHandle;
+        if (handle?.tutorial == null) yield break;
+        yield return handle.tutorial.Next(handle);
+        handle.botAction = false;
+    }
+
     /// <summary>The handle of the running tutorial, or null.</summary>
     public TutorialHandle? CurrentHandle =>
         running && cachedHandles != null && (int)currTutorial < cachedHandles.Length ? cachedHandles[(int)currTutorial] : null;
