@@ -4,6 +4,7 @@ using System.Text;
 using Peelery.Baker.Art;
 using Peelery.Baker.Audio;
 using Peelery.Baker.Levels;
+using Peelery.Baker.Meta;
 using Peelery.Baker.Output;
 using Peelery.Baker.Text;
 using Peelery.Game.Content;
@@ -52,6 +53,16 @@ public static class Baker
             var d = designs[n].design;
             log($"Level_{n}: {d.obj.id}, {d.stickers.Count} stickers, {d.stickerIds.Count} pictures, {d.layers} layers, size {d.stickerSize:0.00} (try {d.attempt + 1})");
         }
+
+        // Meta areas: one template per themed area and the coming-soon stage.
+        var areas = Enumerable.Range(0, AreaDesigner.AreaCount).Select(AreaDesigner.Design).Append(AreaDesigner.ComingSoon()).ToList();
+        var areaGlbs = areas.AsParallel().AsOrdered().Select(MetaAreaWriter.Write).ToList();
+        var metaBundle = new BundleWriter(MetaAreaFormat.Bundle);
+        for (int i = 0; i < areas.Count; i++)
+            metaBundle.Add(areas[i].name, MetaAreaFormat.Kind, $"areas/{areas[i].name}.glb", areaGlbs[i]);
+        hashes.Add((metaBundle.name, metaBundle.Write(bundleDir)));
+        foreach (var a in areas)
+            log($"{a.name}: {a.theme}, {a.slots.Count} objects ({string.Join(", ", a.slots.Select(s => s.objectId))}), {a.decor.Count} scenery parts");
 
         // Level database
         var db = Encoding.UTF8.GetBytes(LevelDatabase(designs.OrderBy(p => p.Key).Select(p => p.Value.design)).ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true }));

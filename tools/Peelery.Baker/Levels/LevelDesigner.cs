@@ -62,10 +62,17 @@ internal static class LevelDesigner
 
     public static int LayerCount(int level) => level == 1 ? 1 : level < 12 ? 2 : 3;
 
-    public static LevelDesign Design(int level)
+    /// <summary>The object a level shows and the id its finished object is kept under ("apple", then "apple_2" on the second round).</summary>
+    public static (string objName, string objectId) ObjectOf(int level)
     {
         var objName = Objects.Order[(level - 1) % Objects.Order.Length];
         int round = (level - 1) / Objects.Order.Length;
+        return (objName, round == 0 ? objName : objName + "_" + (round + 1));
+    }
+
+    public static LevelDesign Design(int level)
+    {
+        var (objName, objectId) = ObjectOf(level);
         int target = StickerTarget(level);
         int layers = LayerCount(level);
         var failures = new Dictionary<string, int>();
@@ -76,7 +83,7 @@ internal static class LevelDesigner
             var rng = new Random(level * 7919 + attempt * 104729);
             var region = RegionFor(level, obj);
             float size = StickerSize(obj, target, layers, region, level == 1 ? 0.62f : 0.42f) * MathF.Pow(0.94f, attempt / 3);
-            var d = new LevelDesign { number = level, obj = obj, objectId = round == 0 ? objName : objName + "_" + (round + 1), layers = layers, stickerSize = size, attempt = attempt };
+            var d = new LevelDesign { number = level, obj = obj, objectId = objectId, layers = layers, stickerSize = size, attempt = attempt };
             if (!Place(d, rng, target, size, layers, region)) { Fail("placement"); continue; }
             ComputeBlocking(d);
             if (!AssignKinds(d, rng)) { Fail("pictures"); continue; }

@@ -123,7 +123,7 @@ internal static class GlbWriter
 
     private static JsonArray Vec(Vector3 v) => new(v.X, v.Y, v.Z);
 
-    private static JsonArray ColorJson(string hex)
+    internal static JsonArray ColorJson(string hex)
     {
         var c = Skia.Hex(hex);
         return new JsonArray(MathF.Round(c.Red / 255f, 4), MathF.Round(c.Green / 255f, 4), MathF.Round(c.Blue / 255f, 4), 1f);
@@ -136,7 +136,7 @@ internal static class GlbWriter
         return $"#{clay.Red:X2}{clay.Green:X2}{clay.Blue:X2}";
     }
 
-    private static Material ObjectMaterial(ModelRoot model, string hex)
+    internal static Material ObjectMaterial(ModelRoot model, string hex)
     {
         var mat = model.CreateMaterial("Clay_" + hex.TrimStart('#'));
         mat.InitializePBRMetallicRoughness();
@@ -172,7 +172,7 @@ internal static class GlbWriter
         return mat;
     }
 
-    private static Mesh MeshOf(ModelRoot model, string name, MeshData m, Material mat)
+    internal static Mesh MeshOf(ModelRoot model, string name, MeshData m, Material mat)
     {
         var mesh = model.CreateMesh(name);
         var prim = mesh.CreatePrimitive();
