@@ -11,7 +11,7 @@ public class LevelContentTests
     [Fact]
     public void Every_bundle_opens_and_lists_its_assets()
     {
-        foreach (var b in ShippedContent.LevelBundles.Concat(new[] { "db", "ui", "audio" }))
+        foreach (var b in ShippedContent.LevelBundles.Concat(new[] { "db", "ui", "audio", "meta" }))
         {
             var index = ShippedContent.Index(b);
             Assert.NotEmpty(index);

@@ -95,7 +95,7 @@ public class ResourceContentTests
     {
         using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(ShippedContent.DataDir, "crcList")));
         var names = doc.RootElement.GetProperty("files").EnumerateArray().Select(f => f.GetProperty("fileName").GetString()).ToList();
-        Assert.Equal(new[] { "bundle0", "bundle1", "bundle2", "bundle3", "db", "ui", "audio" }, names);
+        Assert.Equal(new[] { "bundle0", "bundle1", "bundle2", "bundle3", "db", "ui", "audio", "meta" }, names);
         Assert.All(doc.RootElement.GetProperty("files").EnumerateArray(), f => Assert.False(string.IsNullOrEmpty(f.GetProperty("crc").GetString())));
     }
 

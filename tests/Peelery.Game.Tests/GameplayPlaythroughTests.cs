@@ -3,6 +3,7 @@ using Peelery.Engine;
 using Peelery.Game.App;
 using Peelery.Game.Core;
 using Peelery.Game.Gameplay;
+using Peelery.Game.Meta;
 using Peelery.Game.Services;
 
 namespace Peelery.Game.Tests;
@@ -71,7 +72,7 @@ public class GameplayPlaythroughTests : ShippedContentGame
     }
 
     [Fact]
-    public void Level1IsWonByTappingFreeStickersAndNextLeadsToLevel2()
+    public void Level1IsWonByTappingFreeStickersAndNextLeadsThroughTheMetaScreenToLevel2()
     {
         using var h = Start();
         var lm = h.GM.levelManager;
@@ -97,7 +98,17 @@ public class GameplayPlaythroughTests : ShippedContentGame
         h.RunUntil(() => h.UI.currentPopupState == PopupState.Finish, 600);
         var finish = CurrentPopup<FinishPopup>(h);
         TapButton(h, finish.buttonNext);
-        h.RunUntil(() => h.UI.currentPopupState == PopupState.PopupState_Count && lm.loadedLevel != null && lm.state == LevelState.Play, 600);
+
+        // Next opens the meta screen with the won object; Play there goes on to level 2.
+        h.RunUntil(() => h.UI.currentState == GameState.Meta && h.UI.currentPopup == null, 600);
+        var meta = Assert.IsType<MetaView>(h.UI.currentUI!.script);
+        Assert.True(h.GM.metaObject!.metaCam!.enabled);
+        Assert.False(lm.mainCam!.enabled);
+        Assert.Equal("Level_1", lm.loadedLevel!.name);
+        TapButton(h, meta.buttonPlay);
+        h.RunUntil(() => h.UI.currentState == GameState.Gameplay && lm.loadedLevel != null && lm.state == LevelState.Play, 600);
+        Assert.True(lm.mainCam.enabled);
+        Assert.False(h.GM.metaObject.metaCam.enabled);
         Assert.Equal("Level_2", lm.loadedLevel!.name);
         Assert.Equal(2, data.currLevel);
         Assert.Equal(coins + 25, data.currCoin);

@@ -137,7 +137,7 @@ public class ShellSaveTests
         Assert.Equal(new[] { "updateUser", "lastVersion", "playerValue", "playerPoint", "guildID", "lastPlayedTime", "qaBufferTime",
             "featureDatas", "tutorialDatas", "currLevel", "currLife", "currCoin", "boosterInventory", "shuffledStickerIds",
             "stickerProgress", "completedStickerObjectIds", "rotateUnlocked", "zoomUnlocked", "firstVisitToMeta", "loopLevelCount",
-            "moves", "storageIds", "hasUsedExtraStorage", "showedStorageFTUEThisLevel" }, keys);
+            "moves", "storageIds", "hasUsedExtraStorage", "showedStorageFTUEThisLevel", "areaRewardsOwed" }, keys);
         Assert.Equal(new[] { "spotName", "spotId", "lastIds" },
             doc.RootElement.GetProperty("moves")[0].EnumerateObject().Select(p => p.Name).ToArray());
     }

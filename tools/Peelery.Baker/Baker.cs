@@ -54,16 +54,6 @@ public static class Baker
             log($"Level_{n}: {d.obj.id}, {d.stickers.Count} stickers, {d.stickerIds.Count} pictures, {d.layers} layers, size {d.stickerSize:0.00} (try {d.attempt + 1})");
         }
 
-        // Meta areas: one template per themed area and the coming-soon stage.
-        var areas = Enumerable.Range(0, AreaDesigner.AreaCount).Select(AreaDesigner.Design).Append(AreaDesigner.ComingSoon()).ToList();
-        var areaGlbs = areas.AsParallel().AsOrdered().Select(MetaAreaWriter.Write).ToList();
-        var metaBundle = new BundleWriter(MetaAreaFormat.Bundle);
-        for (int i = 0; i < areas.Count; i++)
-            metaBundle.Add(areas[i].name, MetaAreaFormat.Kind, $"areas/{areas[i].name}.glb", areaGlbs[i]);
-        hashes.Add((metaBundle.name, metaBundle.Write(bundleDir)));
-        foreach (var a in areas)
-            log($"{a.name}: {a.theme}, {a.slots.Count} objects ({string.Join(", ", a.slots.Select(s => s.objectId))}), {a.decor.Count} scenery parts");
-
         // Level database
         var db = Encoding.UTF8.GetBytes(LevelDatabase(designs.OrderBy(p => p.Key).Select(p => p.Value.design)).ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true }));
         var dbBundle = new BundleWriter("db");
@@ -115,6 +105,16 @@ public static class Baker
             audioBundle.Add(bgm, ContentFormat.KindAudioClip, $"BGM/{bgm}.wav", wav);
         }
         hashes.Add(("audio", audioBundle.Write(bundleDir)));
+
+        // Meta areas: one template per themed area and the coming-soon stage.
+        var areas = Enumerable.Range(0, AreaDesigner.AreaCount).Select(AreaDesigner.Design).Append(AreaDesigner.ComingSoon()).ToList();
+        var areaGlbs = areas.AsParallel().AsOrdered().Select(MetaAreaWriter.Write).ToList();
+        var metaBundle = new BundleWriter(MetaAreaFormat.Bundle);
+        for (int i = 0; i < areas.Count; i++)
+            metaBundle.Add(areas[i].name, MetaAreaFormat.Kind, $"areas/{areas[i].name}.glb", areaGlbs[i]);
+        hashes.Add((metaBundle.name, metaBundle.Write(bundleDir)));
+        foreach (var a in areas)
+            log($"{a.name}: {a.theme}, {a.slots.Count} objects ({string.Join(", ", a.slots.Select(s => s.objectId))}), {a.decor.Count} scenery parts");
 
         // Copy table
         WriteFile(res, "Copy/contentCopy.txt", Encoding.UTF8.GetBytes(CopyTable.Build()));

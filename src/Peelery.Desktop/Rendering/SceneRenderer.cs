@@ -18,7 +18,13 @@ internal sealed unsafe class SceneRenderer
     private readonly GpuResources gpu;
     private readonly ShaderRegistry shaders;
     private readonly List<Peelery.Engine.Mesh> particleMeshes = new();
+    /// <summary>
+    /// Direction of the key light in the camera's own frame (x right, y up, z forward): from the upper left
+    /// behind the viewer. It turns with the camera, so whatever a camera looks at is lit from the same side.
+    /// </summary>
     public Vector3 LightDirection = Vector3.Normalize(new Vector3(0.45f, -0.8f, 0.55f));
+
+    private Vector3 LightFor(CameraPass pass) => pass.right * LightDirection.X + pass.up * LightDirection.Y + pass.forward * LightDirection.Z;
     public int DrawCalls { get; private set; }
     public int ParticlesDrawn { get; private set; }
 
@@ -120,7 +126,7 @@ internal sealed unsafe class SceneRenderer
         SetMatrices(prog, world, pass.viewProjection);
         SetFloat(prog.LocDepthBias, prog.Look.DepthBias);
         SetFloat(prog.LocTime, time);
-        SetVec3(prog.LocLightDir, LightDirection);
+        SetVec3(prog.LocLightDir, LightFor(pass));
         SetVec3(prog.LocCameraPos, pass.position);
         ShaderRegistry.ApplyMaterial(prog, material, gpu);
         gpu.Draw(g);
@@ -212,7 +218,7 @@ internal sealed unsafe class SceneRenderer
         SetMatrices(prog, Matrix4x4.Identity, pass.viewProjection);
         SetFloat(prog.LocDepthBias, 0f);
         SetFloat(prog.LocTime, time);
-        SetVec3(prog.LocLightDir, LightDirection);
+        SetVec3(prog.LocLightDir, LightFor(pass));
         SetVec3(prog.LocCameraPos, pass.position);
         var mat = batch.material;
         var tex = batch.texture;

@@ -3,6 +3,7 @@ using Peelery.Engine;
 using Peelery.Game.Content;
 using Peelery.Game.Core;
 using Peelery.Game.Gameplay;
+using Peelery.Game.Meta;
 using Peelery.Game.Services;
 using Peelery.Game.Tutorial;
 
@@ -20,6 +21,8 @@ public class GameManager : Behaviour
     public UIManager ui = null!;
     public LevelManager levelManager = null!;
     public AutoPlayBot? bot;
+    /// <summary>The meta world of the scene (camera and areas) that the meta screen shows.</summary>
+    public MetaObject? metaObject;
 
     [NonCloned] public Main main = null!;
     [NonCloned] public UserData userData = new();
@@ -31,6 +34,9 @@ public class GameManager : Behaviour
     [NonCloned] public FeatureManager feature = null!;
     [NonCloned] public InterstitialManager interstitial = null!;
     [NonCloned] public FlyingItemManager flying = null!;
+
+    /// <summary>Whether won levels and the pause menu's Home lead to the meta screen (a configuration switch).</summary>
+    public bool MetaFlowEnabled => (main?.gameConfig?.generalConfig?.metaFlowEnabled ?? false) && ui != null && ui.HasScreenTemplate(GameState.Meta);
 
     public float dtBuff;
     public float fixedTimeStep = FIXED_TIME_STEP;

@@ -22,6 +22,7 @@ public class UIManager : Behaviour
     public GameObject? gameViewPrefab;
     public GameObject? levelViewPrefab;
     public GameObject? validateBundleViewPrefab;
+    public GameObject? metaViewPrefab;
     public Transform? rewardParticleContainer;
     public Sprite? spriteHealth, spriteCoin, spriteUndo, spriteInstantMatch, spriteExtraSlot, spriteRevive;
     public Transform popupContainer = null!;
@@ -57,6 +58,7 @@ public class UIManager : Behaviour
         Register(gameUIBlueprintDict, GameState.LoadingScreen, loadingScreenViewPrefab);
         Register(gameUIBlueprintDict, GameState.Gameplay, gameViewPrefab);
         Register(gameUIBlueprintDict, GameState.ValidateBundle, validateBundleViewPrefab);
+        Register(gameUIBlueprintDict, GameState.Meta, metaViewPrefab);
         Register(popupBlueprintDict, PopupState.Loading, loadingPopupPrefab);
         Register(popupBlueprintDict, PopupState.NoInternet, noInternetPopupPrefab);
         Register(popupBlueprintDict, PopupState.General, generalPopupPrefab);
@@ -91,8 +93,17 @@ public class UIManager : Behaviour
         StartCoroutine(OnChangeState(newState, payload));
     }
 
+    /// <summary>True when a screen template is registered for <paramref name="state"/>.</summary>
+    public bool HasScreenTemplate(GameState state) => gameUIBlueprintDict.ContainsKey(state);
+
     public IEnumerator OnChangeState(GameState newState, StateChangePayload payload)
     {
+        // Without a template there is nothing to show: the current screen stays, rather than no screen at all.
+        if (!HasScreenTemplate(newState))
+        {
+            KVR.LogError(KVRLogType.GameUI, "no screen template for {0}; {1} stays", newState, currentState);
+            yield break;
+        }
         currentState = GameState.GameState_Count;
         if (currentUI != null)
         {

@@ -1,11 +1,12 @@
 using System.Text.Json;
 using Peelery.Engine;
+using Peelery.Game.Meta;
 
 namespace Peelery.Game.Content;
 
 /// <summary>
 /// The bundle decoders the game adds to the engine's loader: level templates (glTF binaries), materials
-/// (JSON) and meshes (glTF binaries). Registering twice is harmless.
+/// (JSON), meshes (glTF binaries) and meta areas (glTF binaries). Registering twice is harmless.
 /// </summary>
 public static class ContentDecoders
 {
@@ -14,6 +15,7 @@ public static class ContentDecoders
         AssetBundle.RegisterDecoder(ContentFormat.KindLevelTemplate, e => LevelTemplateBuilder.Build(e.ReadBytes(), e.name, e.AddSubAsset));
         AssetBundle.RegisterDecoder(ContentFormat.KindMaterial, e => DecodeMaterial(e.ReadBytes(), e.name));
         AssetBundle.RegisterDecoder(ContentFormat.KindMesh, e => LevelTemplateBuilder.BuildMesh(e.ReadBytes(), e.name));
+        AssetBundle.RegisterDecoder(MetaAreaFormat.Kind, e => MetaAreaBuilder.Build(e.ReadBytes(), e.name, e.AddSubAsset));
     }
 
     /// <summary>

@@ -20,7 +20,7 @@ public static class ContentFormat
     public const string KindMesh = "mesh";
 
     public static readonly string[] Kinds =
-        { KindLevelTemplate, KindSprite, KindSpriteAtlas, KindText, KindAudioClip, KindMaterial, KindMesh };
+        { KindLevelTemplate, KindSprite, KindSpriteAtlas, KindText, KindAudioClip, KindMaterial, KindMesh, MetaAreaFormat.Kind };
 
     // Level templates
     public const string LevelPrefix = "Level_";

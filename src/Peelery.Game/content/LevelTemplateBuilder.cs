@@ -128,14 +128,14 @@ public static class LevelTemplateBuilder
         return root;
     }
 
-    private static void Place(Transform t, LevelFile.NodeInfo n)
+    internal static void Place(Transform t, LevelFile.NodeInfo n)
     {
         t.localPosition = n.position;
         t.localRotation = n.rotation;
         t.localScale = n.scale;
     }
 
-    private static Mesh ToMesh(LevelFile.MeshPart part, string name)
+    internal static Mesh ToMesh(LevelFile.MeshPart part, string name)
     {
         var m = new Mesh(name)
         {
@@ -151,7 +151,7 @@ public static class LevelTemplateBuilder
 
     private static Color ToColor(Vector4 v) => new(v.X, v.Y, v.Z, v.W);
 
-    private static Material ObjectMaterial(LevelFile.MaterialInfo? info, Dictionary<LevelFile.MaterialInfo, Material> cache)
+    internal static Material ObjectMaterial(LevelFile.MaterialInfo? info, Dictionary<LevelFile.MaterialInfo, Material> cache)
     {
         if (info != null && cache.TryGetValue(info, out var known)) return known;
         var after = info?.colorAfter ?? info?.baseColor ?? Vector4.One;

@@ -1,4 +1,4 @@
-namespace Peelery.Game;
+namespace Peelery.Game.Content;
 
 /// <summary>
 /// Names shared by the content baker and the meta area loader: the bundle of the areas, its asset kind,

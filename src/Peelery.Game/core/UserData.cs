@@ -30,6 +30,8 @@ public class UserData
     public List<string> storageIds = new();
     public bool hasUsedExtraStorage;
     public bool showedStorageFTUEThisLevel;
+    /// <summary>Areas completed whose 100-coin reward the meta screen has not paid yet (kept until paid, paid once).</summary>
+    public List<int> areaRewardsOwed = new();
 
     public const int BoosterCount = 4;
 
@@ -86,6 +88,8 @@ public class UserData
         stickerProgress = CleanStrings(stickerProgress);
         completedStickerObjectIds = CleanStrings(completedStickerObjectIds);
         storageIds = CleanStrings(storageIds);
+        areaRewardsOwed ??= new List<int>();
+        areaRewardsOwed.RemoveAll(static a => a < 0 || a >= Parameter.META_PROGRESS_COUNT_PER_LEVEL.Length);
         moves ??= new List<ActionMove>();
         moves.RemoveAll(static m => m == null);
         foreach (var m in moves)

@@ -4,6 +4,7 @@ using Peelery.Engine;
 using Peelery.Game.App;
 using Peelery.Game.Content;
 using Peelery.Game.Core;
+using Peelery.Game.Meta;
 using Peelery.Game.Services;
 
 namespace Peelery.Game.Gameplay;
@@ -79,7 +80,13 @@ public class FinishPopup : KVRUI
         uiManager!.PopPopup();
         if (showInterstitial && (gameManager?.feature?.IsUnlocked(FeatureType.Interstitial) ?? false))
             gameManager!.interstitial?.ShowInterstitial("CompleteLevel");
-        levelManager.NextLevel(false);
+        if (gameManager != null && gameManager.MetaFlowEnabled)
+        {
+            // The level counter already names the next level: the won one is the level before it.
+            bool newArea = MetaAreas.CompletesArea(userData.currLevel - 1);
+            uiManager.ChangeState(GameState.Meta, newArea, levelManager.coinBeforeFinish);
+        }
+        else levelManager.NextLevel(false);
         SoundManager.Instance.PlaySFX(SFX.Button);
     }
 

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Peelery.Engine;
 using Peelery.Game.Core;
+using Peelery.Game.Meta;
 using Peelery.Game.Services;
 
 namespace Peelery.Game.Gameplay;
@@ -16,6 +17,9 @@ public partial class LevelManager
     [NonCloned] private Coroutine? finishRoutine;
     [NonCloned] private Coroutine? failRoutine;
 
+    /// <summary>The coin balance just before the last won level paid its reward (the meta screen counts up from it).</summary>
+    [NonCloned] public int coinBeforeFinish;
+
     /// <summary>The last spot is done: pay, advance, save and play the finish sequence.</summary>
     public void FinishLevel()
     {
@@ -23,8 +27,11 @@ public partial class LevelManager
         state = LevelState.Finish;
         flying?.ClearBubble();
         if (loadedLevel != null) userData.completedStickerObjectIds.Add(loadedLevel.objectId);
+        coinBeforeFinish = userData.currCoin;
         AddCoin(REWARD_COIN_WIN_LEVEL);
         tracking?.TrackLevelComplete();
+        // The area's reward is owed from this moment and saved with the win; the meta screen pays it once.
+        if (MetaAreas.CompletesArea(userData.currLevel)) userData.areaRewardsOwed.Add(MetaAreas.AreaOfLevel(userData.currLevel));
         userData.currLevel += 1;
         Save();
         finishRoutine = StartCoroutine(SequenceFinish());

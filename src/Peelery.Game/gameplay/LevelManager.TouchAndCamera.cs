@@ -150,6 +150,8 @@ public partial class LevelManager
 
     protected override void Update()
     {
+        // Touches belong to the level only while its screen is in front (not on the meta screen).
+        if (ui != null && ui.currentState != GameState.Gameplay) return;
         if (state == LevelState.Play && Input.GetKeyDown(KeyCode.Escape)) OpenPauseMenu();
         if (state != LevelState.TapToPlay && state != LevelState.Play) return;
         int touches = Input.touchCount;

@@ -83,6 +83,7 @@ public class PauseMenuPopup : KVRUI
         {
             gameManager?.main?.gameSupport?.trackingHandler?.TrackLevelStep("Home");
             uiManager!.PopPopup();
+            if (gameManager != null && gameManager.MetaFlowEnabled) uiManager.ChangeState(GameState.Meta);
         }
         SoundManager.Instance.PlaySFX(SFX.Button);
     }

@@ -1,4 +1,6 @@
-namespace Peelery.Game;
+using Peelery.Game.Core;
+
+namespace Peelery.Game.Meta;
 
 /// <summary>
 /// The area table: area i holds <see cref="Parameter.META_PROGRESS_COUNT_PER_LEVEL"/>[i] consecutive levels,

@@ -44,6 +44,7 @@ public static partial class SceneBuilder
 
         BuildUIManager(parts);
         BuildGameplayScene(parts);
+        BuildMetaScene(parts);
 
         mainObject.SetActive(true);
         return parts;
@@ -51,6 +52,9 @@ public static partial class SceneBuilder
 
     /// <summary>Gameplay's scene objects and templates (the level's camera, the HUD of the gameplay screen).</summary>
     static partial void BuildGameplayScene(SceneParts parts);
+
+    /// <summary>The meta world (its camera and areas) and the meta screen's template.</summary>
+    static partial void BuildMetaScene(SceneParts parts);
 
     private static void BuildCanvas(SceneParts parts)
     {

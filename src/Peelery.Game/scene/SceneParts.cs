@@ -1,6 +1,7 @@
 using Peelery.Engine;
 using Peelery.Game.App;
 using Peelery.Game.Gameplay;
+using Peelery.Game.Meta;
 
 namespace Peelery.Game.Scene;
 
@@ -14,5 +15,6 @@ public sealed class SceneParts
     public UIManager ui = null!;
     public LevelManager levelManager = null!;
     public AutoPlayBot bot = null!;
+    public MetaObject metaObject = null!;
     public BootOptions options = new();
 }

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Peelery.Baker.Geometry;
 using Peelery.Baker.Levels;
-using Peelery.Game;
+using Peelery.Game.Content;
+using Peelery.Game.Meta;
 
 namespace Peelery.Baker.Meta;
 

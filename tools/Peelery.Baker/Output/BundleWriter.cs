@@ -23,7 +23,7 @@ internal sealed class BundleWriter
     /// <summary>Adds an asset; <paramref name="meta"/> holds extra values for its record in index.json (an atlas's sprites).</summary>
     public void Add(string assetName, string kind, string entry, byte[] data, JsonObject? meta = null)
     {
-        if (!ContentFormat.Kinds.Contains(kind) && kind != MetaAreaFormat.Kind) throw new ArgumentException("unknown asset kind " + kind);
+        if (!ContentFormat.Kinds.Contains(kind)) throw new ArgumentException("unknown asset kind " + kind);
         if (assets.Any(a => a.entry == entry)) throw new ArgumentException("duplicate entry " + entry);
         assets.Add((assetName, kind, entry, data, meta));
     }

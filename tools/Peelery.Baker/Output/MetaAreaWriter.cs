@@ -3,7 +3,8 @@ using System.Text.Json.Nodes;
 using Peelery.Baker.Art;
 using Peelery.Baker.Levels;
 using Peelery.Baker.Meta;
-using Peelery.Game;
+using Peelery.Game.Content;
+using Peelery.Game.Meta;
 using SharpGLTF.Schema2;
 using SharpGLTF.Transforms;
 

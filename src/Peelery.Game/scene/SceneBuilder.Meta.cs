@@ -1,0 +1,12 @@
+namespace Peelery.Game.Scene;
+
+/// <summary>The meta part of the game scene: the meta world and the meta screen.</summary>
+public static partial class SceneBuilder
+{
+    static partial void BuildMetaScene(SceneParts parts)
+    {
+        parts.metaObject = MetaStageBuilder.Build();
+        parts.gameManager.metaObject = parts.metaObject;
+        parts.ui.metaViewPrefab = Register(ScreenPrefabPath + "MetaView", MetaViewBuilder.Build());
+    }
+}
