@@ -105,7 +105,10 @@ internal static class LevelRenderRun
 
             // Next on the finish popup, then level 5 (a bigger tray of kinds) is filled until it is lost.
             if (session.UI.currentPopup?.script is FinishPopup finish) finish.OnClickButtonNext(false);
-            Wait(() => session.UI.currentPopupState == PopupState.PopupState_Count && lm.state == LevelState.Play, 600);
+            // Next opens the meta screen; its Play goes on to the next level.
+            if (Wait(() => session.UI.currentState == GameState.Meta, 600) && session.UI.currentUI?.script is Peelery.Game.Meta.MetaView meta)
+                meta.OnClickButtonPlay();
+            Wait(() => session.UI.currentState == GameState.Gameplay && session.UI.currentPopupState == PopupState.PopupState_Count && lm.state is LevelState.Play or LevelState.TapToPlay, 600);
             lm.JumpToLevel(5);
             Settle(30);
             for (int guard = 0; guard < 40 && lm.state == LevelState.Play; guard++)

@@ -106,7 +106,9 @@ public class GameplayPlaythroughTests : ShippedContentGame
         Assert.False(lm.mainCam!.enabled);
         Assert.Equal("Level_1", lm.loadedLevel!.name);
         TapButton(h, meta.buttonPlay);
-        h.RunUntil(() => h.UI.currentState == GameState.Gameplay && lm.loadedLevel != null && lm.state == LevelState.Play, 600);
+        h.RunUntil(() => h.UI.currentState == GameState.Gameplay && lm.loadedLevel?.name == "Level_2" && lm.state is LevelState.TapToPlay or LevelState.Play, 600);
+        if (lm.state == LevelState.TapToPlay) h.Host.Tap(new Vector2(Screen.width / 2f, Screen.height / 2f));
+        h.RunUntil(() => lm.state == LevelState.Play, 300);
         Assert.True(lm.mainCam.enabled);
         Assert.False(h.GM.metaObject.metaCam.enabled);
         Assert.Equal("Level_2", lm.loadedLevel!.name);

@@ -147,6 +147,10 @@ internal static class TutorialPlayer
         Assert.True(lm.state == LevelState.Finish, $"{lm.state} popup {h.UI.currentPopupState} lock {lm.lockCamera} anim {lm.isAnimatingStickerCount} tut {h.GM.tutorial.currTutorial} bot {h.GM.tutorial.CurrentHandle?.botAction} progress {lm.userData.stickerProgress.Count} choice {Choice(h)?.name} missed {missed.Count}: {string.Join(" | ", missed.Take(5))}");
         h.RunUntil(() => h.UI.currentPopupState == PopupState.Finish, 900);
         TapButton(h, (h.UI.currentPopup!.script as FinishPopup)!.buttonNext);
-        h.RunUntil(() => lm.userData.currLevel == level + 1 && lm.loadedLevel != null && h.UI.currentPopupState == PopupState.PopupState_Count, 900);
+        // Next leads through the meta screen, whose Play loads the next level.
+        h.RunUntil(() => h.UI.currentState == GameState.Meta && h.UI.currentPopup == null, 900);
+        TapButton(h, (h.UI.currentUI!.script as Meta.MetaView)!.buttonPlay);
+        h.RunUntil(() => lm.userData.currLevel == level + 1 && lm.loadedLevel?.name == "Level_" + (level + 1) && h.UI.currentState == GameState.Gameplay
+            && h.UI.currentPopupState == PopupState.PopupState_Count, 900);
     }
 }

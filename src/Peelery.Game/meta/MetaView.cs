@@ -74,12 +74,12 @@ public class MetaView : KVRUI, IPointerDownHandler, IInitializePotentialDragHand
         buttonPlay?.onClick.AddListener(OnClickButtonPlay);
         areaClick?.onClick.AddListener(OnClickAreaClick);
         panSpeed = Parameter.META_PAN_SPEED;
-        GameView.SetText(textReward, GameView.Copy(CopyEnum.META_REWARD, "Reward"));
-        GameView.SetText(textCoinReward, REWARD_COIN_AREA.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        GameView.SetText(textButtonPlay, GameView.Copy(CopyEnum.META_PLAY, "Play"));
-        GameView.SetText(textCompleteArea, GameView.Copy(CopyEnum.META_AREA_COMPLETE, "Area complete!"));
-        GameView.SetText(textAreaLocked, GameView.Copy(CopyEnum.META_AREA_LOCKED, "Locked"));
-        GameView.SetText(textAreaComingSoon, GameView.Copy(CopyEnum.META_AREA_COMING_SOON, "Coming soon"));
+        ViewUtil.SetText(textReward, ViewUtil.Copy(CopyEnum.META_REWARD, "Reward"));
+        ViewUtil.SetText(textCoinReward, REWARD_COIN_AREA.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        ViewUtil.SetText(textButtonPlay, ViewUtil.Copy(CopyEnum.META_PLAY, "Play"));
+        ViewUtil.SetText(textCompleteArea, ViewUtil.Copy(CopyEnum.META_AREA_COMPLETE, "Area complete!"));
+        ViewUtil.SetText(textAreaLocked, ViewUtil.Copy(CopyEnum.META_AREA_LOCKED, "Locked"));
+        ViewUtil.SetText(textAreaComingSoon, ViewUtil.Copy(CopyEnum.META_AREA_COMING_SOON, "Coming soon"));
     }
 
     /// <summary>
@@ -88,9 +88,9 @@ public class MetaView : KVRUI, IPointerDownHandler, IInitializePotentialDragHand
     /// </summary>
     public override IEnumerator Enter(StateChangePayload payload)
     {
-        GameView.SetActive(rootAreaLocked, false);
-        GameView.SetActive(rootAreaComingSoon, false);
-        GameView.SetActive(rootCompleteArea, false);
+        ViewUtil.SetActive(rootAreaLocked, false);
+        ViewUtil.SetActive(rootAreaComingSoon, false);
+        ViewUtil.SetActive(rootCompleteArea, false);
 
         fromFinishScreen = payload.vals.Count > 0;
         bool finishSaysNewArea = payload.Get(0, false);
@@ -101,7 +101,7 @@ public class MetaView : KVRUI, IPointerDownHandler, IInitializePotentialDragHand
             UpdateTextCoin(before, userData.currCoin);
             SoundManager.Instance.PlaySFX(SFX.Coin);
         }
-        GameView.SetText(textLevel, GameView.Format(CopyEnum.GAME_LEVEL, "Level {0}", userData.currLevel));
+        ViewUtil.SetText(textLevel, ViewUtil.Format(CopyEnum.GAME_LEVEL, "Level {0}", userData.currLevel));
 
         int area = GetAreaNumber();
         lastUnlockedArea = area;
@@ -112,7 +112,7 @@ public class MetaView : KVRUI, IPointerDownHandler, IInitializePotentialDragHand
 
         metaObject?.SetContainerX(MetaAreas.ContainerX(currAreaNum));
         SetCameras(true);
-        if (coinCount == null) GameView.SetText(textCoin, GameView.Format(CopyEnum.META_COIN, "{0}", userData.currCoin));
+        if (coinCount == null) ViewUtil.SetText(textCoin, ViewUtil.Format(CopyEnum.META_COIN, "{0}", userData.currCoin));
 
         GoToArea(currAreaNum);
         metaObject?.RefreshLockedState(currAreaNum);
@@ -184,14 +184,14 @@ public class MetaView : KVRUI, IPointerDownHandler, IInitializePotentialDragHand
     public void GoToArea(int areaNum)
     {
         bool inTable = areaNum < MetaAreas.Count;
-        GameView.SetActive(rootTitle, inTable);
-        GameView.SetActive(rootProgress, inTable);
+        ViewUtil.SetActive(rootTitle, inTable);
+        ViewUtil.SetActive(rootProgress, inTable);
         bool comingSoon = inTable && metaObject != null && !metaObject.HasOwnArea(areaNum);
-        GameView.SetActive(rootAreaComingSoon, comingSoon);
-        GameView.SetActive(rootAreaLocked, inTable && !comingSoon && areaNum > lastUnlockedArea);
+        ViewUtil.SetActive(rootAreaComingSoon, comingSoon);
+        ViewUtil.SetActive(rootAreaLocked, inTable && !comingSoon && areaNum > lastUnlockedArea);
         if (!inTable) return;
-        string name = GameView.Copy(AreaNameKey(areaNum), "Area " + (areaNum + 1));
-        foreach (var t in textAreaName) GameView.SetText(t, name);
+        string name = ViewUtil.Copy(AreaNameKey(areaNum), "Area " + (areaNum + 1));
+        foreach (var t in textAreaName) ViewUtil.SetText(t, name);
         UpdateProgressIndicator();
     }
 
@@ -203,8 +203,8 @@ public class MetaView : KVRUI, IPointerDownHandler, IInitializePotentialDragHand
     {
         int count = MetaAreas.LevelCount(currAreaNum);
         int done = userData.completedStickerObjectIds.Count - MetaAreas.LevelsBefore(currAreaNum);
-        for (int i = 0; i < rootLevelIndicators.Length; i++) GameView.SetActive(rootLevelIndicators[i], i < count);
-        for (int i = 0; i < rootChecks.Length; i++) GameView.SetActive(rootChecks[i], i < done && i < count);
+        for (int i = 0; i < rootLevelIndicators.Length; i++) ViewUtil.SetActive(rootLevelIndicators[i], i < count);
+        for (int i = 0; i < rootChecks.Length; i++) ViewUtil.SetActive(rootChecks[i], i < done && i < count);
     }
 
     /// <summary>Counts the coin text from one value to another in one second.</summary>
@@ -214,7 +214,7 @@ public class MetaView : KVRUI, IPointerDownHandler, IInitializePotentialDragHand
         coinCount = null;
         if (!isActiveAndEnabled)
         {
-            GameView.SetText(textCoin, GameView.Format(CopyEnum.META_COIN, "{0}", toVal));
+            ViewUtil.SetText(textCoin, ViewUtil.Format(CopyEnum.META_COIN, "{0}", toVal));
             return;
         }
         coinCount = StartCoroutine(CountCoins(fromVal, toVal));
@@ -231,12 +231,12 @@ public class MetaView : KVRUI, IPointerDownHandler, IInitializePotentialDragHand
             if (v != shown)
             {
                 shown = v;
-                GameView.SetText(textCoin, GameView.Format(CopyEnum.META_COIN, "{0}", v));
+                ViewUtil.SetText(textCoin, ViewUtil.Format(CopyEnum.META_COIN, "{0}", v));
             }
             yield return null;
         }
         // A later payment may have started its own count; this one ends on the value it was counting to.
-        GameView.SetText(textCoin, GameView.Format(CopyEnum.META_COIN, "{0}", toVal));
+        ViewUtil.SetText(textCoin, ViewUtil.Format(CopyEnum.META_COIN, "{0}", toVal));
         coinCount = null;
     }
 
@@ -251,7 +251,7 @@ public class MetaView : KVRUI, IPointerDownHandler, IInitializePotentialDragHand
     public IEnumerator SequenceAnimationNewArea(int prevCoin)
     {
         yield return new WaitForSeconds(1f);
-        GameView.SetActive(rootCompleteArea, true);
+        ViewUtil.SetActive(rootCompleteArea, true);
         if (animCompleteArea) animCompleteArea!.SetTrigger(Parameter.TRIGGER_SHOW);
         SoundManager.Instance.PlaySFX(SFX.AreaComplete);
         yield return new WaitForSeconds(0.5f);
