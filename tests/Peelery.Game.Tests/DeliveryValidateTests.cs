@@ -74,7 +74,7 @@ public sealed class DeliveryValidateTests : ShippedContentGame, IDisposable
         DeliveryGame.RunUntil(h, () => BundleCheckRun.lastSummary.Length > 0, "the summary");
         Assert.Equal("All Bundle Valid!", BundleCheckRun.lastSummary);
         var tool = Tool(h)!;
-        Assert.Equal(7, tool.progressMap.Keys.Count(k => !k.name.EndsWith(".manifest", StringComparison.Ordinal)));
+        Assert.Equal(8, tool.progressMap.Keys.Count(k => !k.name.EndsWith(".manifest", StringComparison.Ordinal)));
         Assert.All(tool.progressMap.Where(p => !p.Key.name.EndsWith(".manifest", StringComparison.Ordinal)), p => Assert.EndsWith(": valid", p.Value.text, StringComparison.Ordinal));
         Assert.True(File.Exists(AssetUtil.GetBundlePath("bundle9")));
         Assert.False(File.Exists(AssetUtil.GetBundlePath("bundle0")));

@@ -301,13 +301,14 @@ public class MetaTests : ShippedContentGame
         Application.logMessageReceived += OnLog;
         try
         {
-            h.UI.ChangeState(GameState.ValidateBundle);
+            h.UI.gameUIBlueprintDict.Remove(GameState.Meta);
+            h.UI.ChangeState(GameState.Meta);
             h.Frames(5);
         }
         finally { Application.logMessageReceived -= OnLog; }
         Assert.Equal(GameState.Gameplay, h.UI.currentState);
         Assert.Same(screen, h.UI.currentUI);
         Assert.True(screen!.script.gameObject.activeSelf);
-        Assert.Contains(errors, e => e.Contains("ValidateBundle"));
+        Assert.Contains(errors, e => e.Contains("no screen template for Meta"));
     }
 }
