@@ -34,6 +34,8 @@ public sealed class DesktopOptions
     public string? TutorialReviewDir;
     /// <summary>--tutorial-step NAME|FILE: the step asset the tutorial review arranges and pictures.</summary>
     public string? TutorialStep;
+    /// <summary>--render-meta DIR: write pictures of the meta screen (first area, wins, area complete, locked, coming soon, every area).</summary>
+    public string? RenderMetaDir;
     /// <summary>Window size override ("WxH"), mainly for tests of the letterbox.</summary>
     public int WindowWidth = 540;
     public int WindowHeight = 960;
@@ -67,6 +69,7 @@ public static class CommandLine
           --tutorial-review DIR play the first-time tutorials and write their pictures to DIR
           --tutorial-step ASSET with --tutorial-review: the step asset (a file, or a name such as Life)
                                 to arrange on the overlay, read back into DIR/NAME.step.json and picture
+          --render-meta DIR     write pictures of the meta screen and of every area to DIR (meta_*.png)
           --bot [STRATEGY]      let the auto-play bot play: greedy (default), random or solver
           --bot-levels A-B      the bot plays levels A to B, a fresh attempt each, then the run ends
           --validate-bundles    download every bundle the content server publishes for this build, check
@@ -151,6 +154,9 @@ public static class CommandLine
                 case "--tutorial-step":
                     if (!TryText(Value(), out var stepAsset)) return Fail("--tutorial-step needs a step asset (a file or a name)");
                     o.TutorialStep = stepAsset; break;
+                case "--render-meta":
+                    if (!TryText(Value(), out var metaDir)) return Fail("--render-meta needs a folder");
+                    o.RenderMetaDir = metaDir; break;
                 case "--debug-client":
                     if (!TryText(Value(), out var host)) return Fail("--debug-client needs a host name or address");
                     o.DebugClient = host; break;

@@ -60,6 +60,7 @@ public static class Program
 
         int code = o.RenderLevelsDir != null ? LevelRenderRun.Run(o, ctx)
             : o.TutorialReviewDir != null ? TutorialReviewRun.Run(o, ctx)
+            : o.RenderMetaDir != null ? MetaRenderRun.Run(o, ctx)
             : o.Headless ? HeadlessRun.Run(o, ctx) : WindowedRun.Run(o, ctx);
 
         code = RunOutcome.Apply(code, ctx);

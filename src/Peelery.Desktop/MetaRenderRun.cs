@@ -1,0 +1,108 @@
+using System.Numerics;
+using Peelery.Engine;
+using Peelery.Game.Core;
+using Peelery.Game.Meta;
+
+namespace Peelery.Desktop;
+
+/// <summary>
+/// <c>--render-meta DIR</c>: the meta screen as a player meets it, on a throw-away data folder: area 0
+/// before any win, after two wins, the area-complete banner after level 4, area 1 once it has opened, a
+/// locked area, a coming-soon area, and every themed area with all its objects won
+/// (meta_1_first_area.png … meta_6_coming_soon.png, meta_area_0.png … meta_area_6.png).
+/// </summary>
+internal static class MetaRenderRun
+{
+    public static int Run(DesktopOptions o, RunContext ctx)
+    {
+        using var w = ReviewWindow.Open(o.RenderMetaDir!, "meta review", o, ctx);
+        if (w == null) return 1;
+        int code = 0;
+        try
+        {
+            var gm = w.Session.GameManager;
+            var ui = w.Session.UI;
+            var data = gm.userData;
+            if (!w.WaitForGameplay()) throw new InvalidOperationException("the game did not reach its gameplay screen");
+            var meta3d = gm.metaObject ?? throw new InvalidOperationException("the scene has no meta object");
+            meta3d.Init(gm);
+            var ids = meta3d.metaPartObjectList.Select(p => p.id).ToList();
+
+            MetaView Open(int currLevel, int won, params object?[] args)
+            {
+                if (ui.currentState == GameState.Meta)
+                {
+                    ui.ChangeState(GameState.Gameplay);
+                    w.Wait(() => ui.currentState == GameState.Gameplay, 300);
+                }
+                data.currLevel = currLevel;
+                data.completedStickerObjectIds = ids.Take(won).ToList();
+                ui.ChangeState(GameState.Meta, args);
+                // The screen is current once its entry (and any completion sequence) has ended.
+                if (!w.Wait(() => ui.currentUI?.script is MetaView, 600)) throw new InvalidOperationException("the meta screen did not open");
+                return (MetaView)ui.currentUI!.script;
+            }
+
+            void Swipe(MetaView view, float fingerPixels)
+            {
+                var e = new PointerEventData(EventSystem.current);
+                view.OnPointerDown(e);
+                view.OnBeginDrag(e);
+                for (int i = 0; i < 10; i++)
+                {
+                    e.delta = new Vector2(fingerPixels / 10, 0);
+                    view.OnDrag(e);
+                    w.Step();
+                }
+                view.OnEndDrag(e);
+                w.Settle(45);
+            }
+
+            Open(1, 0);
+            w.Settle(60);
+            w.Shot("meta_1_first_area.png");
+
+            data.firstVisitToMeta = true;
+            Open(3, 2, false);
+            w.Settle(90);
+            w.Shot("meta_2_two_wins.png");
+
+            data.areaRewardsOwed.Add(0);
+            Open(5, 4, true);
+            w.Wait(() => ui.currentUI?.script is MetaView v && v.rootCompleteArea!.activeSelf, 300);
+            w.Settle(70);
+            w.Shot("meta_3_area_complete.png");
+            w.Wait(() => ui.currentState == GameState.Meta, 600);
+            w.Settle(60);
+            w.Shot("meta_4_next_area_open.png");
+
+            var view = Open(5, 4);
+            Swipe(view, -300);
+            w.Settle(30);
+            w.Shot("meta_5_locked_area.png");
+
+            view = Open(32, 31);
+            Swipe(view, -300);
+            w.Settle(30);
+            w.Shot("meta_6_coming_soon.png");
+
+            view = Open(MetaAreas.FirstLevel(7), ids.Count);
+            for (int a = 0; a < 7; a++)
+            {
+                view.currAreaNum = a;
+                meta3d.SetContainerX(MetaAreas.ContainerX(a));
+                view.GoToArea(a);
+                w.Settle(20);
+                w.Shot($"meta_area_{a}.png");
+            }
+        }
+        catch (Exception e) when (e is InvalidOperationException or NullReferenceException or InvalidCastException)
+        {
+            Peelery.Engine.Debug.LogException(e);
+            Console.Error.WriteLine($"Peelery: meta review stopped: {e.Message}");
+            code = 1;
+        }
+        Console.WriteLine($"Peelery: {w.Written} meta pictures in {w.OutDir}");
+        return code != 0 || w.Failed > 0 ? 1 : 0;
+    }
+}
