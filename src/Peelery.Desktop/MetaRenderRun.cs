@@ -22,7 +22,6 @@ internal static class MetaRenderRun
         {
             var gm = w.Session.GameManager;
             var ui = w.Session.UI;
-            var data = gm.userData;
             if (!w.WaitForGameplay()) throw new InvalidOperationException("the game did not reach its gameplay screen");
             var meta3d = gm.metaObject ?? throw new InvalidOperationException("the scene has no meta object");
             meta3d.Init(gm);
@@ -30,16 +29,19 @@ internal static class MetaRenderRun
 
             MetaView Open(int currLevel, int won, params object?[] args)
             {
-                if (ui.currentState == GameState.Meta)
+                // Back to the gameplay screen first: every visit makes the meta screen afresh.
+                var old = ui.currentUI?.script;
+                if (old is MetaView)
                 {
                     ui.ChangeState(GameState.Gameplay);
-                    w.Wait(() => ui.currentState == GameState.Gameplay, 300);
+                    if (!w.Wait(() => ui.currentState == GameState.Gameplay, 300)) throw new InvalidOperationException("the gameplay screen did not come back");
+                    old = ui.currentUI?.script;
                 }
-                data.currLevel = currLevel;
-                data.completedStickerObjectIds = ids.Take(won).ToList();
+                gm.userData.currLevel = currLevel;
+                gm.userData.completedStickerObjectIds = ids.Take(won).ToList();
                 ui.ChangeState(GameState.Meta, args);
-                // The screen is current once its entry (and any completion sequence) has ended.
-                if (!w.Wait(() => ui.currentUI?.script is MetaView, 600)) throw new InvalidOperationException("the meta screen did not open");
+                // The new screen is made at once; its entry (and a completion sequence) runs on from there.
+                if (!w.Wait(() => ui.currentUI?.script is MetaView v && v != old, 600)) throw new InvalidOperationException("the meta screen did not open");
                 return (MetaView)ui.currentUI!.script;
             }
 
@@ -62,12 +64,12 @@ internal static class MetaRenderRun
             w.Settle(60);
             w.Shot("meta_1_first_area.png");
 
-            data.firstVisitToMeta = true;
+            gm.userData.firstVisitToMeta = true;
             Open(3, 2, false);
             w.Settle(90);
             w.Shot("meta_2_two_wins.png");
 
-            data.areaRewardsOwed.Add(0);
+            gm.userData.areaRewardsOwed.Add(0);
             Open(5, 4, true);
             w.Wait(() => ui.currentUI?.script is MetaView v && v.rootCompleteArea!.activeSelf, 300);
             w.Settle(70);

@@ -33,7 +33,7 @@ public class MetaObject : Behaviour
     /// <summary>The look of an object whose level has not been won yet: a pale, see-through ghost.</summary>
     public static Material CreateTransparentMaterial()
     {
-        var m = new Material(ShaderNames.Transparent, "MetaTransparent");
+        var m = new Material(ShaderNames.Transparent, "MetaTransparent") { renderQueue = RenderList.TransparentQueue };
         m.SetColor(Material.ColorProp, new Color(0.78f, 0.86f, 1f, 0.38f));
         return m;
     }

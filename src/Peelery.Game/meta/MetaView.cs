@@ -42,6 +42,9 @@ public class MetaView : KVRUI, IPointerDownHandler, IInitializePotentialDragHand
     public Text? textButtonPlay;
     public Text? textLevel;
     public Button? areaClick;
+    /// <summary>Distance between two level slots of the progress row; the row is centred on the slots the area needs.</summary>
+    public float progressSlotStep = 128f;
+    public float progressPadding = 60f;
 
     [NonCloned] public GameManager? gameManager;
     [NonCloned] public UIManager? uiManager;
@@ -203,7 +206,14 @@ public class MetaView : KVRUI, IPointerDownHandler, IInitializePotentialDragHand
     {
         int count = MetaAreas.LevelCount(currAreaNum);
         int done = userData.completedStickerObjectIds.Count - MetaAreas.LevelsBefore(currAreaNum);
-        for (int i = 0; i < rootLevelIndicators.Length; i++) ViewUtil.SetActive(rootLevelIndicators[i], i < count);
+        for (int i = 0; i < rootLevelIndicators.Length; i++)
+        {
+            var slot = rootLevelIndicators[i];
+            ViewUtil.SetActive(slot, i < count);
+            if (slot && slot.transform is RectTransform rt) rt.anchoredPosition = new Vector2((i - (count - 1) / 2f) * progressSlotStep, rt.anchoredPosition.Y);
+        }
+        if (rootProgress && rootProgress!.transform is RectTransform row)
+            row.sizeDelta = new Vector2(Math.Max(count, 1) * progressSlotStep + progressPadding, row.sizeDelta.Y);
         for (int i = 0; i < rootChecks.Length; i++) ViewUtil.SetActive(rootChecks[i], i < done && i < count);
     }
 

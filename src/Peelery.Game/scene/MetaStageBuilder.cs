@@ -15,8 +15,8 @@ public static class MetaStageBuilder
     public static readonly Vector3 WorldPosition = new(0f, -100f, 0f);
 
     /// <summary>The point of an area the camera aims at, and the camera's distance, pitch and field of view.</summary>
-    public static readonly Vector3 CameraTarget = new(0f, 0.52f, 0f);
-    public const float CAMERA_DISTANCE = 12.6f;
+    public static readonly Vector3 CameraTarget = new(0f, -0.12f, 0f);
+    public const float CAMERA_DISTANCE = 14.4f;
     public const float CAMERA_PITCH = 16f;
     public const float CAMERA_FOV = 30f;
 

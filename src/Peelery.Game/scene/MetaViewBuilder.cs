@@ -89,6 +89,8 @@ public static class MetaViewBuilder
             checks[i] = check.gameObject;
         }
         view.rootLevelIndicators = indicators;
+        view.progressSlotStep = SLOT_STEP;
+        view.progressPadding = 60;
         view.rootChecks = checks;
     }
 
@@ -101,14 +103,15 @@ public static class MetaViewBuilder
 
     private static void BuildBanner(MetaView view, RectTransform root)
     {
-        var banner = Rect("CompleteArea", root, Center, V(0, 120), V(900, 420));
+        // Over the front of the area, so the completed objects stay in sight above it.
+        var banner = Rect("CompleteArea", root, Center, V(0, -170), V(820, 330));
         view.rootCompleteArea = banner.gameObject;
-        Img("PanelShadow", banner, "Panel", Shade, Center, V(0, -14), V(860, 380));
-        Img("Panel", banner, "Panel", Cream, Center, Vector2.Zero, V(860, 380));
-        var ribbon = Img("Ribbon", banner, "Pill", Green, Top, V(0, -10), V(700, 130));
+        Img("PanelShadow", banner, "Panel", Shade, Center, V(0, -14), V(780, 290));
+        Img("Panel", banner, "Panel", Cream, Center, V(0, -20), V(780, 290));
+        var ribbon = Img("Ribbon", banner, "Pill", Green, Top, V(0, 0), V(680, 120));
         view.textCompleteArea = ShadowTxt("TextCompleteArea", ribbon.transform, "Area complete!", 62, Color.white, GreenDark, Center, Vector2.Zero, V(680, 120), out _);
-        view.textReward = Txt("TextReward", banner, "Reward", 44, Ink, Center, V(0, 10), V(600, 70), bold: false);
-        var pill = Img("RewardPill", banner, "Pill", GameColors.Hex(0xFFE9B8), Center, V(0, -100), V(340, 110));
+        view.textReward = Txt("TextReward", banner, "Reward", 42, Ink, Center, V(0, -10), V(600, 60), bold: false);
+        var pill = Img("RewardPill", banner, "Pill", GameColors.Hex(0xFFE9B8), Center, V(0, -95), V(340, 100));
         Icon("RewardCoin", pill.transform, "Coin", Color.white, V(-90, 0), 80);
         view.textCoinReward = Txt("TextCoinReward", pill.transform, "100", 60, Ink, Center, V(40, 0), V(200, 100));
         view.animCompleteArea = GameplayAnimations.PopInOut(banner.gameObject);

@@ -46,7 +46,7 @@ internal static class AreaDesigner
     }
 
     /// <summary>Top of the raised step the back row stands on, and the rows' depths.</summary>
-    public const float StepTop = 0.32f, BackZ = 0.42f, FrontZ = -0.42f;
+    public const float StepTop = 0.55f, BackZ = 0.45f, FrontZ = -0.45f;
 
     /// <summary>Height a finished object is scaled to on its area.</summary>
     public const float ObjectHeight = 0.86f;
@@ -103,11 +103,13 @@ internal static class AreaDesigner
     private static void PlaceSlots(AreaDesign d, int firstLevel, int count)
     {
         int back = (count + 1) / 2, front = count - back;
-        float[] Xs(int n) => n switch { 1 => new[] { 0f }, 2 => new[] { -0.58f, 0.58f }, _ => new[] { -1.02f, 0f, 1.02f } };
+        // Two in a row stand closer in the back and wider apart in front, so that each front object stands
+        // beside a back one rather than before it.
+        float[] Xs(int n, bool inFront) => n switch { 1 => new[] { 0f }, 2 => inFront ? new[] { -1.0f, 1.0f } : new[] { -0.5f, 0.5f }, _ => new[] { -1.02f, 0f, 1.02f } };
         var spots = new List<(Vector3 pos, float yaw)>();
-        var bx = Xs(back);
+        var bx = Xs(back, false);
         for (int i = 0; i < back; i++) spots.Add((V(bx[i], StepTop, BackZ), -bx[i] * 12));
-        var fx = Xs(front);
+        var fx = Xs(front, true);
         // Three in front of three would hide the back row: the front row then sits lower and further forward.
         float fz = front == 3 ? FrontZ - 0.12f : FrontZ;
         for (int i = 0; i < front; i++) spots.Add((V(fx[i], 0, fz), -fx[i] * 14));
