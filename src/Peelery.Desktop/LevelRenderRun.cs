@@ -110,6 +110,7 @@ internal static class LevelRenderRun
                 meta.OnClickButtonPlay();
             Wait(() => session.UI.currentState == GameState.Gameplay && session.UI.currentPopupState == PopupState.PopupState_Count && lm.state is LevelState.Play or LevelState.TapToPlay, 600);
             lm.JumpToLevel(5);
+            if (lm.state == LevelState.TapToPlay) lm.StartLevel();
             Settle(30);
             for (int guard = 0; guard < 40 && lm.state == LevelState.Play; guard++)
             {

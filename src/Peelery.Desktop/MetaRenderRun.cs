@@ -1,5 +1,7 @@
 using System.Numerics;
 using Peelery.Engine;
+using Peelery.Game;
+using Peelery.Game.App;
 using Peelery.Game.Core;
 using Peelery.Game.Meta;
 
@@ -15,14 +17,27 @@ internal static class MetaRenderRun
 {
     public static int Run(DesktopOptions o, RunContext ctx)
     {
-        using var w = ReviewWindow.Open(o.RenderMetaDir!, "meta review", o, ctx);
+        var outDir = Path.GetFullPath(o.RenderMetaDir!);
+        try { Directory.CreateDirectory(outDir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Console.Error.WriteLine($"Peelery: cannot write to {outDir}: {e.Message}");
+            return 1;
+        }
+        using var w = ReviewWindow.Open(o, ctx, "meta review", "peelery-meta");
         if (w == null) return 1;
-        int code = 0;
+        int code = 0, written = 0;
+        GameSession? session = null;
+        void Settle(int frames) { for (int i = 0; i < frames; i++) if (!w.Step()) break; }
+        bool Wait(Func<bool> done, int frames) { for (int i = 0; i < frames && !done(); i++) if (!w.Step()) return false; return done(); }
+        void Shot(string name) { if (w.Shot(Path.Combine(outDir, name))) written++; else code = 1; }
         try
         {
-            var gm = w.Session.GameManager;
-            var ui = w.Session.UI;
-            if (!w.WaitForGameplay()) throw new InvalidOperationException("the game did not reach its gameplay screen");
+            session = Bootstrap.Start(w.world, new BootOptions { DataDir = w.scratch, ContentDir = ctx.ContentDir, Level = 1, Seed = o.Seed ?? 1 });
+            var gm = session.GameManager;
+            var ui = session.UI;
+            if (!Wait(() => session.Main.gameReady && ui.currentState == GameState.Gameplay && gm.levelManager.loadedLevel != null, 1800))
+                throw new InvalidOperationException("the game did not reach its gameplay screen");
             var meta3d = gm.metaObject ?? throw new InvalidOperationException("the scene has no meta object");
             meta3d.Init(gm);
             var ids = meta3d.metaPartObjectList.Select(p => p.id).ToList();
@@ -34,14 +49,14 @@ internal static class MetaRenderRun
                 if (old is MetaView)
                 {
                     ui.ChangeState(GameState.Gameplay);
-                    if (!w.Wait(() => ui.currentState == GameState.Gameplay, 300)) throw new InvalidOperationException("the gameplay screen did not come back");
+                    if (!Wait(() => ui.currentState == GameState.Gameplay, 300)) throw new InvalidOperationException("the gameplay screen did not come back");
                     old = ui.currentUI?.script;
                 }
                 gm.userData.currLevel = currLevel;
                 gm.userData.completedStickerObjectIds = ids.Take(won).ToList();
                 ui.ChangeState(GameState.Meta, args);
                 // The new screen is made at once; its entry (and a completion sequence) runs on from there.
-                if (!w.Wait(() => ui.currentUI?.script is MetaView v && v != old, 600)) throw new InvalidOperationException("the meta screen did not open");
+                if (!Wait(() => ui.currentUI?.script is MetaView v && v != old, 600)) throw new InvalidOperationException("the meta screen did not open");
                 return (MetaView)ui.currentUI!.script;
             }
 
@@ -57,36 +72,36 @@ internal static class MetaRenderRun
                     w.Step();
                 }
                 view.OnEndDrag(e);
-                w.Settle(45);
+                Settle(45);
             }
 
             Open(1, 0);
-            w.Settle(60);
-            w.Shot("meta_1_first_area.png");
+            Settle(60);
+            Shot("meta_1_first_area.png");
 
             gm.userData.firstVisitToMeta = true;
             Open(3, 2, false);
-            w.Settle(90);
-            w.Shot("meta_2_two_wins.png");
+            Settle(90);
+            Shot("meta_2_two_wins.png");
 
             gm.userData.areaRewardsOwed.Add(0);
             Open(5, 4, true);
-            w.Wait(() => ui.currentUI?.script is MetaView v && v.rootCompleteArea!.activeSelf, 300);
-            w.Settle(70);
-            w.Shot("meta_3_area_complete.png");
-            w.Wait(() => ui.currentState == GameState.Meta, 600);
-            w.Settle(60);
-            w.Shot("meta_4_next_area_open.png");
+            Wait(() => ui.currentUI?.script is MetaView v && v.rootCompleteArea!.activeSelf, 300);
+            Settle(70);
+            Shot("meta_3_area_complete.png");
+            Wait(() => ui.currentState == GameState.Meta, 600);
+            Settle(60);
+            Shot("meta_4_next_area_open.png");
 
             var view = Open(5, 4);
             Swipe(view, -300);
-            w.Settle(30);
-            w.Shot("meta_5_locked_area.png");
+            Settle(30);
+            Shot("meta_5_locked_area.png");
 
             view = Open(32, 31);
             Swipe(view, -300);
-            w.Settle(30);
-            w.Shot("meta_6_coming_soon.png");
+            Settle(30);
+            Shot("meta_6_coming_soon.png");
 
             view = Open(MetaAreas.FirstLevel(7), ids.Count);
             for (int a = 0; a < 7; a++)
@@ -94,8 +109,8 @@ internal static class MetaRenderRun
                 view.currAreaNum = a;
                 meta3d.SetContainerX(MetaAreas.ContainerX(a));
                 view.GoToArea(a);
-                w.Settle(20);
-                w.Shot($"meta_area_{a}.png");
+                Settle(20);
+                Shot($"meta_area_{a}.png");
             }
         }
         catch (Exception e) when (e is InvalidOperationException or NullReferenceException or InvalidCastException)
@@ -104,7 +119,8 @@ internal static class MetaRenderRun
             Console.Error.WriteLine($"Peelery: meta review stopped: {e.Message}");
             code = 1;
         }
-        Console.WriteLine($"Peelery: {w.Written} meta pictures in {w.OutDir}");
-        return code != 0 || w.Failed > 0 ? 1 : 0;
+        Console.WriteLine($"Peelery: {written} meta pictures in {outDir}");
+        session?.RequestQuit();
+        return code;
     }
 }
