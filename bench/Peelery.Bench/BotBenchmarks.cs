@@ -53,17 +53,7 @@ public class BotStepBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        var content = ShippedContent.Find() ?? throw new InvalidOperationException("no shipped content (run the baker)");
-        var (name, glb) = ShippedContent.LargestLevel(content);
-        host = new HeadlessHost();
-        var template = LevelTemplateBuilder.Build(glb, name) ?? throw new InvalidOperationException($"{name} does not build");
-        var lm = GameplayStageBuilder.Build();
-        lm.BindStandalone(new UserData());
-        lm.InitStandalone();
-        lm.userData.currLevel = int.Parse(name["Level_".Length..], System.Globalization.CultureInfo.InvariantCulture);
-        lm.levelTemplateProvider = n => n == name ? template : null;
-        lm.LoadLevel();
-        host.RunFrames(60);
+        (host, var lm) = ShippedContent.PlayLargestLevel();
         var gm = new GameObject("GameManager").AddComponent<GameManager>();
         gm.levelManager = lm;
         gm.userData = lm.userData;

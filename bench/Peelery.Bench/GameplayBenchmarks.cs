@@ -23,6 +23,23 @@ internal static class ShippedContent
         return candidates.FirstOrDefault(d => Directory.Exists(Path.Combine(d, "Bundle", "default")));
     }
 
+    /// <summary>The largest level loaded into a bare level manager on a headless host, settled for a second.</summary>
+    public static (HeadlessHost host, LevelManager lm) PlayLargestLevel()
+    {
+        var content = Find() ?? throw new InvalidOperationException("no shipped content (run the baker)");
+        var (name, glb) = LargestLevel(content);
+        var host = new HeadlessHost();
+        var template = LevelTemplateBuilder.Build(glb, name) ?? throw new InvalidOperationException($"{name} does not build");
+        var lm = GameplayStageBuilder.Build();
+        lm.BindStandalone(new UserData());
+        lm.InitStandalone();
+        lm.userData.currLevel = int.Parse(name["Level_".Length..], System.Globalization.CultureInfo.InvariantCulture);
+        lm.levelTemplateProvider = n => n == name ? template : null;
+        lm.LoadLevel();
+        host.RunFrames(60);
+        return (host, lm);
+    }
+
     /// <summary>The level file with the most bytes (the largest level) as (name, glb bytes).</summary>
     public static (string name, byte[] glb) LargestLevel(string contentDir)
     {
@@ -65,17 +82,7 @@ public class GameplayTapBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        var content = ShippedContent.Find() ?? throw new InvalidOperationException("no shipped content (run the baker)");
-        var (name, glb) = ShippedContent.LargestLevel(content);
-        host = new HeadlessHost();
-        var template = LevelTemplateBuilder.Build(glb, name) ?? throw new InvalidOperationException($"{name} does not build");
-        lm = GameplayStageBuilder.Build();
-        lm.BindStandalone(new UserData());
-        lm.InitStandalone();
-        lm.userData.currLevel = int.Parse(name["Level_".Length..], System.Globalization.CultureInfo.InvariantCulture);
-        lm.levelTemplateProvider = n => n == name ? template : null;
-        lm.LoadLevel();
-        host.RunFrames(60);
+        (host, lm) = ShippedContent.PlayLargestLevel();
         var cam = lm.mainCam!;
         taps = lm.loadedLevel!.GetActiveStickerSpots()
             .Where(s => s.isClickable && !s.IsBelowSticker())
@@ -83,7 +90,7 @@ public class GameplayTapBenchmarks
             .Where(p => p.X > 0 && p.Y > 0 && p.X < Screen.width && p.Y < Screen.height)
             .ToArray();
         if (taps.Length == 0) throw new InvalidOperationException("no free sticker on screen");
-        Console.WriteLine($"// {name}: {lm.loadedLevel.stickerSpots.Length} stickers, {taps.Length} free on screen");
+        Console.WriteLine($"// {lm.loadedLevel.name}: {lm.loadedLevel.stickerSpots.Length} stickers, {taps.Length} free on screen");
     }
 
     [GlobalCleanup]
