@@ -12,10 +12,8 @@ namespace Peelery.Game.Gameplay;
 /// The offer of a booster the player has none of: buy it with coins or watch a video; either way it takes
 /// effect at once (an Undo with nothing to undo is kept in the inventory instead).
 /// </summary>
-public class BoosterBuyPopup : KVRUI
+public class BoosterBuyPopup : BoosterCardPopup
 {
-    public const string STATE_POPUP_ACTIVE = "PopupBoosterAnim_Active";
-    public const string STATE_POPUP_INACTIVE = "PopupBoosterAnim_Inactive";
     public const string AD_PLACEMENT = "BoosterBuy";
     /// <summary>What this popup charges; the row's price labels show the configured prices.</summary>
     public const int PRICE_UNDO = 25;
@@ -47,24 +45,22 @@ public class BoosterBuyPopup : KVRUI
     /// <summary>Coins taken by this popup: 0 unless a coin purchase went through.</summary>
     [NonCloned] public int coinCost;
     [NonCloned] public BoosterType boosterType;
-    [NonCloned] public GameManager? gameManager;
-    [NonCloned] public UIManager? uiManager;
     [NonCloned] public GameSupport? gameSupport;
     [NonCloned] public LevelManager? levelManager;
     [NonCloned] public UserData userData = new();
     [NonCloned] public GeneralConfig generalConfig = GeneralConfig.GetDefault();
     [NonCloned] public TrackingHandler? trackingHandler;
 
+    protected override PopupState State => PopupState.BoosterBuy;
+
     public override void Init()
     {
-        gameManager = handle?.gameManager;
-        uiManager = handle?.ui;
+        base.Init();
         gameSupport = gameManager?.main?.gameSupport;
         levelManager = gameManager?.levelManager;
         userData = gameManager?.userData ?? userData;
         generalConfig = gameManager?.main?.gameConfig?.generalConfig ?? GeneralConfig.GetDefault();
         trackingHandler = gameSupport?.trackingHandler;
-        InitializeAnimState(STATE_POPUP_ACTIVE, STATE_POPUP_INACTIVE);
         buttonClose?.onClick.AddListener(OnClickButtonClose);
         buttonBuyWithAds?.onClick.AddListener(OnClickButtonBuyWithAds);
         buttonBuyWithCoins?.onClick.AddListener(OnClickButtonBuyWithCoins);
@@ -109,9 +105,7 @@ public class BoosterBuyPopup : KVRUI
         else Debug.LogWarning($"BoosterBuyPopup: booster {i} is not sold here; the offer shows unaffordable");
         ShowAffordable(price >= 0 && userData.currCoin >= price);
 
-        if (levelManager != null) levelManager.lockCamera = true;
-        SetTrigger(Parameter.TRIGGER_SHOW);
-        yield return WaitUntilState(STATE_ACTIVE);
+        yield return ShowHoldingCamera();
         trackingHandler?.TrackOpenAddPowerUpOffer(boosterType);
     }
 
@@ -126,14 +120,10 @@ public class BoosterBuyPopup : KVRUI
 
     public override IEnumerator Exit()
     {
-        SetTrigger(Parameter.TRIGGER_HIDE);
-        yield return WaitUntilState(STATE_INACTIVE);
-        if (levelManager != null) levelManager.lockCamera = false;
+        yield return base.Exit();
         // The balance counts down to what is left once the popup has gone.
         levelManager?.CurrentGameView?.UpdateTextCoin(userData.currCoin + coinCost, userData.currCoin);
     }
-
-    private bool IsCurrent => uiManager != null && uiManager.currentPopupState == PopupState.BoosterBuy && uiManager.currentPopup?.script == this;
 
     private static void Click(SFX sfx) => SoundManager.Instance.PlaySFX(sfx);
 

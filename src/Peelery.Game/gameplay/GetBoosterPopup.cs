@@ -11,7 +11,7 @@ namespace Peelery.Game.Gameplay;
 /// Announces a booster won from a flying bubble (already in the inventory); Claim flies its picture to
 /// the booster's button on the row.
 /// </summary>
-public class GetBoosterPopup : KVRUI
+public class GetBoosterPopup : BoosterCardPopup
 {
     public Text? textHeader;
     public Text? textDesc;
@@ -22,14 +22,11 @@ public class GetBoosterPopup : KVRUI
     public Image? imageBooster;
     [NonCloned] public BoosterType boosterType;
     [NonCloned] public int amount;
-    [NonCloned] public GameManager? gameManager;
-    [NonCloned] public UIManager? uiManager;
+    protected override PopupState State => PopupState.GetBooster;
 
     public override void Init()
     {
-        gameManager = handle?.gameManager;
-        uiManager = handle?.ui;
-        InitializeAnimState(BoosterBuyPopup.STATE_POPUP_ACTIVE, BoosterBuyPopup.STATE_POPUP_INACTIVE);
+        base.Init();
         buttonClaim?.onClick.AddListener(OnClickButtonClaim);
         ViewUtil.SetText(textHeader, ViewUtil.Copy(CopyEnum.POPUP_GETBOOSTER_TITLE, "You got a booster!"));
         ViewUtil.SetText(textButtonClaim, ViewUtil.Copy(CopyEnum.POPUP_GETBOOSTER_BTN, "Claim"));
@@ -49,26 +46,8 @@ public class GetBoosterPopup : KVRUI
         });
         int i = (int)boosterType;
         if (imageBooster) imageBooster!.sprite = i >= 0 && i < iconBoosters.Length ? iconBoosters[i] : null;
-        LockCamera(true);
-        SetTrigger(Parameter.TRIGGER_SHOW);
-        yield return WaitUntilState(STATE_ACTIVE);
+        yield return ShowHoldingCamera();
     }
-
-    public override IEnumerator Exit()
-    {
-        SetTrigger(Parameter.TRIGGER_HIDE);
-        yield return WaitUntilState(STATE_INACTIVE);
-        LockCamera(false);
-    }
-
-    /// <summary>The level behind takes no taps while this card is up.</summary>
-    private void LockCamera(bool locked)
-    {
-        var lm = gameManager?.levelManager;
-        if (lm != null) lm.lockCamera = locked;
-    }
-
-    private bool IsCurrent => uiManager != null && uiManager.currentPopupState == PopupState.GetBooster && uiManager.currentPopup?.script == this;
 
     /// <summary>The automatic step: claim the booster.</summary>
     public override IEnumerator Next() => PressButton(buttonClaim);

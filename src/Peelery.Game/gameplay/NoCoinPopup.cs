@@ -8,21 +8,18 @@ using Peelery.Game.Services;
 namespace Peelery.Game.Gameplay;
 
 /// <summary>Tells the player that the coins do not reach; both buttons close it.</summary>
-public class NoCoinPopup : KVRUI
+public class NoCoinPopup : BoosterCardPopup
 {
     public Text? textHeader;
     public Text? textDesc;
     public Text? textButtonConfirm;
     public Button? buttonClose;
     public Button? buttonConfirm;
-    [NonCloned] public GameManager? gameManager;
-    [NonCloned] public UIManager? uiManager;
+    protected override PopupState State => PopupState.NoCoin;
 
     public override void Init()
     {
-        gameManager = handle?.gameManager;
-        uiManager = handle?.ui;
-        InitializeAnimState(BoosterBuyPopup.STATE_POPUP_ACTIVE, BoosterBuyPopup.STATE_POPUP_INACTIVE);
+        base.Init();
         buttonClose?.onClick.AddListener(OnClickButtonClose);
         buttonConfirm?.onClick.AddListener(OnClickButtonConfirm);
         ViewUtil.SetText(textHeader, ViewUtil.Copy(CopyEnum.POPUP_NOCOIN_TITLE, "Not enough coins"));
@@ -33,26 +30,8 @@ public class NoCoinPopup : KVRUI
     public override IEnumerator Enter(StateChangePayload payload)
     {
         _ = payload;
-        LockCamera(true);
-        SetTrigger(Parameter.TRIGGER_SHOW);
-        yield return WaitUntilState(STATE_ACTIVE);
+        yield return ShowHoldingCamera();
     }
-
-    public override IEnumerator Exit()
-    {
-        SetTrigger(Parameter.TRIGGER_HIDE);
-        yield return WaitUntilState(STATE_INACTIVE);
-        LockCamera(false);
-    }
-
-    /// <summary>The level behind takes no taps while this card is up.</summary>
-    private void LockCamera(bool locked)
-    {
-        var lm = gameManager?.levelManager;
-        if (lm != null) lm.lockCamera = locked;
-    }
-
-    private bool IsCurrent => uiManager != null && uiManager.currentPopupState == PopupState.NoCoin && uiManager.currentPopup?.script == this;
 
     /// <summary>The automatic step: close.</summary>
     public override IEnumerator Next() => PressButton(buttonClose);

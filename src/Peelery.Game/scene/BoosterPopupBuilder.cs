@@ -77,7 +77,7 @@ public static class BoosterPopupBuilder
         popup.imageBGCoin2 = Img("PriceFace", popup.imageBGCoin1.transform, "Pill", BoosterBuyPopup.ColorBGCoin2Enabled, Center, V(0, 3), V(226, 52));
         popup.textCoinPrice = Txt("TextCoinPrice", popup.imageBGCoin2.transform, "25", 38, Color.white, Center, V(0, -1), V(220, 50));
 
-        popup.anim = GameplayAnimations.Popup(root.gameObject, BoosterBuyPopup.STATE_POPUP_ACTIVE, BoosterBuyPopup.STATE_POPUP_INACTIVE);
+        popup.anim = GameplayAnimations.Popup(root.gameObject, BoosterCardPopup.STATE_POPUP_ACTIVE, BoosterCardPopup.STATE_POPUP_INACTIVE);
         return root.gameObject;
     }
 
@@ -92,7 +92,7 @@ public static class BoosterPopupBuilder
         popup.textDesc = Txt("TextDesc", panel, "", 60, Ink, Center, V(0, -130), V(740, 90));
         popup.buttonClaim = BakedButton("ButtonClaim", panel, "button_green", "Pill", V(0, -300), V(440, 170), out _);
         popup.textButtonClaim = Txt("TextButtonClaim", popup.buttonClaim.transform, "Claim", 56, Color.white, Center, V(0, 8), V(400, 80));
-        popup.anim = GameplayAnimations.Popup(root.gameObject, BoosterBuyPopup.STATE_POPUP_ACTIVE, BoosterBuyPopup.STATE_POPUP_INACTIVE);
+        popup.anim = GameplayAnimations.Popup(root.gameObject, BoosterCardPopup.STATE_POPUP_ACTIVE, BoosterCardPopup.STATE_POPUP_INACTIVE);
         return root.gameObject;
     }
 
@@ -108,7 +108,7 @@ public static class BoosterPopupBuilder
         popup.textDesc.horizontalOverflow = HorizontalWrapMode.Wrap;
         popup.buttonConfirm = BakedButton("ButtonConfirm", panel, "button_green", "Pill", V(0, -260), V(420, 160), out _);
         popup.textButtonConfirm = Txt("TextButtonConfirm", popup.buttonConfirm.transform, "Okay", 54, Color.white, Center, V(0, 8), V(380, 80));
-        popup.anim = GameplayAnimations.Popup(root.gameObject, BoosterBuyPopup.STATE_POPUP_ACTIVE, BoosterBuyPopup.STATE_POPUP_INACTIVE);
+        popup.anim = GameplayAnimations.Popup(root.gameObject, BoosterCardPopup.STATE_POPUP_ACTIVE, BoosterCardPopup.STATE_POPUP_INACTIVE);
         return root.gameObject;
     }
 }
