@@ -71,18 +71,27 @@ internal sealed class BoosterStage : IDisposable
 
 /// <summary>
 /// One Undo and one Instant Match on the largest level, each timed alone (the take before it is set up
-/// outside the timing): the rules, the tray, the saved record and the HUD's redraw (budget: well under 1 ms).
+/// outside the timing): the rules, the tray, the level, the HUD's redraw and the player record written
+/// (budget: well under 1 ms). With <see cref="Disk"/> off the record is written to an in-memory store, so
+/// the figure is the game's own work; with it on, the preference file is replaced on disk as in play.
 /// </summary>
 [MemoryDiagnoser]
 [InvocationCount(1)]
-[IterationCount(30)]
-[WarmupCount(3)]
+[IterationCount(40)]
+[WarmupCount(5)]
 public class BoosterUseBenchmarks
 {
     private BoosterStage stage = null!;
 
+    [Params(false, true)]
+    public bool Disk;
+
     [GlobalSetup]
-    public void Setup() => stage = new BoosterStage();
+    public void Setup()
+    {
+        stage = new BoosterStage();
+        if (!Disk) AppManager.Instance.saveManager = new SaveDataManager(new MemoryPreferenceStore());
+    }
 
     [GlobalCleanup]
     public void Cleanup() => stage.Dispose();

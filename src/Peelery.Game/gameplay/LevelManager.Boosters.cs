@@ -176,21 +176,29 @@ public partial class LevelManager
 
         UseBoosterConsumable(BoosterType.InstantMatch, 1);
         RemoveMovesWithId(target);
-        foreach (var s in instantMatchPicks) AutoSelectSpot(s);
-        instantMatchPicks.Clear();
-        ComboCount();
-        Tray.RemoveMerged(tray, target);
-
-        var td = trackingData;
-        if (td != null)
+        // Every take saves; the match as a whole is stored once, at its end.
+        HoldSaves();
+        try
         {
-            td.levelStickerMerged++;
-            td.levelInstantMatchUsedCount++;
+            foreach (var s in instantMatchPicks) AutoSelectSpot(s);
+            ComboCount();
+            Tray.RemoveMerged(tray, target);
+            var td = trackingData;
+            if (td != null)
+            {
+                td.levelStickerMerged++;
+                td.levelInstantMatchUsedCount++;
+            }
+            tracking?.StickerTimerDataMerged(target);
+            tracking?.TrackPowerUpUsed(BoosterType.InstantMatch);
+            CurrentGameView?.RefreshStorageWarning(false);
+            Save();
         }
-        tracking?.StickerTimerDataMerged(target);
-        tracking?.TrackPowerUpUsed(BoosterType.InstantMatch);
-        CurrentGameView?.RefreshStorageWarning(false);
-        Save();
+        finally
+        {
+            instantMatchPicks.Clear();
+            ReleaseSaves();
+        }
         return true;
     }
 

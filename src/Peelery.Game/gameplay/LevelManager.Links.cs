@@ -62,7 +62,26 @@ public partial class LevelManager
     public GameView? CurrentGameView =>
         ui != null && ui.currentState == GameState.Gameplay ? ui.currentUI?.script as GameView : null;
 
-    internal void Save() => gameManager?.main?.Save();
+    /// <summary>While above 0, saves wait and one save follows when the hold ends (a booster that takes several stickers saves once).</summary>
+    [NonCloned] private int saveHold;
+    [NonCloned] private bool savePending;
+
+    internal void Save()
+    {
+        if (saveHold > 0) { savePending = true; return; }
+        gameManager?.main?.Save();
+    }
+
+    internal void HoldSaves() => saveHold++;
+
+    /// <summary>Ends one hold; the last one makes the save that waited.</summary>
+    internal void ReleaseSaves()
+    {
+        if (saveHold > 0) saveHold--;
+        if (saveHold > 0 || !savePending) return;
+        savePending = false;
+        Save();
+    }
 
     public void PlaySfx(SFX sfx)
     {
