@@ -87,10 +87,10 @@ public class DataPathTests
         Assert.True(Directory.Exists(d));
     }
 
-    [Fact]
+    [SkippableFact]
     public void XdgDataHomeIsHonouredOnlyWhenAbsolute()
     {
-        if (!OperatingSystem.IsLinux()) return;
+        Skip.IfNot(OperatingSystem.IsLinux(), "XDG_DATA_HOME is a Linux setting");
         var old = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         var oldHome = Environment.GetEnvironmentVariable("HOME");
         try

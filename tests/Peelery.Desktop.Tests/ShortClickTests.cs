@@ -34,6 +34,7 @@ public class ShortClickTests
         Assert.True(expected.SequenceEqual(replayed), $"{why}: replayed on frames [{string.Join(",", replayed)}]");
     }
 
+    [Trait("Category", "Window")]
     [SkippableFact]
     [Trait("Category", "Window")]
     public void AClickWithNoHoldPressesAButtonInTheWindow()

@@ -11,6 +11,7 @@ public class SmokeTests
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
 
+    [Trait("Category", "Window")]
     [SkippableFact]
     public void WindowedRunExitsCleanlyWithAReportAndAScreenshotOfTheGame()
     {
@@ -46,6 +47,7 @@ public class SmokeTests
         Assert.True(spread > 20, $"the screenshot barely varies (spread {spread:0.0}): blank or flat");
     }
 
+    [Trait("Category", "Window")]
     [SkippableFact]
     public void WideWindowLetterboxesThePortraitPlayArea()
     {
@@ -60,6 +62,7 @@ public class SmokeTests
         Assert.InRange(w, 303, 304);
     }
 
+    [Trait("Category", "Window")]
     [SkippableFact]
     public void DemoSceneDrawsMeshesAndInterface()
     {
@@ -86,11 +89,12 @@ public class SmokeTests
         Assert.Contains("Usage:", r.Stderr);
     }
 
+    [Trait("Category", "Window")]
     [SkippableFact]
     public void SoundGoesThroughRaylibWhenADeviceOpens()
     {
         WindowDisplay.Require();
-        if (!OperatingSystem.IsLinux()) return;
+        Skip.IfNot(OperatingSystem.IsLinux(), "the null sound device is set up through ALSA's configuration (Linux)");
         // A home of its own whose sound configuration sends the default device to ALSA's null sink, so
         // the sound path runs for real on a machine without sound hardware.
         var dir = DesktopProcess.FreshDir("sound");

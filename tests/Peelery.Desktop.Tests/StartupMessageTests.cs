@@ -26,6 +26,7 @@ public class StartupMessageTests
         }
     }
 
+    [Trait("Category", "Window")]
     [SkippableFact]
     public void WithoutASoundDeviceTheStartPrintsOneWarningAndNoAlsaNoise()
     {

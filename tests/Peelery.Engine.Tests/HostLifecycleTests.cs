@@ -195,7 +195,7 @@ internal static class TestMeshes
 public class HostVersionTests
 {
     [Fact]
-    public void VersionIgnoresTheTestRunnerAndCanBeOverridden()
+    public void Version_is_1_0_0_until_the_product_sets_it()
     {
         Application.SetVersion(null);
         Assert.Equal("1.0.0", Application.version);

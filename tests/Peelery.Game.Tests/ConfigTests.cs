@@ -101,6 +101,9 @@ public class ConfigTests
     {
         Assert.Equal("1.0.1", AppVersion.VersionName);
         Assert.Equal(GameVersion.bundleVersion, NativeWrapper.FormatVersionCode(AppVersion.VersionCode));
+        // The engine reports the version the game gives it at start.
+        using var h = new ShellHarness();
+        Assert.Equal(AppVersion.VersionName, Application.version);
     }
 
     [Theory]

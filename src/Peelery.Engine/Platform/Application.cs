@@ -1,4 +1,3 @@
-using System.Reflection;
 using System.Runtime.InteropServices;
 
 namespace Peelery.Engine;
@@ -35,7 +34,6 @@ public static class Application
     private static string? dataPathOverride;
     private static string? contentPathOverride;
     private static string? versionOverride;
-    private static string? cachedVersion;
     private static bool focused = true;
     private static bool paused;
     private static bool quitRequested;
@@ -69,13 +67,12 @@ public static class Application
     public static string companyName => DefaultProductName;
     public static string identifier => "com.peelery.game";
 
-    /// <summary>
-    /// The executable's informational version (without a "+build" suffix); when the entry assembly is not
-    /// one of ours (a test runner) the game assembly's; else "1.0.0".
-    /// </summary>
-    public static string version => versionOverride ?? (cachedVersion ??= ReadVersion());
+    /// <summary>The product version, as the game gave it with <see cref="SetVersion"/> at start; "1.0.0" before that.</summary>
+    public static string version => versionOverride ?? DefaultVersion;
 
-    /// <summary>Replaces the reported version (tests of version upgrades); null restores the assembly's.</summary>
+    private const string DefaultVersion = "1.0.0";
+
+    /// <summary>Sets the product version (the game does at start, from its own assembly); null restores "1.0.0".</summary>
     public static void SetVersion(string? value) => versionOverride = value;
 
     public static RuntimePlatform platform =>
@@ -252,23 +249,6 @@ public static class Application
         versionOverride = null;
         openUrlHandler = static url => Debug.Log($"Application: open URL {url} (no browser attached)");
         reachabilityProvider = DefaultReachability;
-    }
-
-    private static string ReadVersion()
-    {
-        // The executable's version; under a test runner (whose entry assembly is not ours) the game's.
-        var asm = Assembly.GetEntryAssembly();
-        if (asm?.GetName().Name?.StartsWith("Peelery", StringComparison.Ordinal) != true)
-            asm = AppDomain.CurrentDomain.GetAssemblies().FirstOrDefault(a => a.GetName().Name == "Peelery.Game");
-        if (asm == null) return "1.0.0";
-        var info = asm.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;
-        if (!string.IsNullOrWhiteSpace(info))
-        {
-            int plus = info.IndexOf('+');
-            return plus > 0 ? info[..plus] : info;
-        }
-        var v = asm.GetName().Version;
-        return v != null ? $"{v.Major}.{v.Minor}.{Math.Max(0, v.Build)}" : "1.0.0";
     }
 
     private static long reachabilityCheckedAt = long.MinValue;

@@ -14,6 +14,7 @@ public static class Bootstrap
         GamePaths.dataDir = options.DataDir ?? GamePaths.DefaultDataDir();
         GamePaths.contentDir = options.ContentDir ?? Path.Combine(AppContext.BaseDirectory, "Data");
         Directory.CreateDirectory(GamePaths.dataDir);
+        Application.SetVersion(AppVersion.VersionName);
         // Every log line of the run also goes to Player.log in the data folder.
         var log = LogFile.Start(GamePaths.dataDir);
         world.Disposing += () => { if (LogFile.Current == log) log.Dispose(); };
