@@ -13,6 +13,17 @@ public sealed class RootFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A test that watches the game's system calls; skipped, and said so, where strace is missing.</summary>
+public sealed class StraceFactAttribute : FactAttribute
+{
+    public static readonly string? Strace = new[] { "/usr/bin/strace", "/bin/strace" }.FirstOrDefault(File.Exists);
+
+    public StraceFactAttribute()
+    {
+        if (!OperatingSystem.IsLinux() || Strace == null) Skip = "needs strace (Linux) to watch the renames and flushes";
+    }
+}
+
 /// <summary>Mounting helpers for the data-folder tests (root only).</summary>
 internal static class Mounts
 {
@@ -126,6 +137,43 @@ public class DataFolderTests
         Assert.Equal((3, 88), (again.Level, again.Coins));
         Assert.NotEqual(before, File.ReadAllBytes(Path.Combine(data, "prefs.json")));
         Assert.DoesNotContain("damaged", again.Log);
+    }
+
+    /// <summary>
+    /// Every rename of the store into place is followed by a flush of the folder itself, so a write that
+    /// was reported done survives a power loss; the file's own bytes are flushed before the rename.
+    /// </summary>
+    [StraceFact]
+    public void Each_store_rename_is_followed_by_a_flush_of_the_data_folder()
+    {
+        var data = NewDataDir("fsync");
+        var trace = Path.Combine(Path.GetDirectoryName(data)!, "trace");
+        var psi = new ProcessStartInfo(StraceFactAttribute.Strace!) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-f", "-e", "trace=openat,open,rename,renameat,renameat2,fsync", "-o", trace, "dotnet", DesktopProcess.ExecutablePath(), "--headless", "--frames", "30", "--data-dir", data })
+            psi.ArgumentList.Add(a);
+        using (var p = Process.Start(psi)!)
+        {
+            p.StandardOutput.ReadToEndAsync();
+            p.StandardError.ReadToEnd();
+            p.WaitForExit();
+            Assert.Equal(0, p.ExitCode);
+        }
+        var lines = File.ReadAllLines(trace);
+        var store = Path.Combine(data, "prefs.json");
+        int renames = 0;
+        for (int i = 0; i < lines.Length; i++)
+        {
+            if (!lines[i].Contains($"rename(\"{store}.tmp\", \"{store}\") = 0", StringComparison.Ordinal)) continue;
+            renames++;
+            // The same thread opens the folder and flushes that descriptor before its next store write.
+            var pid = lines[i].Split(' ', 2)[0];
+            var open = lines.Skip(i + 1).FirstOrDefault(l => l.StartsWith(pid + " ", StringComparison.Ordinal) && l.Contains($"\"{data}\", O_RDONLY", StringComparison.Ordinal) && !l.Contains("= -1", StringComparison.Ordinal));
+            Assert.True(open != null, $"no open of the folder after rename {renames}");
+            var fd = open!.Split("= ")[^1].Trim();
+            int at = Array.IndexOf(lines, open, i);
+            Assert.Contains(lines.Skip(at + 1).Take(40), l => l.StartsWith(pid + " ", StringComparison.Ordinal) && l.Contains($"fsync({fd})", StringComparison.Ordinal) && l.EndsWith("= 0", StringComparison.Ordinal));
+        }
+        Assert.True(renames >= 2, $"only {renames} store writes seen");
     }
 
     /// <summary>A second copy on the same data folder says so and leaves, instead of racing the first for the store.</summary>

@@ -23,7 +23,7 @@ public static class Program
 {
     private sealed class Totals
     {
-        public int kills, damaged, lost, badStarts, killedBeforeExit;
+        public int kills, damaged, lost, badStarts, killedBeforeExit, interruptedWrites;
         public readonly List<string> problems = new();
     }
 
@@ -62,7 +62,7 @@ public static class Program
         workers.ForEach(t => t.Start());
         workers.ForEach(t => t.Join());
 
-        Console.WriteLine($"kills: {totals.kills}, damaged: {totals.damaged}, lost: {totals.lost}, bad next starts: {totals.badStarts}, runs that ended before their kill: {totals.killedBeforeExit}");
+        Console.WriteLine($"kills: {totals.kills}, damaged: {totals.damaged}, lost: {totals.lost}, bad next starts: {totals.badStarts}, writes cut short by the kill: {totals.interruptedWrites}, runs that ended before their kill: {totals.killedBeforeExit}");
         foreach (var p in totals.problems.Take(20)) Console.WriteLine("  " + p);
         return totals.damaged == 0 && totals.lost == 0 && totals.badStarts == 0 ? 0 : 1;
     }
@@ -76,10 +76,12 @@ public static class Program
     }
 
     /// <summary>What the store holds on disk, read the way the game reads it.</summary>
-    private sealed record Snapshot(long generation, string[] keys, int level);
+    private sealed record Snapshot(long generation, string[] keys, int level, bool interrupted);
 
     private static Snapshot Read(string data)
     {
+        // A temporary file left beside the store is a write the kill cut short (or caught between its flush and rename).
+        bool interrupted = File.Exists(Path.Combine(data, PreferenceStore.DefaultFileName + ".tmp"));
         var store = new PreferenceStore(data);
         int level = 0;
         var user = store.GetString("userData");
@@ -94,7 +96,7 @@ public static class Program
             using var doc = JsonDocument.Parse(File.ReadAllBytes(store.FilePath));
             gen = doc.RootElement.GetProperty("generation").GetInt64();
         }
-        return new Snapshot(gen, store.Keys.Order(StringComparer.Ordinal).ToArray(), level);
+        return new Snapshot(gen, store.Keys.Order(StringComparer.Ordinal).ToArray(), level, interrupted);
     }
 
     private static int DamagedCopies(string data) =>
@@ -119,14 +121,15 @@ public static class Program
             p.WaitForExit();
             if (ended) Interlocked.Increment(ref totals.killedBeforeExit);
         }
-        lock (totals) totals.kills++;
+        int killNumber;
+        lock (totals) killNumber = ++totals.kills;
 
         // What the kill left: every key that was there is still there, the generation did not go back,
         // and the record holds the old level or the new one.
         string? lost = null;
         Snapshot after;
         try { after = Read(data); }
-        catch (Exception e) { after = new Snapshot(-1, Array.Empty<string>(), -1); lost = "store unreadable: " + e.Message; }
+        catch (Exception e) { after = new Snapshot(-1, Array.Empty<string>(), -1, false); lost = "store unreadable: " + e.Message; }
         if (lost == null)
         {
             var missing = before.keys.Except(after.keys).ToArray();
@@ -156,10 +159,11 @@ public static class Program
         damaged |= DamagedCopies(data) > damagedBefore;
         lock (totals)
         {
-            if (damaged) { totals.damaged++; totals.problems.Add($"{data}: damaged copy set aside after kill {totals.kills}"); }
+            if (after.interrupted) totals.interruptedWrites++;
+            if (damaged) { totals.damaged++; totals.problems.Add($"{data}: damaged copy set aside after kill {killNumber}"); }
             if (lost != null) { totals.lost++; totals.problems.Add($"{data}: {lost}"); }
             if (badStart != null) { totals.badStarts++; totals.problems.Add($"{data}: {badStart}"); }
-            if (totals.kills % 100 == 0) Console.WriteLine($"  {totals.kills} kills: damaged {totals.damaged}, lost {totals.lost}, bad next starts {totals.badStarts}");
+            if (killNumber % 100 == 0) Console.WriteLine($"  {killNumber} kills: damaged {totals.damaged}, lost {totals.lost}, bad next starts {totals.badStarts}, writes cut short {totals.interruptedWrites}");
         }
     }
 
