@@ -176,6 +176,44 @@ public class PrefsStoreTests : IDisposable
         Assert.Contains(errors, e => e.Contains("PlayerPrefs"));
     }
 
+    /// <summary>A write that fails keeps the last good file, stays pending, and goes out with the next change.</summary>
+    [Fact]
+    public void FailedWriteKeepsTheLastGoodFileAndIsRetriedWithTheNextChange()
+    {
+        StorageHealth.Reset();
+        var s = Open();
+        s.SetInt("coins", 5);
+        var good = File.ReadAllBytes(s.FilePath);
+        Directory.CreateDirectory(s.TempPath); // the temporary file cannot be made
+        s.SetInt("coins", 6);
+        s.SetInt("level", 2);
+        Assert.Equal(good, File.ReadAllBytes(s.FilePath));
+        Assert.True(s.HasUnsavedChanges);
+        Assert.Equal(2, s.FailedWrites);
+        Assert.False(StorageHealth.AllSaved);
+        Assert.Single(errors, e => e.Contains("the last good file is kept", StringComparison.Ordinal));
+
+        Directory.Delete(s.TempPath);
+        s.SetInt("stars", 1);
+        Assert.False(s.HasUnsavedChanges);
+        Assert.True(StorageHealth.AllSaved);
+        var r = Open();
+        Assert.Equal((6, 2, 1), (r.GetInt("coins"), r.GetInt("level"), r.GetInt("stars")));
+        StorageHealth.Reset();
+    }
+
+    /// <summary>Text with half a character is stored with U+FFFD in its place rather than failing every later write.</summary>
+    [Fact]
+    public void LoneSurrogatesAreReplacedSoTheStoreStaysWritable()
+    {
+        var s = Open();
+        s.SetString("name", "ab\ud800cd");
+        s.SetInt("after", 1);
+        var r = Open();
+        Assert.Equal("ab\ufffdcd", r.GetString("name"));
+        Assert.Equal(1, r.GetInt("after"));
+    }
+
     [Fact]
     public void StringsWithQuotesAndUnicodeRoundTrip()
     {

@@ -77,13 +77,7 @@ public static class JsonUtility
         ArgumentNullException.ThrowIfNull(objectToOverwrite);
         var type = objectToOverwrite.GetType();
         if (type.IsValueType) throw new ArgumentException("FromJsonOverwrite needs a class instance, not a struct", nameof(objectToOverwrite));
-        var map = OverwriteMaps.GetOrAdd(type, static t =>
-        {
-            var info = Compact.GetTypeInfo(t);
-            var d = new Dictionary<string, JsonPropertyInfo>(StringComparer.Ordinal);
-            foreach (var p in info.Properties) d[p.Name] = p;
-            return d;
-        });
+        var map = FieldMap(type);
         try
         {
             using var doc = JsonDocument.Parse(json);
@@ -112,13 +106,7 @@ public static class JsonUtility
     {
         badFields = new List<string>();
         var record = new T();
-        var map = OverwriteMaps.GetOrAdd(typeof(T), static t =>
-        {
-            var info = Compact.GetTypeInfo(t);
-            var d = new Dictionary<string, JsonPropertyInfo>(StringComparer.Ordinal);
-            foreach (var p in info.Properties) d[p.Name] = p;
-            return d;
-        });
+        var map = FieldMap(typeof(T));
         JsonDocument doc;
         try { doc = JsonDocument.Parse(json); }
         catch (JsonException) { return null; }
@@ -140,6 +128,15 @@ public static class JsonUtility
         }
         return record;
     }
+
+    /// <summary>A record type's fields by JSON name (built once per type).</summary>
+    private static Dictionary<string, JsonPropertyInfo> FieldMap(Type type) => OverwriteMaps.GetOrAdd(type, static t =>
+    {
+        var info = Compact.GetTypeInfo(t);
+        var d = new Dictionary<string, JsonPropertyInfo>(StringComparer.Ordinal);
+        foreach (var p in info.Properties) d[p.Name] = p;
+        return d;
+    });
 
     private static JsonSerializerOptions CreateOptions(bool indented)
     {
