@@ -19,6 +19,8 @@ public sealed class BotPlayer
     public const int TAP_SETTLE_FRAMES = 6;
     /// <summary>Largest turn of one drag, in degrees.</summary>
     public const float MAX_TURN_PER_DRAG = 100f;
+    /// <summary>Turns towards one sticker before the bot takes an equal one in reach instead.</summary>
+    public const int MAX_TURNS_AT_TARGET = 6;
     /// <summary>Frames one drag lasts.</summary>
     public const int DRAG_FRAMES = 8;
 
@@ -150,7 +152,24 @@ public sealed class BotPlayer
             turnsAtTarget = 0;
         }
         var target = spots[choice.spot];
-        return (target, choice.safe, AimAt(target));
+        var aim = AimAt(target);
+        if (aim == null && turnsAtTarget >= MAX_TURNS_AT_TARGET && StandIn(s, choice.spot) is int other)
+        {
+            // Turning has not brought the sticker into reach: a free one of the same kind in reach does the
+            // same to the tray (the strategy looks again from the state that follows).
+            target = spots[other];
+            aim = AimAt(target);
+        }
+        return (target, choice.safe, aim);
+    }
+
+    /// <summary>A free spot of the same kind as <paramref name="spot"/> that a tap reaches now, or null.</summary>
+    private int? StandIn(PuzzleState s, int spot)
+    {
+        var p = s.puzzle;
+        for (int i = 0; i < spots.Length; i++)
+            if (i != spot && p.kind[i] == p.kind[spot] && s.IsFree(i) && AimAt(spots[i]) != null) return i;
+        return null;
     }
 
     /// <summary>The screen point where a tap takes <paramref name="spot"/> now, or null when it cannot be reached from here.</summary>
