@@ -291,6 +291,8 @@ public sealed class BotPlayer
             (BoosterType.InstantMatch, view.buttonInstantMatch),
             (BoosterType.Undo, view.buttonUndo),
         };
+        // The booster buttons take no press while a sticker is still on its way to the tray.
+        for (int f = 0; f < 60 && gm.levelManager.isAnimatingStickerCount > 0; f++) yield return null;
         foreach (var (type, button) in order)
         {
             if (button == null || !button || !button.gameObject.activeInHierarchy || !button.interactable) continue;
