@@ -39,6 +39,8 @@ public sealed class DesktopOptions
     /// <summary>Window size override ("WxH"), mainly for tests of the letterbox.</summary>
     public int WindowWidth = 540;
     public int WindowHeight = 960;
+    /// <summary>True when --window was given (the debug client otherwise opens a landscape window).</summary>
+    public bool WindowSet;
 }
 
 /// <summary>Outcome of reading the command line: options, or an error message for the usage screen.</summary>
@@ -76,7 +78,8 @@ public static class CommandLine
                                 and open each, and list the invalid ones (headless: exit 0 when all are
                                 valid, 1 otherwise)
           --debug               enable the developer tools
-          --debug-client HOST   connect to a running game's debug link at HOST
+          --debug-client HOST[:PORT]  open the remote debug client on a game's debug link
+                                (port 9293 unless given)
           --help                show this text
 
         In the window: F11 or Alt+Enter toggles full screen, F12 saves a screenshot,
@@ -162,7 +165,7 @@ public static class CommandLine
                     o.DebugClient = host; break;
                 case "--window":
                     if (!TryWindow(Value(), out var w, out var h)) return Fail("--window needs a size like 540x960 (each side 64 to 8192)");
-                    o.WindowWidth = w; o.WindowHeight = h; break;
+                    o.WindowWidth = w; o.WindowHeight = h; o.WindowSet = true; break;
                 default:
                     return Fail($"unknown option '{args[i]}'");
             }

@@ -17,6 +17,7 @@ internal static class GameLauncher
             ctx.Notes.Add("ran the engine demo scene (--demo)");
             return new Peelery.Desktop.Demo.DemoScene(world);
         }
+        if (o.DebugClient != null) return new DebugClientHandle(world, o.DebugClient, ctx);
         var session = Bootstrap.Start(world, new BootOptions
         {
             DataDir = ctx.DataDir,

@@ -30,9 +30,9 @@ internal static class HeadlessRun
         ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; interrupted = true; };
         Console.CancelKeyPress += onCancel;
         var sw = new Stopwatch();
-        // With the developer tools on, a remote tester drives this run: its clock keeps pace with the wall clock
+        // With the developer tools on (or as the remote client), a tester drives this run: its clock keeps pace with the wall clock
         // (inspector values once a second of real time) instead of running frames as fast as it can.
-        var pace = o.Debug ? Stopwatch.StartNew() : null;
+        var pace = o.Debug || o.DebugClient != null ? Stopwatch.StartNew() : null;
         int frame = 0;
         try
         {

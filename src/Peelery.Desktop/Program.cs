@@ -27,11 +27,6 @@ public static class Program
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
-        if (o.DebugClient != null)
-        {
-            Console.Error.WriteLine($"Peelery: --debug-client {o.DebugClient}: the remote debug client is not available yet in this build.");
-            return 1;
-        }
 
         Debug.echoToConsole = true;
         // The console line of an exception has no stack; print the first few stacks so a failed run can be read.

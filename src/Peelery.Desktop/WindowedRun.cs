@@ -51,7 +51,10 @@ internal static unsafe class WindowedRun
             return 1;
         }
         var phases = new StartupPhases();
-        if (!WindowStart.Open(o.WindowWidth, o.WindowHeight, Peelery.Game.GameAssembly.ProductName,
+        // The remote debug client is a landscape tool; the game is a portrait one.
+        bool client = o.DebugClient != null && !o.WindowSet;
+        if (!WindowStart.Open(client ? 1280 : o.WindowWidth, client ? 720 : o.WindowHeight,
+                o.DebugClient != null ? Peelery.Game.GameAssembly.ProductName + " debug client" : Peelery.Game.GameAssembly.ProductName,
                 Rl.ConfigFlags.ResizableWindow | Rl.ConfigFlags.Msaa4xHint | Rl.ConfigFlags.HighDpiWindow))
         {
             Console.Error.WriteLine("Peelery: could not open a window (is a display available? try --headless, or run under xvfb-run)");
@@ -68,12 +71,13 @@ internal static unsafe class WindowedRun
         if (ctx.ContentDir != null) Application.SetContentPath(ctx.ContentDir);
         Application.openUrlHandler = SystemBrowser.Open;
         var world = new World();
-        var backend = new RaylibBackend(fontDiscovery);
+        var backend = new RaylibBackend(fontDiscovery) { FillWindow = o.DebugClient != null };
         world.Backend = backend;
         var input = new RaylibInput(backend);
         backend.InputPoller = input.Poll;
         backend.UpdateLayout(world);
         ScreenCapture.handler = path => backend.PendingScreenshot = path;
+        DebugClientHandle.clipboard = text => Rl.Raylib.SetClipboardText(text);
         ctx.Notes.Add($"font: {backend.Fonts.Family}");
         ctx.Notes.Add($"gl: {Rl.Rlgl.GetVersion()}");
 

@@ -123,11 +123,18 @@ public class SmokeTests
     }
 
     [Fact]
-    public void DebugClientSaysItIsNotAvailableYet()
+    public void DebugClientWithNobodyListeningRunsOnAndSaysSo()
     {
-        var r = DesktopProcess.Run(Timeout, "--debug-client", "localhost");
-        Assert.NotEqual(0, r.ExitCode);
-        Assert.Contains("not available yet", r.Stderr);
+        var dir = DesktopProcess.FreshDir("client-alone");
+        var report = Path.Combine(dir, "run.json");
+        // Port 1 on loopback: the connection is refused at once; the client screen stays up and says so.
+        var r = DesktopProcess.Run(Timeout, "--headless", "--debug-client", "127.0.0.1:1", "--frames", "60", "--report", report, "--data-dir", Path.Combine(dir, "data"));
+        Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}\n{r.Stderr}");
+        using var doc = JsonDocument.Parse(File.ReadAllText(report));
+        Assert.Equal("debug-client", doc.RootElement.GetProperty("source").GetString());
+        Assert.Contains("connected=False", doc.RootElement.GetProperty("detail").GetString());
+        Assert.Contains("Connection failed", r.Stderr + r.Stdout);
+        Assert.Equal(0, doc.RootElement.GetProperty("exceptions").GetInt32());
     }
 
     [Fact]

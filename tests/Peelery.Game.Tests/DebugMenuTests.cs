@@ -188,7 +188,8 @@ public sealed class DebugMenuTests : IDisposable
     [InlineData("this.ToggleBanner", "ToggleBanner")]
     [InlineData("v => camRotX = v", "")]
     [InlineData("() => SetProjection(true)", "")]
-    [InlineData("handler.Next", "")]
+    [InlineData("handler.Next", "Next")]
+    [InlineData("handler.Next()", "")]
     public void Only_a_plain_operation_name_becomes_a_command_name(string expression, string name) =>
         Assert.Equal(name, DebugManager.CommandName(expression));
 }

@@ -47,6 +47,9 @@ internal sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
         UpdateLayout(null);
     }
 
+    /// <summary>The scene fills the whole window instead of the portrait play area (the landscape debug client).</summary>
+    public bool FillWindow;
+
     /// <summary>Recomputes the play area from the window and tells the world its screen size.</summary>
     public void UpdateLayout(World? world)
     {
@@ -54,7 +57,7 @@ internal sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
         FramebufferHeight = Math.Max(1, Rl.Raylib.GetRenderHeight());
         int sw = Math.Max(1, Rl.Raylib.GetScreenWidth());
         DpiScale = FramebufferWidth / (float)sw;
-        Area = PlayArea.Fit(FramebufferWidth, FramebufferHeight);
+        Area = FillWindow ? new PlayArea(0, 0, FramebufferWidth, FramebufferHeight) : PlayArea.Fit(FramebufferWidth, FramebufferHeight);
         if (world != null)
         {
             world.screenWidth = Area.Width;

@@ -107,10 +107,14 @@ public partial class DebugManager : IDebugCommandTarget
     public static string CommandName(string expression)
     {
         var e = (expression ?? "").Trim();
-        if (e.StartsWith("this.", StringComparison.Ordinal)) e = e[5..];
-        if (e.Length == 0 || !(char.IsLetter(e[0]) || e[0] == '_')) return "";
-        foreach (var c in e) if (!(char.IsLetterOrDigit(c) || c == '_')) return "";
-        return e;
+        // "Next", "this.Next" and "handler.Next" all name the operation Next; anything else has no name.
+        var parts = e.Split('.');
+        foreach (var part in parts)
+        {
+            if (part.Length == 0 || !(char.IsLetter(part[0]) || part[0] == '_')) return "";
+            foreach (var c in part) if (!(char.IsLetterOrDigit(c) || c == '_')) return "";
+        }
+        return parts[^1];
     }
 
     public void AddButton(string displayName, Action callback, string tabName, bool searchable = false, bool confirm = false,
