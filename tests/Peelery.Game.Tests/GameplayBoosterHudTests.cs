@@ -133,6 +133,29 @@ public class GameplayBoosterHudTests : ShippedContentGame
     }
 
     [Fact]
+    public void AnInstantMatchStoresThePlayerOnceLikeAnUndo()
+    {
+        using var h = Start(12);
+        var store = new MemoryPreferenceStore();
+        AppManager.Instance.saveManager = new SaveDataManager(store);
+        Own(h, BoosterType.Undo, 1);
+        Own(h, BoosterType.InstantMatch, 1);
+        int Writes(Action act)
+        {
+            int before = store.saveCount;
+            act();
+            return store.saveCount - before;
+        }
+        TakeOne(h);
+        int match = Writes(() => Click(h, BoosterType.InstantMatch));
+        h.RunUntil(() => h.GM.levelManager.isAnimatingStickerCount == 0, 300);
+        TakeOne(h);
+        int undo = Writes(() => Click(h, BoosterType.Undo));
+        Assert.True(undo > 0);
+        Assert.Equal(undo, match);
+    }
+
+    [Fact]
     public void TheExtraSlotTakesASeventhKindHidesItsButtonAndClosesOnTheNextLevel()
     {
         using var h = Start(12);
