@@ -84,6 +84,38 @@ public class GameplayFlyingItemTests : ShippedContentGame
     }
 
     [Fact]
+    public void AWonLevelTakesItsBubbleAwayAndTheNextLevelWaitsTheFirstWaitAgain()
+    {
+        using var h = StartWaitingForTap();
+        var config = h.Main.gameConfig.flyingItemConfig;
+        config.firstSpawnDurationInSec = 1f;
+        config.showDurationInSec = 600f;
+        TapToPlay(h);
+        var bubble = Bubble(h);
+        h.RunUntil(() => bubble.isShowing, 120);
+        var lm = h.GM.levelManager;
+        // Instant Matches clear the level triple by triple, whatever lies on top.
+        for (int guard = 0; guard < 200 && lm.state == LevelState.Play; guard++)
+        {
+            Assert.True(lm.UseInstantMatch());
+            h.Frames(2);
+        }
+        Assert.Equal(LevelState.Finish, lm.state);
+        Assert.False(bubble.isShowing);
+        Assert.False(h.GM.flying.itemSpawn);
+
+        config.firstSpawnDurationInSec = 60f;
+        h.RunUntil(() => h.UI.currentPopupState == PopupState.Finish, 900);
+        ((FinishPopup)h.UI.currentPopup!.script).OnClickButtonNext(false);
+        // Next leads through the meta screen, whose Play loads the next level.
+        h.RunUntil(() => h.UI.currentState == GameState.Meta && h.UI.currentPopup == null, 900);
+        ((Meta.MetaView)h.UI.currentUI!.script).OnClickButtonPlay();
+        h.RunUntil(() => h.UI.currentState == GameState.Gameplay && lm.loadedLevel != null && lm.state is LevelState.TapToPlay or LevelState.Play, 900);
+        BoosterGame.Play(h);
+        Assert.Equal(config.firstSpawnDurationInSec, h.GM.flying.nextSpawnTimer, 1);
+    }
+
+    [Fact]
     public void TheWaitHoldsWhileTheLevelIsLost()
     {
         using var h = StartWaitingForTap();
