@@ -17,6 +17,11 @@ public partial class Level
     [NonCloned] public List<string> activeStickerIds = new();
     [NonCloned] public List<StickerSpot> stickerDone = new();
     [NonCloned] public int interactiveObjectSectionCompleteCounter;
+    /// <summary>
+    /// While set, a take leaves the blocked look of the other stickers as it is; whoever set it refreshes
+    /// it once when its takes are done (a booster that takes several stickers at once).
+    /// </summary>
+    [NonCloned] public bool deferStickerState;
 
     [NonCloned] internal GameManager? gameManager;
     [NonCloned] internal LevelManager? levelManager;
@@ -135,7 +140,7 @@ public partial class Level
         }
 
         CheckInteractiveObjectUnlockState();
-        UpdateStickerState();
+        if (!deferStickerState) UpdateStickerState();
         view = levelManager?.CurrentGameView;
         view?.UpdateStickerCounterText();
         view?.UpdateBoosterUi();

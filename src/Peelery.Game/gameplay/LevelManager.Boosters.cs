@@ -176,11 +176,14 @@ public partial class LevelManager
 
         UseBoosterConsumable(BoosterType.InstantMatch, 1);
         RemoveMovesWithId(target);
-        // Every take saves; the match as a whole is stored once, at its end.
+        // Every take saves and refreshes the blocked looks; the match as a whole does both once, at its end.
         HoldSaves();
+        lv.deferStickerState = true;
         try
         {
             foreach (var s in instantMatchPicks) AutoSelectSpot(s);
+            lv.deferStickerState = false;
+            lv.UpdateStickerState();
             ComboCount();
             Tray.RemoveMerged(tray, target);
             var td = trackingData;
@@ -196,6 +199,7 @@ public partial class LevelManager
         }
         finally
         {
+            if (lv) lv.deferStickerState = false;
             instantMatchPicks.Clear();
             ReleaseSaves();
         }
