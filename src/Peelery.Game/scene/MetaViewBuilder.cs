@@ -35,9 +35,9 @@ public static class MetaViewBuilder
 
         BuildHeader(view, root);
         BuildTitle(view, root);
-        BuildNotes(view, root);
         BuildProgress(view, root);
         BuildPlay(view, root);
+        BuildNotes(view, root);
         BuildBanner(view, root);
         return root.gameObject;
     }
@@ -61,12 +61,13 @@ public static class MetaViewBuilder
 
     private static void BuildNotes(MetaView view, RectTransform root)
     {
-        var locked = Img("AreaLocked", root, "Pill", Ink.WithAlpha(0.82f), Center, V(0, -330), V(820, 110));
+        // Over the front of the area, clear of the progress row below it.
+        var locked = Img("AreaLocked", root, "Pill", Ink.WithAlpha(0.82f), Center, V(0, -170), V(860, 100));
         view.rootAreaLocked = locked.gameObject;
-        Icon("LockIcon", locked.transform, "Lock", Color.white, V(-350, 2), 64);
-        view.textAreaLocked = Txt("TextAreaLocked", locked.transform, "Locked", 40, Color.white, Center, V(30, 0), V(680, 100));
+        Icon("LockIcon", locked.transform, "Lock", Color.white, V(-370, 2), 60);
+        view.textAreaLocked = Txt("TextAreaLocked", locked.transform, "Locked", 38, Color.white, Center, V(30, 0), V(720, 90));
 
-        var soon = Img("AreaComingSoon", root, "Pill", Purple, Center, V(0, -330), V(620, 120));
+        var soon = Img("AreaComingSoon", root, "Pill", Purple, Center, V(0, -170), V(620, 110));
         view.rootAreaComingSoon = soon.gameObject;
         view.textAreaComingSoon = Txt("TextAreaComingSoon", soon.transform, "Coming soon", 54, Color.white, Center, Vector2.Zero, V(600, 110));
     }

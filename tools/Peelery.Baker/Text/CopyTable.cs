@@ -94,7 +94,7 @@ internal static class CopyTable
         (CopyEnum.POPUP_PAUSEMENU_TITLE, "Paused", "Jeda"),
         (CopyEnum.POPUP_PAUSEMENU_BTN_CONTINUE, "Continue", "Lanjutkan"),
         (CopyEnum.META_AREA_COMPLETE, "Area complete!", "Area selesai!"),
-        (CopyEnum.META_AREA_LOCKED, "Win the levels before to open", "Menangkan level sebelumnya untuk membuka"),
+        (CopyEnum.META_AREA_LOCKED, "Win the earlier levels to open", "Menangkan level sebelumnya untuk membuka"),
         (CopyEnum.META_AREA_COMING_SOON, "Coming soon", "Segera hadir"),
     };
 
