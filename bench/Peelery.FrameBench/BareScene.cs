@@ -131,6 +131,9 @@ internal sealed unsafe class BareScene : IDisposable
     public int DrawCalls { get; private set; }
     public string? ShotPath;
 
+    /// <summary>The interface drawn over the scene; null draws the 3D scene alone.</summary>
+    public BareInterface? Interface;
+
     public void Frame(float time)
     {
         DrawCalls = 0;
@@ -164,6 +167,7 @@ internal sealed unsafe class BareScene : IDisposable
         Rl.Rlgl.PopMatrix();
         Rl.Rlgl.MatrixMode(Rl.MatrixMode.ModelView);
         Rl.Rlgl.PopMatrix();
+        Interface?.Draw();
         if (ShotPath != null)
         {
             Rl.Rlgl.DrawRenderBatchActive();

@@ -11,8 +11,10 @@ namespace Peelery.FrameBench;
 
 /// <summary>
 /// Frame time of the engine's drawing path against a bare raylib program drawing the same meshes and
-/// textures with the same camera, in the same window, one after the other. The ratio is what the engine
-/// (scene, transforms, behaviours, render lists, material uniforms) costs over drawing alone.
+/// textures with the same camera, in the same window, one after the other: once the 3D scene alone and
+/// once with the game's interface drawn through raylib too. The second ratio is what the engine (scene,
+/// transforms, behaviours, layout, render lists, material uniforms, the interface backend) costs over
+/// drawing the same picture.
 /// Needs a display (run under xvfb-run on a machine without one).
 /// </summary>
 public static unsafe class Program
@@ -99,17 +101,32 @@ public static unsafe class Program
         for (int i = 0; i < warmup; i++) world.Frame(1f / 60f);
         var scene = Capture(world);
         var bare = new BareScene(scene);
+        // The fair limit: the same scene and the same interface (this frame's draw list, copied once) drawn
+        // straight through raylib. The 3D-only side is kept beside it.
+        // The list is copied again before each block, so that what the game shows by then (a banner that
+        // came in, a counter that moved) is what the bare side draws too.
+        BareInterface? CopyInterface() => UiSystem.For(world) is { Canvases.Count: > 0 } uiSystem
+            ? new BareInterface(uiSystem.BuildDrawList(), (backend.Fonts.RegularPath, backend.Fonts.BoldPath), backend.Area.X, backend.Area.Y, backend.FramebufferHeight)
+            : null;
+        var bareUi = CopyInterface();
         float t = 0;
-        for (int i = 0; i < warmup; i++) { t += 1f / 60f; bare.Frame(t); }
+        for (int i = 0; i < warmup; i++) { t += 1f / 60f; bare.Interface = bareUi; bare.Frame(t); bare.Interface = null; bare.Frame(t); }
         const int rounds = 4;
         int block = Math.Max(1, frames / rounds);
         var engineTimes = new List<double>();
         var bareTimes = new List<double>();
+        var fairTimes = new List<double>();
         double submit = 0, present = 0;
         for (int r = 0; r < rounds; r++)
         {
             engineTimes.AddRange(Times(block, () => { world.Frame(1f / 60f); submit += backend.LastSubmitMs; present += backend.LastPresentMs; }));
+            bareUi?.Dispose();
+            bareUi = CopyInterface();
+            bare.Interface = null;
             bareTimes.AddRange(Times(block, () => { t += 1f / 60f; bare.Frame(t); }));
+            if (bareUi == null) continue;
+            bare.Interface = bareUi;
+            fairTimes.AddRange(Times(block, () => { t += 1f / 60f; bare.Frame(t); }));
         }
         submit /= rounds * block; present /= rounds * block;
         var engine = Stats(engineTimes);
@@ -121,20 +138,37 @@ public static unsafe class Program
             Directory.CreateDirectory(shots);
             backend.PendingScreenshot = Path.Combine(shots, "engine.png");
             world.Frame(1f / 60f);
+            bare.Interface = null;
             bare.ShotPath = Path.Combine(shots, "bare.png");
             bare.Frame(t);
+            bareUi?.Dispose();
+            bareUi = CopyInterface();
+            if (bareUi != null)
+            {
+                bare.Interface = bareUi;
+                bare.ShotPath = Path.Combine(shots, "bare-interface.png");
+                bare.Frame(t);
+            }
         }
         bare.Dispose();
+        bareUi?.Dispose();
         session?.RequestQuit();
         world.Dispose();
         backend.Dispose();
         Rl.Raylib.CloseWindow();
 
         Console.WriteLine($"scene: {description}, {renderers} renderers, {engineDraws} draw calls a frame (bare: {bareDraws}), {rounds} alternating blocks of {block} frames each after {warmup} warm-up frames");
+        if (bareUi != null) Console.WriteLine($"interface: {bareUi.Commands} draw steps, {bareUi.Glyphs} glyphs in the copied draw list");
         Console.WriteLine($"engine frame      : p50 {engine.p50,7:0.000} ms  mean {engine.mean,7:0.000} ms  p99 {engine.p99,7:0.000} ms");
         Console.WriteLine($"  of which        : drawing submitted {submit:0.000} ms, present (swap, GPU wait) {present:0.000} ms, the rest is the engine's frame stages");
         Console.WriteLine($"bare raylib frame : p50 {bareStats.p50,7:0.000} ms  mean {bareStats.mean,7:0.000} ms  p99 {bareStats.p99,7:0.000} ms");
-        Console.WriteLine($"ratio engine/bare : p50 {engine.p50 / bareStats.p50:0.00}x  mean {engine.mean / bareStats.mean:0.00}x");
+        Console.WriteLine($"ratio engine/bare : p50 {engine.p50 / bareStats.p50:0.00}x  mean {engine.mean / bareStats.mean:0.00}x  (3D only on the bare side)");
+        if (fairTimes.Count > 0)
+        {
+            var fair = Stats(fairTimes);
+            Console.WriteLine($"bare 3D+interface : p50 {fair.p50,7:0.000} ms  mean {fair.mean,7:0.000} ms  p99 {fair.p99,7:0.000} ms");
+            Console.WriteLine($"ratio engine/fair : p50 {engine.p50 / fair.p50:0.00}x  mean {engine.mean / fair.mean:0.00}x  (same scene and interface on the bare side)");
+        }
         return 0;
     }
 
