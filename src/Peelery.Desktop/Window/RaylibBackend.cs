@@ -87,10 +87,9 @@ internal sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
         gpu.CollectGarbage();
         UpdateLayout(world);
         Rl.Raylib.BeginDrawing();
-        DrawLetterbox();
-
         try { renderList.Collect(world); }
         catch (Exception e) { Peelery.Engine.Debug.LogException(e); }
+        DrawLetterbox(FirstPassClearsArea());
         if (renderList.Count > 0) scene.Render(Area, FramebufferHeight, renderList, (float)clock.Seconds);
         Rl.Rlgl.Viewport(0, 0, FramebufferWidth, FramebufferHeight);
 
@@ -121,9 +120,6 @@ internal sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
         }
         catch (Exception e) { Peelery.Engine.Debug.LogException(e); }
         UiCommands = uiCommands;
-        // What OnGUI drew (the immediate-mode tools pass) goes over the canvases.
-        try { ui.Draw(ImmediateGui.For(world).DrawList, Area, FramebufferHeight); }
-        catch (Exception e) { Peelery.Engine.Debug.LogException(e); }
         try { Overlay?.Invoke(this); }
         catch (Exception e) { Peelery.Engine.Debug.LogException(e); }
         End2D();
@@ -174,8 +170,22 @@ internal sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
         Rl.Rlgl.Viewport(0, 0, FramebufferWidth, FramebufferHeight);
     }
 
-    /// <summary>A calm gradient behind the play area with a soft shadow around it.</summary>
-    private void DrawLetterbox()
+    /// <summary>Whether the first camera pass clears colour and depth over the whole play area.</summary>
+    private bool FirstPassClearsArea()
+    {
+        if (renderList.Count == 0) return false;
+        var first = renderList.Passes[0];
+        if (first.clearFlags is not (CameraClearFlags.SolidColor or CameraClearFlags.Skybox)) return false;
+        var r = first.pixelRect;
+        return MathF.Round(r.x) <= 0 && MathF.Round(r.y) <= 0 && MathF.Round(r.width) >= Area.Width && MathF.Round(r.height) >= Area.Height;
+    }
+
+    /// <summary>
+    /// A calm gradient behind the play area with a soft shadow around it. The whole-window clear is left
+    /// out when the play area fills the window and the first camera clears all of it anyway: on a software
+    /// renderer each clear of the multisampled buffer is a full pass over memory.
+    /// </summary>
+    private void DrawLetterbox(bool areaClearedByCamera)
     {
         var top = new Rl.Color(60, 52, 70, 255);
         var bottom = new Rl.Color(34, 30, 42, 255);
@@ -186,8 +196,9 @@ internal sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
         Rl.Rlgl.MatrixMode(Rl.MatrixMode.ModelView);
         Rl.Rlgl.PushMatrix();
         Rl.Rlgl.LoadIdentity();
-        Rl.Raylib.ClearBackground(bottom);
-        if (Area.Width < FramebufferWidth || Area.Height < FramebufferHeight)
+        bool letterboxed = Area.Width < FramebufferWidth || Area.Height < FramebufferHeight;
+        if (letterboxed || !areaClearedByCamera) Rl.Raylib.ClearBackground(bottom);
+        if (letterboxed)
         {
             Rl.Raylib.DrawRectangleGradientV(0, 0, FramebufferWidth, FramebufferHeight, top, bottom);
             for (int i = 1; i <= 6; i++)

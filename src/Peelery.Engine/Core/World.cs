@@ -28,6 +28,8 @@ public sealed class World
     internal readonly FrameClock clock = new();
     private readonly List<GameObject> roots = new();
     private readonly List<Behaviour> behaviours = new();
+    /// <summary>The behaviours whose type has an OnGUI, in creation order (a subset of <see cref="behaviours"/>).</summary>
+    private readonly List<Behaviour> guiBehaviours = new();
     private int deadBehaviours;
 
     public int screenWidth = 1080;
@@ -97,14 +99,35 @@ public sealed class World
 
     internal void Register(Behaviour b)
     {
-        // Behaviours are kept in creation order; an object copied later may wake an older component.
-        if (behaviours.Count == 0 || behaviours[^1].creationOrder <= b.creationOrder) behaviours.Add(b);
+        InsertInCreationOrder(behaviours, b);
+        if (DrawsGui(b.GetType())) InsertInCreationOrder(guiBehaviours, b);
+    }
+
+    // Behaviours are kept in creation order; an object copied later may wake an older component.
+    private static void InsertInCreationOrder(List<Behaviour> list, Behaviour b)
+    {
+        if (list.Count == 0 || list[^1].creationOrder <= b.creationOrder) list.Add(b);
         else
         {
-            int i = behaviours.Count - 1;
-            while (i > 0 && behaviours[i - 1].creationOrder > b.creationOrder) i--;
-            behaviours.Insert(i, b);
+            int i = list.Count - 1;
+            while (i > 0 && list[i - 1].creationOrder > b.creationOrder) i--;
+            list.Insert(i, b);
         }
+    }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> drawsGui = new();
+
+    /// <summary>Whether the type overrides OnGUI: only those take part in the immediate-mode pass.</summary>
+    internal static bool DrawsGui(Type t) => drawsGui.GetOrAdd(t, static type =>
+        type.GetMethod("OnGUI", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes)
+            ?.DeclaringType is { } declaring && declaring != typeof(Component));
+
+    /// <summary>Whether any live behaviour has an OnGUI to run (the pass is skipped otherwise).</summary>
+    internal bool AnyLiveGuiBehaviour()
+    {
+        foreach (var b in guiBehaviours)
+            if (b.live && !b.destroyed) return true;
+        return false;
     }
 
     /// <summary>Live behaviours in creation order (the drawing pass walks these for OnGUI).</summary>
@@ -190,10 +213,11 @@ public sealed class World
     /// <summary>One OnGUI call on every live behaviour; <paramref name="before"/> runs before each.</summary>
     internal void RunOnGuiBehaviours(Action? before)
     {
-        int n = behaviours.Count;
+        var list = guiBehaviours;
+        int n = list.Count;
         for (int i = 0; i < n; i++)
         {
-            var b = behaviours[i];
+            var b = list[i];
             if (!b.live || b.destroyed) continue;
             before?.Invoke();
             try { b.OnGUI(); } catch (Exception e) { Debug.LogException(e); }
@@ -218,6 +242,7 @@ public sealed class World
     {
         if (deadBehaviours == 0) return;
         behaviours.RemoveAll(static b => b.destroyed);
+        guiBehaviours.RemoveAll(static b => b.destroyed);
         deadBehaviours = 0;
     }
 }

@@ -103,6 +103,8 @@ public sealed class ImmediateGui
         if (!hadMouse) { lastMouse = mouse; hadMouse = true; }
         var moved = mouse - lastMouse;
         lastMouse = mouse;
+        // Nothing to run: most frames of play have no immediate-mode tool open.
+        if (!world.AnyLiveGuiBehaviour()) return;
 
         queue.Clear();
         queue.Add(new PendingEvent { type = EventType.Layout });
