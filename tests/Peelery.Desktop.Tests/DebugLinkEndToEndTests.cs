@@ -12,6 +12,20 @@ public class DebugLinkEndToEndTests
     private const int Port = 9293;
 
     /// <summary>
+    /// This run's session token: with it, a client of another checkout's test that finds this device on
+    /// the shared port is turned away instead of taking this test's commands.
+    /// </summary>
+    private static readonly string Token = Guid.NewGuid().ToString("N");
+    private static readonly Dictionary<string, string> TokenEnv = new() { ["PEELERY_debugLinkToken"] = Token };
+
+    private static WireClient Open()
+    {
+        var c = WireClient.Connect("127.0.0.1", Port, TimeSpan.FromSeconds(60));
+        c.Send(4, 4, "token", Token);
+        return c;
+    }
+
+    /// <summary>
     /// The link's port is one per machine, and other checkouts may run these tests at the same time: a
     /// lock file shared by every run takes turns, and the port is waited for until nothing listens on it.
     /// </summary>
@@ -55,6 +69,7 @@ public class DebugLinkEndToEndTests
         for (int attempt = 1; ; attempt++)
         {
             var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            psi.Environment["PEELERY_debugLinkToken"] = Token;
             foreach (var a in new[] { DesktopProcess.ExecutablePath(), "--headless", "--debug", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
                          "--data-dir", Path.Combine(dir, "data" + attempt), "--report", report })
                 psi.ArgumentList.Add(a);
@@ -89,7 +104,7 @@ public class DebugLinkEndToEndTests
         using var game = StartGame(dir, 720, out var report);
         try
         {
-            using var client = WireClient.Connect("127.0.0.1", Port, TimeSpan.FromSeconds(60));
+            using var client = Open();
 
             // The first message is the menu snapshot with the log so far.
             var (type, data) = client.Read();
@@ -145,9 +160,9 @@ public class DebugLinkEndToEndTests
         try
         {
             // Wait until the device listens, then run the client for a few seconds of its own frames.
-            using (var probe = WireClient.Connect("127.0.0.1", Port, TimeSpan.FromSeconds(60))) probe.Read();
+            using (var probe = Open()) probe.Read();
             var clientReport = Path.Combine(dir, "client.json");
-            var r = DesktopProcess.Run(TimeSpan.FromSeconds(90), "--headless", "--debug-client", "127.0.0.1:" + Port, "--frames", "360",
+            var r = DesktopProcess.RunWith(TimeSpan.FromSeconds(90), TokenEnv, "--headless", "--debug-client", "127.0.0.1:" + Port, "--frames", "360",
                 "--data-dir", Path.Combine(dir, "client"), "--report", clientReport);
             Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
             using var rep = JsonDocument.Parse(File.ReadAllText(clientReport));

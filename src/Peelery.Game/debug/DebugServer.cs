@@ -21,6 +21,8 @@ public sealed class DebugServer
     /// <summary>A Label command with this name and the token as its argument opens a session when a token is set.</summary>
     public const string TokenCommandName = "token";
     public const string LogFileName = "logFile.txt";
+    /// <summary>How long a session may take to give the token, when one is set.</summary>
+    public const float TokenWaitSec = 10f;
     /// <summary>Ignored messages logged one by one per session before only every thousandth is.</summary>
     private const int IgnoredLoggedInFull = 20;
 
@@ -136,7 +138,10 @@ public sealed class DebugServer
 
             if (settings.token.Length > 0)
             {
+                // A client that does not give the token soon does not hold the one session slot for long.
+                stream.ReadTimeout = (int)Math.Clamp(Math.Min(settings.idleTimeoutSec, TokenWaitSec) * 1000f, 100f, int.MaxValue);
                 open = ReadUntilMessage(stream, framer, buffer, messages) && messages.Count > 0 && IsToken(messages[0]);
+                stream.ReadTimeout = (int)Math.Clamp(settings.idleTimeoutSec * 1000f, 100f, int.MaxValue);
                 if (!open)
                 {
                     KVR.LogWarning(KVRLogType.GameDebug, "debug link: {0} did not give the session token; closed", peer);
