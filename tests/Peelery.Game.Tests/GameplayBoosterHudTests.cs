@@ -90,6 +90,7 @@ public class GameplayBoosterHudTests : ShippedContentGame
         Assert.Empty(h.Main.userData.storageIds);
         Assert.DoesNotContain(taken, h.Main.userData.stickerProgress);
         Assert.Equal(0, Owned(h, BoosterType.Undo));
+        Assert.StartsWith("0/", h.GM.levelManager.CurrentGameView!.textStickerLeft!.text);
         // The undone slot plays its lift, then the tray is drawn empty.
         h.Frames(45);
         Assert.All(h.GM.levelManager.CurrentGameView!.storageStickerUIs, s => Assert.False(s.image!.gameObject.activeSelf));

@@ -122,9 +122,10 @@ public partial class LevelManager
             view.PlayUndo(userData.storageIds, spot.id, undoData);
             view.UpdateBoosterUi();
             view.RefreshStorageWarning(false);
-            // The sticker counts as not collected again: the goal cards follow the level's counts.
-            view.UpdateActiveStickers();
+            // The sticker counts as not collected again: the goal cards' counters and the progress follow
+            // the level's counts (a kind that comes back into the goal row was drawn by the level itself).
             view.UpdateStickerUiCount(true);
+            view.UpdateStickerCounterText();
         }
         Save();
         return true;
