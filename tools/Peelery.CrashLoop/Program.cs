@@ -15,7 +15,8 @@ namespace Peelery.CrashLoop;
 /// <item>bad start: the next start (a short clean run) does not exit 0 or does not reach gameplay.</item>
 /// </list>
 /// Every run asks for another level (--level), so the player record changes on every start and the
-/// kill can land in the middle of any of the start's writes.
+/// kill can land in the middle of any of the start's writes. The killed run is given far more frames than
+/// it can play before the kill, so every kill lands on a running game (a run that ended first is counted apart).
 /// Usage: Peelery.CrashLoop [--kills N] [--parallel P] [--exe path/to/Peelery.Desktop.dll] [--work DIR] [--seed S]
 /// Exit code 0 when every kill left 0 damaged, 0 lost and 0 bad starts.
 /// </summary>
@@ -108,7 +109,7 @@ public static class Program
         int damagedBefore = DamagedCopies(data);
         int level = before.level % 30 + 2; // always another level than the stored one
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { exe, "--headless", "--data-dir", data, "--level", level.ToString(), "--frames", "600" }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { exe, "--headless", "--data-dir", data, "--level", level.ToString(), "--frames", "1000000" }) psi.ArgumentList.Add(a);
         using (var p = Process.Start(psi)!)
         {
             p.OutputDataReceived += (_, _) => { };

@@ -2,7 +2,7 @@
 # Starts the windowed game many times under virtual displays and counts the starts that fail.
 # Usage: tools/stress/window-starts.sh [COUNT] [PARALLEL] [FRAMES]
 # Each start gets its own data folder and its own X server (xvfb-run -a, screen from $XVFB_SCREEN, default
-# 1280x1024x24). A start fails when it exits with anything but 0; a start that had to restart its GL
+# 1280x1024x24; XVFB_SCREEN=default keeps xvfb-run's own screen). A start fails when it exits with anything but 0; a start that had to restart its GL
 # context (see src/Peelery.Desktop/Window/WindowStart.cs) is counted as well. The output of failed and
 # restarted starts is kept under $OUT (default /tmp/window-starts).
 set -u
@@ -18,7 +18,11 @@ export EXE FRAMES OUT XVFB_SCREEN
 one() {
   local d rc
   d=$(mktemp -d "$OUT/run-$1-XXXX")
-  xvfb-run -a -s "-screen 0 $XVFB_SCREEN" dotnet "$EXE" --data-dir "$d/data" --frames "$FRAMES" >"$d/out" 2>&1
+  if [ "$XVFB_SCREEN" = default ]; then
+    xvfb-run -a dotnet "$EXE" --data-dir "$d/data" --frames "$FRAMES" >"$d/out" 2>&1
+  else
+    xvfb-run -a -s "-screen 0 $XVFB_SCREEN" dotnet "$EXE" --data-dir "$d/data" --frames "$FRAMES" >"$d/out" 2>&1
+  fi
   rc=$?
   if [ $rc -ne 0 ]; then echo "$rc" >"$d/rc"; echo "fail $1 rc=$rc $d"
   elif grep -q "starting again" "$d/out"; then echo "restarted $1 $d"
