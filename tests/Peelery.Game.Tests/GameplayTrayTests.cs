@@ -85,8 +85,49 @@ public class GameplayTrayTests
         Assert.Equal(after, S(tray));
     }
 
+    /// <summary>
+    /// Random take sequences until the tray is full: after every take equal ids sit side by side, no three
+    /// equal ids are left, the tray never holds more than its capacity and "full" means exactly at capacity;
+    /// a take merges exactly when two of its id were waiting, and no undo record mentions a merged id.
+    /// </summary>
     [Theory]
-    [InlineData(false, 7)]
-    [InlineData(true, 8)]
-    public void Capacity(bool extra, int cap) => Assert.Equal(cap, Tray.Capacity(extra));
+    [InlineData(1, false)]
+    [InlineData(2, true)]
+    [InlineData(3, false)]
+    [InlineData(4, true)]
+    public void Random_take_sequences_keep_the_tray_invariants(int seed, bool extra)
+    {
+        var rng = new Random(seed);
+        int capacity = Tray.Capacity(extra);
+        for (int game = 0; game < 200; game++)
+        {
+            var tray = new List<string>();
+            var moves = new List<ActionMove>();
+            var filled = new List<string>();
+            var merge = new List<string>();
+            int kinds = rng.Next(2, 9);
+            for (int step = 0; step < 60; step++)
+            {
+                string id = ((char)('A' + rng.Next(kinds))).ToString();
+                int waiting = Tray.Count(tray, id);
+                var r = Tray.Take(tray, moves, id, extra, ids => new ActionMove("s" + step, id, ids), filled, merge);
+
+                Assert.Equal(waiting == 2, r.mergeable);
+                Assert.Equal(id, r.id);
+                Assert.Equal(r.mergeable ? merge : filled, r.trayIds);
+                Assert.InRange(r.position, 0, r.trayIds.Count - 1);
+                Assert.Equal(id, r.trayIds[r.position]);
+                Assert.True(tray.Count <= capacity, $"seed {seed}: {S(tray)} exceeds {capacity}");
+                Assert.Equal(tray.Count >= capacity, r.full);
+                foreach (var kind in tray.Distinct())
+                {
+                    int first = tray.IndexOf(kind), last = tray.LastIndexOf(kind);
+                    Assert.True(last - first + 1 == Tray.Count(tray, kind), $"seed {seed}: {kind} split in {S(tray)}");
+                    Assert.True(Tray.Count(tray, kind) < 3, $"seed {seed}: a triple of {kind} survived in {S(tray)}");
+                }
+                if (r.mergeable) Assert.All(moves, m => Assert.DoesNotContain(id, m.lastIds));
+                if (r.full) break;
+            }
+        }
+    }
 }

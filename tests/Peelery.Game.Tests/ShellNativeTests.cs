@@ -19,6 +19,10 @@ public class ShellNativeTests
         native.ShareLink("Peelery", "https://peelery.invalid/share");
         Assert.Equal((int)ShareType.LinkOnly, native.impl.lastShareType);
         Assert.Equal("https://peelery.invalid/share", native.impl.lastOpenedUrl);
+        // Shares go to the backend's clipboard (here the headless host's own).
+        Assert.Equal("https://peelery.invalid/share", GUIUtility.systemCopyBuffer);
+        native.impl.ShareTo((int)ShareType.LinkOnly, "Peelery", "I finished level 3", "");
+        Assert.Equal("I finished level 3", GUIUtility.systemCopyBuffer);
         Assert.Equal("1.0.1.2.0", native.GetBundleAppVersion());
         Assert.Equal(AppVersion.VersionName, native.GetAppVersion());
         Assert.Equal(3, native.appURLSchemes.Length);

@@ -10,8 +10,13 @@ namespace Peelery.Desktop.Window;
 /// The windowed backend: polls the window's input into the engine and draws the world, 3D first, then
 /// the interface, then the developer pass, inside the centred play area with a soft letterbox around it.
 /// </summary>
-internal sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
+internal sealed unsafe class RaylibBackend : IPlatformBackend, IClipboard, IDisposable
 {
+    /// <summary>The window system's clipboard (GLFW's, through raylib).</summary>
+    public string GetClipboardText() => Rl.Raylib.GetClipboardText_() ?? "";
+
+    public void SetClipboardText(string text) => Rl.Raylib.SetClipboardText(text);
+
     private readonly GpuResources gpu = new();
     private readonly ShaderRegistry shaders;
     private readonly SceneRenderer scene;

@@ -467,6 +467,30 @@ public static class GUIUtility
 
     public static int GetControlID(FocusType focus) => ImmediateGui.Current?.GetControlID(focus) ?? 0;
 
+    /// <summary>
+    /// The text on the clipboard of the current world's backend; "" (and writes dropped, with a log line)
+    /// when the backend has no clipboard or it fails.
+    /// </summary>
+    public static string systemCopyBuffer
+    {
+        get
+        {
+            if (World.Current?.Backend is not IClipboard c) return "";
+            try { return c.GetClipboardText() ?? ""; }
+            catch (Exception e) { Debug.LogWarning($"clipboard not readable: {e.Message}"); return ""; }
+        }
+        set
+        {
+            if (World.Current?.Backend is not IClipboard c)
+            {
+                Debug.LogWarning("clipboard: the backend has none; the text is dropped");
+                return;
+            }
+            try { c.SetClipboardText(value ?? ""); }
+            catch (Exception e) { Debug.LogWarning($"clipboard not writable: {e.Message}"); }
+        }
+    }
+
     /// <summary>GUI coordinates of a window pixel position (origin top-left).</summary>
     public static Vector2 ScreenToGUIPoint(Vector2 screenPoint) => ImmediateGui.Current?.ToGui(screenPoint) ?? screenPoint;
 

@@ -12,8 +12,15 @@ namespace Peelery.Engine;
 /// they are the left mouse button. Either way the engine shows them both as touches and as mouse button 0.
 /// </para>
 /// </summary>
-public sealed class HeadlessHost : IPlatformBackend, IDisposable
+public sealed class HeadlessHost : IPlatformBackend, IClipboard, IDisposable
 {
+    private string clipboardText = "";
+
+    /// <summary>The host's own clipboard (there is no system one without a window).</summary>
+    public string GetClipboardText() => clipboardText;
+
+    public void SetClipboardText(string text) => clipboardText = text;
+
     public const float DefaultDelta = 1f / 60f;
 
     private readonly Queue<Action<InputState>[]> scripts = new();

@@ -171,9 +171,6 @@ public sealed class NativeDesktop
         OpenURL("mailto:" + Uri.EscapeDataString(AppConfig.Instance.GetEmailRecipient()) + "?subject=" + Uri.EscapeDataString(title)
                 + "&body=" + Uri.EscapeDataString("Log file: " + filePath));
 
-    /// <summary>Where shared texts go (the window's clipboard; nothing when none is attached).</summary>
-    public static Action<string>? clipboardHandler;
-
     /// <summary>
     /// Opens a link with the system's browser through the engine (which passes on only http, https and
     /// mailto addresses). A store "market://details?id=" link becomes the store's web page.
@@ -192,11 +189,8 @@ public sealed class NativeDesktop
         return true;
     }
 
-    private static void CopyToClipboard(string text)
-    {
-        try { clipboardHandler?.Invoke(text); }
-        catch (Exception e) { Debug.LogWarning($"clipboard not available: {e.Message}"); }
-    }
+    /// <summary>Shared texts go to the clipboard of the window (the headless host keeps its own).</summary>
+    private static void CopyToClipboard(string text) => GUIUtility.systemCopyBuffer = text;
 
     // ----- alerts -----
 
