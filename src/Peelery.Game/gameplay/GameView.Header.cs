@@ -38,23 +38,8 @@ public partial class GameView
         StartCoroutine(CountCoins(fromVal, toVal));
     }
 
-    private IEnumerator CountCoins(int fromVal, int toVal)
-    {
-        float t = 0f;
-        int shown = int.MinValue;
-        while (t < 1f)
-        {
-            t += Time.deltaTime;
-            int v = (int)MathF.Round(Mathf.LerpUnclamped(fromVal, toVal, GameEasing.OutQuad(Mathf.Clamp01(t))));
-            if (v != shown)
-            {
-                shown = v;
-                SetText(textCoin, Format(CopyEnum.GAME_COIN, "{0}", v));
-            }
-            yield return null;
-        }
-        SetCoinText();
-    }
+    private IEnumerator CountCoins(int fromVal, int toVal) =>
+        ViewUtil.CountNumber(textCoin, CopyEnum.GAME_COIN, fromVal, toVal, () => userData.currCoin);
 
     public void UpdateLifeUi() => SetText(textLife, userData.currLife.ToString(CultureInfo.InvariantCulture));
 

@@ -50,4 +50,26 @@ public static class ViewUtil
         try { return string.Format(CultureInfo.InvariantCulture, pattern, arg); }
         catch (FormatException) { return string.Format(CultureInfo.InvariantCulture, fallback, arg); }
     }
+
+    /// <summary>
+    /// Counts a number text from one value to another in one second (eased out), each step shown with the
+    /// copy <paramref name="key"/>; the routine ends on <paramref name="finalValue"/>, read when it ends.
+    /// </summary>
+    internal static System.Collections.IEnumerator CountNumber(Text? text, CopyEnum key, int fromVal, int toVal, Func<int> finalValue)
+    {
+        float t = 0f;
+        int shown = int.MinValue;
+        while (t < 1f)
+        {
+            t += Time.deltaTime;
+            int v = (int)MathF.Round(Mathf.LerpUnclamped(fromVal, toVal, GameEasing.OutQuad(Mathf.Clamp01(t))));
+            if (v != shown)
+            {
+                shown = v;
+                SetText(text, Format(key, "{0}", v));
+            }
+            yield return null;
+        }
+        SetText(text, Format(key, "{0}", finalValue()));
+    }
 }

@@ -232,21 +232,8 @@ public class MetaView : KVRUI, IPointerDownHandler, IInitializePotentialDragHand
 
     private IEnumerator CountCoins(int fromVal, int toVal)
     {
-        float t = 0f;
-        int shown = int.MinValue;
-        while (t < 1f)
-        {
-            t += Time.deltaTime;
-            int v = (int)MathF.Round(Mathf.LerpUnclamped(fromVal, toVal, GameEasing.OutQuad(Mathf.Clamp01(t))));
-            if (v != shown)
-            {
-                shown = v;
-                ViewUtil.SetText(textCoin, ViewUtil.Format(CopyEnum.META_COIN, "{0}", v));
-            }
-            yield return null;
-        }
-        // A later payment may have started its own count; this one ends on the value it was counting to.
-        ViewUtil.SetText(textCoin, ViewUtil.Format(CopyEnum.META_COIN, "{0}", toVal));
+        // A later payment may start its own count: this one ends on the value it was counting to.
+        yield return ViewUtil.CountNumber(textCoin, CopyEnum.META_COIN, fromVal, toVal, () => toVal);
         coinCount = null;
     }
 

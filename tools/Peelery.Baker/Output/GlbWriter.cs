@@ -136,16 +136,23 @@ internal static class GlbWriter
         return $"#{clay.Red:X2}{clay.Green:X2}{clay.Blue:X2}";
     }
 
-    internal static Material ObjectMaterial(ModelRoot model, string hex)
+    /// <summary>A material of one base colour, not metallic, with the given roughness.</summary>
+    internal static Material ColorMaterial(ModelRoot model, string name, string hex, float roughness)
     {
-        var mat = model.CreateMaterial("Clay_" + hex.TrimStart('#'));
+        var mat = model.CreateMaterial(name);
         mat.InitializePBRMetallicRoughness();
         var c = Skia.Hex(hex);
         var ch = mat.FindChannel("BaseColor")!.Value;
         ch.Color = new Vector4(c.Red / 255f, c.Green / 255f, c.Blue / 255f, 1);
         var mr = mat.FindChannel("MetallicRoughness")!.Value;
         mr.SetFactor("MetallicFactor", 0);
-        mr.SetFactor("RoughnessFactor", 0.75f);
+        mr.SetFactor("RoughnessFactor", roughness);
+        return mat;
+    }
+
+    internal static Material ObjectMaterial(ModelRoot model, string hex)
+    {
+        var mat = ColorMaterial(model, "Clay_" + hex.TrimStart('#'), hex, 0.75f);
         mat.Extras = new JsonObject
         {
             [ContentFormat.XColorBefore] = ColorJson(ClayFor(hex)),

@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
-using Peelery.Baker.Art;
 using Peelery.Baker.Levels;
 using Peelery.Baker.Meta;
 using Peelery.Game.Content;
@@ -73,14 +72,7 @@ internal static class MetaAreaWriter
     private static Material DecorMaterial(ModelRoot model, string hex, Dictionary<string, Material> cache)
     {
         if (cache.TryGetValue(hex, out var known)) return known;
-        var mat = model.CreateMaterial("Decor_" + hex.TrimStart('#'));
-        mat.InitializePBRMetallicRoughness();
-        var c = Skia.Hex(hex);
-        var ch = mat.FindChannel("BaseColor")!.Value;
-        ch.Color = new Vector4(c.Red / 255f, c.Green / 255f, c.Blue / 255f, 1);
-        var mr = mat.FindChannel("MetallicRoughness")!.Value;
-        mr.SetFactor("MetallicFactor", 0);
-        mr.SetFactor("RoughnessFactor", 0.8f);
+        var mat = GlbWriter.ColorMaterial(model, "Decor_" + hex.TrimStart('#'), hex, 0.8f);
         cache[hex] = mat;
         return mat;
     }
