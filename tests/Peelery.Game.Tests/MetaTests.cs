@@ -268,7 +268,7 @@ public class MetaTests : ShippedContentGame
         Assert.True(meta3d.areaContainerTransform!.gameObject.activeInHierarchy);
         var level = lm.loadedLevel;
 
-        Assert.IsType<MetaView>(h.UI.currentUI!.script).Next().MoveNext();
+        h.GM.StartCoroutine(Assert.IsType<MetaView>(h.UI.currentUI!.script).Next());
         h.RunUntil(() => h.UI.currentState == GameState.Gameplay, 300);
         Assert.True(lm.mainCam.enabled);
         Assert.False(meta3d.metaCam.enabled);

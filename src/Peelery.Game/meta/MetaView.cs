@@ -145,12 +145,8 @@ public class MetaView : KVRUI, IPointerDownHandler, IInitializePotentialDragHand
         yield return null;
     }
 
-    /// <summary>The bot's automatic step on this screen: press Play.</summary>
-    public override IEnumerator Next()
-    {
-        OnClickButtonPlay();
-        yield return null;
-    }
+    /// <summary>The bot's automatic step on this screen: press Play, as a tap on the button.</summary>
+    public override IEnumerator Next() => PressButton(buttonPlay);
 
     /// <summary>
     /// Pays every area reward the player record still owes (100 coins each, with its report), clears it and
