@@ -86,8 +86,8 @@ internal static class MetaRenderRun
 
             gm.userData.areaRewardsOwed.Add(0);
             Open(5, 4, true);
-            Wait(() => ui.currentUI?.script is MetaView v && v.rootCompleteArea!.activeSelf, 300);
-            Settle(70);
+            // The banner comes a second into the entry; the coins fly half a second later.
+            Settle(110);
             Shot("meta_3_area_complete.png");
             Wait(() => ui.currentState == GameState.Meta, 600);
             Settle(60);

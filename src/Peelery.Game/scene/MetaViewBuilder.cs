@@ -104,17 +104,17 @@ public static class MetaViewBuilder
 
     private static void BuildBanner(MetaView view, RectTransform root)
     {
-        // Over the front of the area, so the completed objects stay in sight above it.
-        var banner = Rect("CompleteArea", root, Center, V(0, -170), V(820, 330));
+        // Over the front of the area, between the completed objects above it and the progress row below.
+        var banner = Rect("CompleteArea", root, Center, V(0, -100), V(820, 270));
         view.rootCompleteArea = banner.gameObject;
-        Img("PanelShadow", banner, "Panel", Shade, Center, V(0, -14), V(780, 290));
-        Img("Panel", banner, "Panel", Cream, Center, V(0, -20), V(780, 290));
-        var ribbon = Img("Ribbon", banner, "Pill", Green, Top, V(0, 0), V(680, 120));
-        view.textCompleteArea = ShadowTxt("TextCompleteArea", ribbon.transform, "Area complete!", 62, Color.white, GreenDark, Center, Vector2.Zero, V(680, 120), out _);
-        view.textReward = Txt("TextReward", banner, "Reward", 42, Ink, Center, V(0, -10), V(600, 60), bold: false);
-        var pill = Img("RewardPill", banner, "Pill", GameColors.Hex(0xFFE9B8), Center, V(0, -95), V(340, 100));
-        Icon("RewardCoin", pill.transform, "Coin", Color.white, V(-90, 0), 80);
-        view.textCoinReward = Txt("TextCoinReward", pill.transform, "100", 60, Ink, Center, V(40, 0), V(200, 100));
+        Img("PanelShadow", banner, "Panel", Shade, Center, V(0, -39), V(780, 230));
+        Img("Panel", banner, "Panel", Cream, Center, V(0, -25), V(780, 230));
+        var ribbon = Img("Ribbon", banner, "Pill", Green, Top, V(0, -45), V(680, 110));
+        view.textCompleteArea = ShadowTxt("TextCompleteArea", ribbon.transform, "Area complete!", 58, Color.white, GreenDark, Center, Vector2.Zero, V(660, 100), out _);
+        view.textReward = Txt("TextReward", banner, "Reward", 38, Ink, Center, V(0, -20), V(600, 50), bold: false);
+        var pill = Img("RewardPill", banner, "Pill", GameColors.Hex(0xFFE9B8), Center, V(0, -90), V(320, 90));
+        Icon("RewardCoin", pill.transform, "Coin", Color.white, V(-85, 0), 72);
+        view.textCoinReward = Txt("TextCoinReward", pill.transform, "100", 54, Ink, Center, V(40, 0), V(200, 90));
         view.animCompleteArea = GameplayAnimations.PopInOut(banner.gameObject);
     }
 }
