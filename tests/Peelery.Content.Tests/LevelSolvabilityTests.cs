@@ -27,3 +27,27 @@ public class LevelSolvabilityTests
         Assert.Equal(0, state.TrayTotal);
     }
 }
+
+/// <summary>The designers' analysis of a shipped level holds together.</summary>
+public class LevelAnalysisTests
+{
+    [Theory]
+    [InlineData(1)]
+    [InlineData(16)]
+    [InlineData(32)]
+    public void The_analysis_of_a_level_is_consistent(int n)
+    {
+        var file = ShippedContent.Level(n);
+        var a = Peelery.Game.Content.LevelAnalyser.Analyse(n, file, players: 40);
+        Assert.Null(a.problem);
+        Assert.Equal(file.spots.Count, a.stickers);
+        Assert.Equal(file.spots.Max(s => s.layer), a.layers);
+        Assert.True(a.winnable);
+        Assert.Equal(file.spots.Select(s => s.name).Order(), a.winningOrder.Order());
+        Assert.InRange(a.randomWinShare, 0, 1);
+        Assert.InRange(a.greedyWinShare, 0, 1);
+        // The shipped levels are won by the simple player with seven slots, so it needs no more than seven.
+        Assert.True(a.greedyWins);
+        Assert.InRange(a.smallestGreedyTray!.Value, 2, Tray.MAX_NUM);
+    }
+}
