@@ -311,4 +311,35 @@ public class MetaTests : ShippedContentGame
         Assert.True(screen!.script.gameObject.activeSelf);
         Assert.Contains(errors, e => e.Contains("no screen template for Meta"));
     }
+
+    [Fact]
+    public void The_first_visit_after_a_win_pops_in_every_won_object_late_and_later_visits_only_the_latest()
+    {
+        using var h = Start(1);
+        var data = h.Main.userData;
+        var meta3d = h.GM.metaObject!;
+        meta3d.Init(h.GM);
+        data.completedStickerObjectIds = WonIds(h, 3);
+        data.currLevel = 4;
+        Assert.True(data.firstVisitToMeta);
+        var view = OpenMeta(h, false);
+        var parts = meta3d.metaPartObjectList;
+        // The entry takes a frame or two; the objects wait 0.6 to 0.9 s at nothing before they pop in.
+        Assert.All(parts.Take(3), p => Assert.Equal(Vector3.Zero, p.transform.localScale));
+        h.Frames(30);
+        Assert.All(parts.Take(3), p => Assert.Equal(Vector3.Zero, p.transform.localScale));
+        h.Frames(60);
+        Assert.All(parts.Take(3), p => Assert.Equal(p.defScale, p.transform.localScale));
+        Assert.False(data.firstVisitToMeta);
+
+        view.OnClickButtonPlay();
+        h.RunUntil(() => h.UI.currentState == GameState.Gameplay, 300);
+        data.completedStickerObjectIds = WonIds(h, 4);
+        data.currLevel = 5;
+        OpenMeta(h, false);
+        Assert.Equal(Vector3.Zero, parts[3].transform.localScale);
+        Assert.All(parts.Take(3), p => Assert.Equal(p.defScale, p.transform.localScale));
+        h.Frames(60);
+        Assert.Equal(parts[3].defScale, parts[3].transform.localScale);
+    }
 }

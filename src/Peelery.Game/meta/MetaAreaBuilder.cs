@@ -16,6 +16,7 @@ public static class MetaAreaBuilder
 {
     public const string STATE_IDLE = "Idle";
     public const string STATE_OPENED = "Opened";
+    public const string STATE_SHOWN = "Shown";
 
     public static GameObject? Build(byte[] glb, string name, Action<EngineObject>? owned = null)
     {
@@ -107,7 +108,16 @@ public static class MetaAreaBuilder
             if (part != null) go.transform.localScale = part.defScale * MathF.Max(0f, EaseOutBack(t));
         });
         var show = layer.AddState(MetaPartObject.TRIGGER_SHOW, clip);
-        show.AddExitTransition(idle);
+        // The pop's last sample may fall just short of its end: a short rest puts the object's own scale back exactly.
+        var restClip = new AnimationClip(STATE_SHOWN) { length = 0.05f };
+        restClip.AddMotion("", (go, _) =>
+        {
+            var part = go.GetComponent<MetaPartObject>();
+            if (part != null) go.transform.localScale = part.defScale;
+        });
+        var rest = layer.AddState(STATE_SHOWN, restClip);
+        show.AddExitTransition(rest);
+        rest.AddExitTransition(idle);
         layer.AddAnyStateTransition(show, MetaPartObject.TRIGGER_SHOW);
         return c;
     }
