@@ -165,11 +165,23 @@ public sealed class NativeDesktop
     }
 
     public void SendSupportMail(string title, string message, string recipient) =>
-        OpenURL("mailto:" + Uri.EscapeDataString(recipient) + "?subject=" + Uri.EscapeDataString(title) + "&body=" + Uri.EscapeDataString(message));
+        OpenURL("mailto:" + MailAddress(recipient) + "?subject=" + Uri.EscapeDataString(title) + "&body=" + Uri.EscapeDataString(message));
 
     public void SendSupportFile(string filePath, string title) =>
-        OpenURL("mailto:" + Uri.EscapeDataString(AppConfig.Instance.GetEmailRecipient()) + "?subject=" + Uri.EscapeDataString(title)
+        OpenURL("mailto:" + MailAddress(AppConfig.Instance.GetEmailRecipient()) + "?subject=" + Uri.EscapeDataString(title)
                 + "&body=" + Uri.EscapeDataString("Log file: " + filePath));
+
+    /// <summary>
+    /// The recipient of a mailto link: a plain address stays as it is (an escaped "@" makes the link
+    /// unreadable as a mail address); anything else is escaped so it cannot add fields to the link.
+    /// </summary>
+    public static string MailAddress(string recipient)
+    {
+        recipient = (recipient ?? "").Trim();
+        foreach (var c in recipient)
+            if (!(char.IsAsciiLetterOrDigit(c) || c is '@' or '.' or '_' or '-' or '+')) return Uri.EscapeDataString(recipient);
+        return recipient;
+    }
 
     /// <summary>
     /// Opens a link with the system's browser through the engine (which passes on only http, https and

@@ -79,14 +79,52 @@ public partial class DebugHandler
         Menu.AddButton("FB Get Like", FBGetLike, tab);
     }
 
-    private const string NoSocial = "The social login, graph queries and sharing are not part of this build yet.";
+    private Services.FBHandler? Social => gameSupport?.fbHandler;
 
-    public void FBLogin() => Tell("FB Login", NoSocial);
-    public void FBLogout() => Tell("FB Logout", NoSocial);
-    public void FBGetFriends() => Tell("FB Get Friends", NoSocial);
-    public void FBPermissionReset() => Tell("FB Permission Reset", NoSocial);
-    public void FBShare() => Tell("FB Share", NoSocial);
-    public void FBGetLike() => Tell("FB Get Like", NoSocial);
+    /// <summary>Runs a social flow; its outcome is said in the alert when it ends (the offline stand-in answers at once).</summary>
+    private void SocialFlow(string command, Func<Services.FBHandler, Task<string?>> flow)
+    {
+        var fb = Social;
+        if (fb == null) return;
+        flow(fb).ContinueWith(t =>
+        {
+            if (t.IsFaulted) Tell(command, "Failed: " + t.Exception?.GetBaseException().Message);
+            else if (t.Result != null) Tell(command, t.Result);
+        }, TaskContinuationOptions.ExecuteSynchronously);
+    }
+
+    public void FBLogin() => SocialFlow("FB Login", async fb =>
+        await fb.Login() ? "Logged in as " + fb.GetUserFullName() + " (" + fb.profile.userID + ")"
+            : fb.IsLoggedIn() ? null : "Not logged in: the offline social network has no test profile (setting socialTestUserId), or there is no internet.");
+
+    public void FBLogout() => SocialFlow("FB Logout", fb => { fb.Logout(); return Task.FromResult<string?>("Logged out."); });
+
+    public void FBGetFriends() => SocialFlow("FB Get Friends", async fb =>
+    {
+        await fb.GetFriends();
+        return fb.IsLoggedIn() ? fb.friendIds.Count.ToString(System.Globalization.CultureInfo.InvariantCulture) + " friends: " + string.Join(", ", fb.friendIds) : null;
+    });
+
+    public void FBPermissionReset() => SocialFlow("FB Permission Reset", async fb =>
+    {
+        bool was = fb.IsLoggedIn();
+        await fb.ResetFBPermission();
+        return was ? "Permissions withdrawn; logged out." : null;
+    });
+
+    public void FBShare() => SocialFlow("FB Share", async fb =>
+    {
+        bool was = fb.IsLoggedIn();
+        bool ok = await fb.Share(AppConfig.Instance.appConfigData.studioVideoUrl);
+        return !was ? null : ok ? "Shared to the feed." : "The share did not go through.";
+    });
+
+    public void FBGetLike() => SocialFlow("FB Get Like", async fb =>
+    {
+        if (!fb.IsLoggedIn()) { fb.ShowNotLoggedInAlert(); return null; }
+        await fb.GetLikeFBPage();
+        return fb.likesPage ? "The player likes the studio's page." : "The player does not like the studio's page.";
+    });
 
     // ------------------------------------------------------------------ TEST
 

@@ -1,0 +1,6 @@
+namespace Peelery.Game.Services;
+
+public class FBFriendListWrapper
+{
+    public List<FBInviteDataDetail> data = new();
+}

@@ -1,0 +1,7 @@
+namespace Peelery.Game.Services;
+
+public class FBInviteDataDetail
+{
+    public string id = "";
+    public string name = "";
+}

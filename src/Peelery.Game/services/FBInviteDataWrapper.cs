@@ -1,0 +1,6 @@
+namespace Peelery.Game.Services;
+
+public class FBInviteDataWrapper
+{
+    public List<FBInviteData> data = new();
+}

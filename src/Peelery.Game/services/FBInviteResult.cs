@@ -1,0 +1,7 @@
+namespace Peelery.Game.Services;
+
+public class FBInviteResult
+{
+    public bool success;
+    public int newInvitedCount;
+}

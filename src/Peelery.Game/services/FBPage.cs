@@ -1,0 +1,7 @@
+namespace Peelery.Game.Services;
+
+public class FBPage
+{
+    public string name = "";
+    public string id = "";
+}

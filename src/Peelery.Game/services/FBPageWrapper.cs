@@ -1,0 +1,6 @@
+namespace Peelery.Game.Services;
+
+public class FBPageWrapper
+{
+    public List<FBPage> data = new();
+}
