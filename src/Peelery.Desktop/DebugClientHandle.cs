@@ -8,9 +8,6 @@ namespace Peelery.Desktop;
 /// <summary>The remote debug client as the executable sees it: the client screen instead of the game.</summary>
 internal sealed class DebugClientHandle : IGameHandle
 {
-    /// <summary>Where "Copy" puts text (the window's clipboard; nothing in a headless run).</summary>
-    public static Action<string>? clipboard;
-
     private readonly World world;
     private readonly DebugClient client;
     private bool quit;
@@ -23,7 +20,7 @@ internal sealed class DebugClientHandle : IGameHandle
         GamePaths.dataDir = ctx.DataDir;
         var dialog = SaveFileDialog.Find();
         ctx.Notes.Add(dialog != null ? "debug client: logs are saved through " + dialog : "debug client: no save dialog (zenity or kdialog); logs go to the data folder");
-        client = DebugClient.Create(address, SaveFileDialog.Ask, dialog != null, t => clipboard?.Invoke(t), AppConfig.Instance.appConfigData.debugLinkToken);
+        client = DebugClient.Create(address, SaveFileDialog.Ask, dialog != null, t => GUIUtility.systemCopyBuffer = t, AppConfig.Instance.appConfigData.debugLinkToken);
         client.Connect();
     }
 

@@ -77,7 +77,6 @@ internal static unsafe class WindowedRun
         backend.InputPoller = input.Poll;
         backend.UpdateLayout(world);
         ScreenCapture.handler = path => backend.PendingScreenshot = path;
-        DebugClientHandle.clipboard = text => Rl.Raylib.SetClipboardText(text);
         ctx.Notes.Add($"font: {backend.Fonts.Family}");
         ctx.Notes.Add($"gl: {Rl.Rlgl.GetVersion()}");
 
