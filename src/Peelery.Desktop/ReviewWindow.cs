@@ -32,17 +32,14 @@ internal sealed class ReviewWindow : IDisposable
     /// <summary>Opens the window; null (with the reason printed) when no window can be opened.</summary>
     public static ReviewWindow? Open(DesktopOptions o, RunContext ctx, string title, string scratchName)
     {
-        if (DisplayProbe.Problem() is { } noDisplay)
+        if (DisplayProbe.Problem(WindowStart.DisplayWait) is { } noDisplay)
         {
             Console.Error.WriteLine(DisplayProbe.Advice(noDisplay));
             return null;
         }
         var scratch = Path.Combine(Path.GetTempPath(), scratchName + "-" + Environment.ProcessId);
         Directory.CreateDirectory(scratch);
-        Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Error);
-        Rl.Raylib.SetConfigFlags(Rl.ConfigFlags.Msaa4xHint);
-        Rl.Raylib.InitWindow(o.WindowWidth, o.WindowHeight, GameAssembly.ProductName + " - " + title);
-        if (!Rl.Raylib.IsWindowReady())
+        if (!WindowStart.Open(o.WindowWidth, o.WindowHeight, GameAssembly.ProductName + " - " + title, Rl.ConfigFlags.Msaa4xHint))
         {
             Console.Error.WriteLine("Peelery: could not open a window (is a display available? try xvfb-run)");
             try { Directory.Delete(scratch, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }

@@ -45,7 +45,7 @@ internal static unsafe class WindowedRun
 
     private static int RunWindow(DesktopOptions o, RunContext ctx)
     {
-        if (DisplayProbe.Problem() is { } noDisplay)
+        if (DisplayProbe.Problem(WindowStart.DisplayWait) is { } noDisplay)
         {
             Console.Error.WriteLine(DisplayProbe.Advice(noDisplay));
             return 1;

@@ -13,7 +13,25 @@ internal static partial class DisplayProbe
     public static string Advice(string problem) =>
         $"Peelery: {problem}; run with --headless, or under a virtual display: xvfb-run -a dotnet run --project src/Peelery.Desktop";
 
-    /// <summary>What keeps a window from opening, or null when a display answers (or the platform always has one).</summary>
+    /// <summary>
+    /// What keeps a window from opening, or null when a display answers (or the platform always has one).
+    /// A display that is named but does not answer yet (a virtual display still starting) is asked again
+    /// every 100 ms until <paramref name="wait"/> has passed.
+    /// </summary>
+    public static string? Problem(TimeSpan wait)
+    {
+        var deadline = DateTime.UtcNow + wait;
+        int tries = 1;
+        for (; ; tries++)
+        {
+            var problem = Problem();
+            if (problem == null || !problem.StartsWith("cannot connect", StringComparison.Ordinal)) return problem;
+            if (DateTime.UtcNow >= deadline) return $"{problem} ({tries} tries in {wait.TotalSeconds:0} s)";
+            Thread.Sleep(100);
+        }
+    }
+
+    /// <summary>What keeps a window from opening now, or null when a display answers (or the platform always has one).</summary>
     public static string? Problem()
     {
         // Windows and macOS always have a desktop session for a user's program; raylib's Linux build speaks X11.

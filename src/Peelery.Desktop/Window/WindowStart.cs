@@ -5,17 +5,20 @@ using Rl = Raylib_cs;
 namespace Peelery.Desktop.Window;
 
 /// <summary>
-/// Opens the window and its GL context, with the start made observable and safe against the one way it
+/// Opens the window and its GL context, with the start made observable and safe against the ways it
 /// can die inside raylib.
 /// <para>
-/// raylib's window creation makes the GL context current, loads the GL entry points through GLAD, and
-/// then at once uploads its first textures (a white pixel and the default font). When GLAD finds no
-/// current context (the GL version string is missing), every entry point stays null and that first
-/// upload calls a null pointer: the process dies with no line in any log. GLAD's warning is the only
-/// trace, and raylib hands it to the trace-log callback before the upload. So raylib's warnings are
-/// routed here during the start: each becomes a line on standard error, and on GLAD's failure the
-/// process restarts itself in place (execv of the same command line, a fresh context) instead of
-/// crashing, a few times at most before it gives up with a clear message and exit code 1.
+/// raylib's window creation opens the display (GLFW), makes the GL context current, loads the GL entry
+/// points through GLAD, and then at once uploads its first textures (a white pixel and the default
+/// font). It does not stop when a step before fails: when the display cannot be opened (a virtual display
+/// that is not accepting connections yet, or whose number another one took) or GLAD finds no current
+/// context, every GL entry point stays null and that first upload calls a null pointer: the process dies
+/// with no line in any log. So the display is waited for before raylib is asked for a window
+/// (<see cref="DisplayProbe"/>), and
+/// raylib's warnings are routed here during the start: each becomes a line on standard error, and on
+/// one of those failures (which raylib reports before the upload) the process restarts itself in place
+/// (execv of the same command line) instead of crashing, a few times at most before it gives up with a
+/// clear message and exit code 1.
 /// </para>
 /// <para>
 /// Nothing else runs during window creation: no worker threads start child processes while the context
@@ -32,6 +35,18 @@ internal static unsafe partial class WindowStart
 
     /// <summary>Which start of this run this is (1 unless a failed context made the process restart).</summary>
     public static int Attempt => int.TryParse(Environment.GetEnvironmentVariable(AttemptVariable), out int n) && n > 0 ? n : 1;
+
+    /// <summary>raylib's own words for a start that leaves the GL entry points null.</summary>
+    private static readonly string[] FatalStartMessages =
+    {
+        "GLAD: Cannot load OpenGL extensions",
+        "GLFW: Failed to initialize GLFW",
+        "PLATFORM: Failed to initialize graphics device",
+        "GLFW: Failed to initialize Window",
+    };
+
+    /// <summary>How long a start waits for an X display that does not accept connections yet (see <see cref="DisplayProbe"/>).</summary>
+    public static readonly TimeSpan DisplayWait = TimeSpan.FromSeconds(5);
 
     public static bool Open(int width, int height, string title, Rl.ConfigFlags flags)
     {
@@ -55,7 +70,8 @@ internal static unsafe partial class WindowStart
             var text = n < 0 ? new string(format) : System.Text.Encoding.UTF8.GetString(buffer, Math.Min(n, 1023));
             var kind = level >= (int)Rl.TraceLogLevel.Error ? "Error" : level == (int)Rl.TraceLogLevel.Warning ? "Warning" : "Log";
             Console.Error.WriteLine($"[{kind}] raylib: {text}");
-            if (text.StartsWith("GLAD: Cannot load OpenGL extensions", StringComparison.Ordinal)) RestartOrGiveUp();
+            foreach (var fatal in FatalStartMessages)
+                if (text.StartsWith(fatal, StringComparison.Ordinal)) RestartOrGiveUp(fatal);
         }
         catch (Exception)
         {
@@ -64,12 +80,12 @@ internal static unsafe partial class WindowStart
     }
 
     /// <summary>The GL entry points are null: the next thing raylib does would crash. Start over, or stop cleanly.</summary>
-    private static void RestartOrGiveUp()
+    private static void RestartOrGiveUp(string why)
     {
         int next = Attempt + 1;
         if (next > MaxAttempts)
         {
-            Console.Error.WriteLine($"Peelery: no usable GL context after {MaxAttempts} attempts (GLAD found no current context); giving up. Try --headless, or another display.");
+            Console.Error.WriteLine($"Peelery: no usable window and GL context after {MaxAttempts} attempts ({why}); giving up. Try --headless, or another display.");
             Exit(1);
         }
         var argv = CommandLineOfThisProcess();
@@ -78,7 +94,7 @@ internal static unsafe partial class WindowStart
             Console.Error.WriteLine("Peelery: no usable GL context, and the command line cannot be read to start again; giving up");
             Exit(1);
         }
-        Console.Error.WriteLine($"[Warning] Window: the GL context was not current when raylib loaded it; starting again (attempt {next} of {MaxAttempts})");
+        Console.Error.WriteLine($"[Warning] Window: raylib could not make a window and GL context ({why}); starting again (attempt {next} of {MaxAttempts})");
         Console.Error.Flush();
         Console.Out.Flush();
         SetEnv(AttemptVariable, next.ToString(System.Globalization.CultureInfo.InvariantCulture), 1);
