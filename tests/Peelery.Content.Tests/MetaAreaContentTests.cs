@@ -1,6 +1,7 @@
 using Peelery.Engine;
 using Peelery.Game.Content;
 using Peelery.Game.Meta;
+using Peelery.Game.Core;
 
 namespace Peelery.Content.Tests;
 

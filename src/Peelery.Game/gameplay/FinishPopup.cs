@@ -4,7 +4,6 @@ using Peelery.Engine;
 using Peelery.Game.App;
 using Peelery.Game.Content;
 using Peelery.Game.Core;
-using Peelery.Game.Meta;
 using Peelery.Game.Services;
 
 namespace Peelery.Game.Gameplay;

@@ -2,7 +2,6 @@ using System.Collections;
 using System.Numerics;
 using Peelery.Engine;
 using Peelery.Game.Core;
-using Peelery.Game.Meta;
 using Peelery.Game.Services;
 
 namespace Peelery.Game.Gameplay;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Peelery.Engine;
 using Peelery.Game.Gameplay;
 using Peelery.Game.Meta;
+using Peelery.Game.Core;
 using static Peelery.Game.Scene.GameplayUi;
 
 namespace Peelery.Game.Scene;

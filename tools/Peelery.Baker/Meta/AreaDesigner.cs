@@ -3,6 +3,7 @@ using Peelery.Baker.Geometry;
 using Peelery.Baker.Levels;
 using Peelery.Game.Content;
 using Peelery.Game.Meta;
+using Peelery.Game.Core;
 
 namespace Peelery.Baker.Meta;
 

@@ -1,6 +1,4 @@
-using Peelery.Game.Core;
-
-namespace Peelery.Game.Meta;
+namespace Peelery.Game.Core;
 
 /// <summary>
 /// The area table: area i holds <see cref="Parameter.META_PROGRESS_COUNT_PER_LEVEL"/>[i] consecutive levels,
