@@ -22,6 +22,8 @@ internal sealed class GpuTexture
     public uint Id;
     public int Width, Height;
     public int SourceVersion = -1;
+    /// <summary>Every pixel at full alpha: the interface draws it unblended where its corners are opaque too.</summary>
+    public bool Opaque;
 }
 
 /// <summary>
@@ -112,6 +114,7 @@ internal sealed unsafe class GpuResources : IDisposable
             fixed (byte* p = tex.pixels)
                 g.Id = Rl.Rlgl.LoadTexture(p, tex.width, tex.height, Rl.PixelFormat.UncompressedR8G8B8A8, 1);
             g.Width = tex.width; g.Height = tex.height;
+            g.Opaque = AllOpaque(tex.pixels.AsSpan(0, tex.width * tex.height * 4));
         }
         else if (tex.encoded is { Length: > 0 })
         {
@@ -122,6 +125,7 @@ internal sealed unsafe class GpuResources : IDisposable
                 return;
             }
             Rl.Raylib.ImageFormat(ref img, Rl.PixelFormat.UncompressedR8G8B8A8);
+            g.Opaque = AllOpaque(new ReadOnlySpan<byte>(img.Data, img.Width * img.Height * 4));
             var t = Rl.Raylib.LoadTextureFromImage(img);
             Rl.Raylib.UnloadImage(img);
             g.Id = t.Id; g.Width = t.Width; g.Height = t.Height;
@@ -139,6 +143,14 @@ internal sealed unsafe class GpuResources : IDisposable
         }
         else Rl.Raylib.SetTextureFilter(rt, tex.filterMode == FilterMode.Point ? Rl.TextureFilter.Point : Rl.TextureFilter.Bilinear);
         Rl.Raylib.SetTextureWrap(rt, tex.wrapMode == TextureWrapMode.Repeat ? Rl.TextureWrap.Repeat : Rl.TextureWrap.Clamp);
+    }
+
+    /// <summary>Whether every alpha byte of RGBA pixels is 255.</summary>
+    internal static bool AllOpaque(ReadOnlySpan<byte> rgba)
+    {
+        for (int i = 3; i < rgba.Length; i += 4)
+            if (rgba[i] != 255) return false;
+        return true;
     }
 
     /// <summary>The file type raylib should decode encoded picture bytes as, from their signature.</summary>

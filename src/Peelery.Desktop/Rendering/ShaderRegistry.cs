@@ -54,6 +54,8 @@ internal sealed class ShaderProgram
     public readonly uint Id;
     public readonly int LocMvp, LocModel, LocNormal, LocDepthBias, LocLightDir, LocCameraPos, LocTime, LocHasMainTex;
     public readonly MaterialUniform[] Uniforms;
+    /// <summary>The look's defaults, for items drawn without a material.</summary>
+    internal MaterialBinding? DefaultBinding;
 
     public ShaderProgram(ShaderSources.Look look, uint id, string source)
     {
@@ -148,23 +150,29 @@ internal sealed class ShaderRegistry : IDisposable
         byMaterialName.Clear();
     }
 
-    /// <summary>Writes the material's values (or the look's defaults) into the program's uniforms.</summary>
+    /// <summary>
+    /// Writes the material's values (or the look's defaults) into the program's uniforms. The values are
+    /// read from the material's named properties only when it changed (or meets another program), so a
+    /// steady frame does no string look-ups.
+    /// </summary>
     public static unsafe void ApplyMaterial(ShaderProgram prog, Peelery.Engine.Material? mat, GpuResources gpu)
     {
-        bool hasMainTex = false;
-        foreach (var u in prog.Uniforms)
+        var bind = Binding(prog, mat);
+        var uniforms = prog.Uniforms;
+        for (int i = 0; i < uniforms.Length; i++)
         {
+            var u = uniforms[i];
             switch (u.Kind)
             {
                 case UniformKind.Float:
                 {
-                    float v = mat != null && mat.HasProperty(u.Name) ? mat.GetFloat(u.Name) : u.Default switch { float f => f, int i => i, _ => 0f };
+                    float v = bind.Values[i].X;
                     Rl.Rlgl.SetUniform(u.Location, &v, (int)Rl.ShaderUniformDataType.Float, 1);
                     break;
                 }
                 case UniformKind.Int:
                 {
-                    int v = mat != null && mat.HasProperty(u.Name) ? mat.GetInt(u.Name) : u.Default switch { int i => i, float f => (int)f, _ => 0 };
+                    int v = bind.Ints[i];
                     Rl.Rlgl.SetUniform(u.Location, &v, (int)Rl.ShaderUniformDataType.Int, 1);
                     break;
                 }
@@ -172,16 +180,14 @@ internal sealed class ShaderRegistry : IDisposable
                 case UniformKind.Vec3:
                 case UniformKind.Vec2:
                 {
-                    Vector4 v = ReadVector(mat, u);
+                    Vector4 v = bind.Values[i];
                     int type = u.Kind switch { UniformKind.Vec4 => (int)Rl.ShaderUniformDataType.Vec4, UniformKind.Vec3 => (int)Rl.ShaderUniformDataType.Vec3, _ => (int)Rl.ShaderUniformDataType.Vec2 };
                     Rl.Rlgl.SetUniform(u.Location, &v, type, 1);
                     break;
                 }
                 case UniformKind.Sampler2D:
                 {
-                    var tex = mat?.GetTexture(u.Name);
-                    if (tex != null && u.Name == Peelery.Engine.Material.MainTex) hasMainTex = true;
-                    uint id = gpu.TextureId(tex);
+                    uint id = gpu.TextureId(bind.Textures[i]);
                     int unit = u.TextureUnit;
                     Rl.Rlgl.ActiveTextureSlot(unit);
                     Rl.Rlgl.EnableTexture(id);
@@ -194,10 +200,52 @@ internal sealed class ShaderRegistry : IDisposable
         }
         if (prog.LocHasMainTex >= 0)
         {
-            float h = hasMainTex ? 1f : 0f;
+            float h = bind.HasMainTex ? 1f : 0f;
             Rl.Rlgl.SetUniform(prog.LocHasMainTex, &h, (int)Rl.ShaderUniformDataType.Float, 1);
         }
         Rl.Rlgl.ActiveTextureSlot(0);
+    }
+
+    /// <summary>The material's values for the program's uniforms, read again when either changed.</summary>
+    internal static MaterialBinding Binding(ShaderProgram prog, Peelery.Engine.Material? mat)
+    {
+        MaterialBinding? bind;
+        if (mat == null) bind = prog.DefaultBinding ??= new MaterialBinding(prog.Uniforms.Length);
+        else
+        {
+            bind = mat.backendHandle as MaterialBinding;
+            if (bind != null && ReferenceEquals(bind.Program, prog) && bind.Version == mat.version) return bind;
+            if (bind == null || bind.Values.Length != prog.Uniforms.Length) mat.backendHandle = bind = new MaterialBinding(prog.Uniforms.Length);
+        }
+        if (ReferenceEquals(bind.Program, prog) && bind.Version == (mat?.version ?? 0)) return bind;
+        bind.Program = prog;
+        bind.Version = mat?.version ?? 0;
+        bind.HasMainTex = false;
+        var uniforms = prog.Uniforms;
+        for (int i = 0; i < uniforms.Length; i++)
+        {
+            var u = uniforms[i];
+            switch (u.Kind)
+            {
+                case UniformKind.Float:
+                    bind.Values[i] = new Vector4(mat != null && mat.HasProperty(u.Name) ? mat.GetFloat(u.Name) : u.Default switch { float f => f, int n => n, _ => 0f }, 0, 0, 0);
+                    break;
+                case UniformKind.Int:
+                    bind.Ints[i] = mat != null && mat.HasProperty(u.Name) ? mat.GetInt(u.Name) : u.Default switch { int n => n, float f => (int)f, _ => 0 };
+                    break;
+                case UniformKind.Vec4:
+                case UniformKind.Vec3:
+                case UniformKind.Vec2:
+                    bind.Values[i] = ReadVector(mat, u);
+                    break;
+                case UniformKind.Sampler2D:
+                    var tex = mat?.GetTexture(u.Name);
+                    bind.Textures[i] = tex;
+                    if (tex != null && u.Name == Peelery.Engine.Material.MainTex) bind.HasMainTex = true;
+                    break;
+            }
+        }
+        return bind;
     }
 
     private static Vector4 ReadVector(Peelery.Engine.Material? mat, MaterialUniform u)

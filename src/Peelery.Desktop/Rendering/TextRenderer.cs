@@ -11,7 +11,7 @@ namespace Peelery.Desktop.Rendering;
 /// glyphs by the advances of one reference rasterisation, scaled to the requested size, and the glyph
 /// pictures come from the nearest loaded size. Installed as the engine's font metrics by the backend.
 /// </summary>
-internal sealed class TextRenderer : IFontMetrics
+internal sealed unsafe class TextRenderer : IFontMetrics
 {
     /// <summary>Size whose advances define every measurement (large, so rounding is negligible).</summary>
     public const int ReferenceSize = 112;
@@ -95,39 +95,101 @@ internal sealed class TextRenderer : IFontMetrics
         if (fontSize <= 0.5f || text.Length == 0) return;
         var font = fonts.Get(fontSize, bold);
         var tint = new Rl.Color(Peelery.Engine.Color.ToByte(color.r), Peelery.Engine.Color.ToByte(color.g), Peelery.Engine.Color.ToByte(color.b), Peelery.Engine.Color.ToByte(color.a));
-        bool rotated = MathF.Abs(rotation) > 0.01f;
-        bool transformed = rotated || italic;
-        var origin = topLeft;
-        if (transformed)
-        {
-            Rl.Rlgl.DrawRenderBatchActive();
-            Rl.Rlgl.PushMatrix();
-            Rl.Rlgl.Translatef(topLeft.X, topLeft.Y, 0);
-            if (rotated) Rl.Rlgl.Rotatef(rotation, 0, 0, 1);
-            if (italic)
-            {
-                // Slant about the baseline: x moves right by 0.2 per unit of height above it.
-                float baseline = Ascent(null, fontSize);
-                Rl.Rlgl.Translatef(0, baseline, 0);
-                var shear = Matrix4x4.Identity;
-                shear.M12 = -0.2f; // column-major for GL: x' = x - 0.2 y (y grows downwards)
-                Rl.Rlgl.MultMatrixf(shear);
-                Rl.Rlgl.Translatef(0, -baseline, 0);
-            }
-            origin = Vector2.Zero;
-        }
         float x = 0;
         foreach (var r in text.EnumerateRunes())
         {
             int cp = r.Value;
-            if (cp != ' ' && cp != '\t' && cp != 0xA0) Rl.Raylib.DrawTextCodepoint(font, cp, new Vector2(origin.X + x, origin.Y), fontSize, tint);
+            if (!Visible(cp)) { }
+            else if (!italic && MathF.Abs(rotation) <= 0.01f) Rl.Raylib.DrawTextCodepoint(font, cp, topLeft + new Vector2(x, 0), fontSize, tint);
+            else
+            {
+                Corners(topLeft, x, fontSize, rotation, italic, font, cp, out var tl, out var tr, out var br, out var bl, out var uvMin, out var uvMax);
+                DrawQuad(font.Texture, tl, tr, br, bl, (uvMin, uvMax), tint);
+            }
             x += Advance(cp, bold) * fontSize;
         }
-        if (transformed)
+    }
+
+    /// <summary>The glyph quads of a run, in the interface renderer's frame buffer (same placement as <see cref="Draw"/>).</summary>
+    internal void AddGlyphs(UiRenderer ui, string text, Vector2 topLeft, float fontSize, bool bold, Peelery.Engine.Color color, float rotation, bool italic,
+        bool clipped, Peelery.Engine.Rect clip, Window.PlayArea area, int framebufferHeight)
+    {
+        if (fontSize <= 0.5f || text.Length == 0) return;
+        var font = fonts.Get(fontSize, bold);
+        uint tint = UiRenderer.Pack(color);
+        float x = 0;
+        foreach (var r in text.EnumerateRunes())
         {
-            Rl.Rlgl.DrawRenderBatchActive();
-            Rl.Rlgl.PopMatrix();
+            int cp = r.Value;
+            if (Visible(cp))
+            {
+                Corners(topLeft, x, fontSize, rotation, italic, font, cp, out var tl, out var tr, out var br, out var bl, out var uvMin, out var uvMax);
+                ui.AddQuad(font.Texture.Id, tl, tr, br, bl, uvMin, uvMax, tint, clipped, clip, area, framebufferHeight);
+            }
+            x += Advance(cp, bold) * fontSize;
         }
+    }
+
+    private static bool Visible(int cp) => cp != ' ' && cp != '\t' && cp != 0xA0;
+
+    private readonly Dictionary<(uint texture, int codepoint), int> glyphIndex = new();
+
+    /// <summary>The glyph's index in the font (raylib looks it up by a linear scan, so it is kept).</summary>
+    private int GlyphIndex(Rl.Font font, int cp)
+    {
+        if (glyphIndex.TryGetValue((font.Texture.Id, cp), out int i)) return i;
+        i = Rl.Raylib.GetGlyphIndex(font, cp);
+        glyphIndex[(font.Texture.Id, cp)] = i;
+        return i;
+    }
+
+    private (Vector2 min, Vector2 max) GlyphUv(Rl.Font font, int cp)
+    {
+        int i = GlyphIndex(font, cp);
+        var rec = font.Recs[i];
+        float pad = font.GlyphPadding;
+        float w = font.Texture.Width, h = font.Texture.Height;
+        return (new Vector2((rec.X - pad) / w, (rec.Y - pad) / h), new Vector2((rec.X + rec.Width + pad) / w, (rec.Y + rec.Height + pad) / h));
+    }
+
+    /// <summary>
+    /// Where a glyph's picture goes, as raylib places it (offsets and padding scaled from the font's size),
+    /// turned clockwise about the run's top-left and slanted about the baseline for italics.
+    /// </summary>
+    private void Corners(Vector2 topLeft, float penX, float fontSize, float rotation, bool italic, Rl.Font font, int cp,
+        out Vector2 tl, out Vector2 tr, out Vector2 br, out Vector2 bl, out Vector2 uvMin, out Vector2 uvMax)
+    {
+        int i = GlyphIndex(font, cp);
+        var glyph = font.Glyphs[i];
+        var rec = font.Recs[i];
+        float scale = fontSize / font.BaseSize;
+        float pad = font.GlyphPadding;
+        float x0 = penX + (glyph.OffsetX - pad) * scale, y0 = (glyph.OffsetY - pad) * scale;
+        float x1 = x0 + (rec.Width + 2 * pad) * scale, y1 = y0 + (rec.Height + 2 * pad) * scale;
+        (uvMin, uvMax) = GlyphUv(font, cp);
+        float baseline = italic ? Ascent(null, fontSize) : 0;
+        float sin = 0, cos = 1;
+        if (MathF.Abs(rotation) > 0.01f) (sin, cos) = MathF.SinCos(rotation * MathF.PI / 180f);
+        Vector2 Place(float px, float py)
+        {
+            if (italic) px -= 0.2f * (py - baseline);
+            return topLeft + new Vector2(px * cos - py * sin, px * sin + py * cos);
+        }
+        tl = Place(x0, y0); tr = Place(x1, y0); br = Place(x1, y1); bl = Place(x0, y1);
+    }
+
+    /// <summary>One textured quad through raylib's batch (for the backend's own labels).</summary>
+    private static void DrawQuad(Rl.Texture2D texture, Vector2 tl, Vector2 tr, Vector2 br, Vector2 bl, (Vector2 min, Vector2 max) uv, Rl.Color tint)
+    {
+        Rl.Rlgl.SetTexture(texture.Id);
+        Rl.Rlgl.Begin(Rl.DrawMode.Quads);
+        Rl.Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        Rl.Rlgl.TexCoord2f(uv.min.X, uv.min.Y); Rl.Rlgl.Vertex2f(tl.X, tl.Y);
+        Rl.Rlgl.TexCoord2f(uv.min.X, uv.max.Y); Rl.Rlgl.Vertex2f(bl.X, bl.Y);
+        Rl.Rlgl.TexCoord2f(uv.max.X, uv.max.Y); Rl.Rlgl.Vertex2f(br.X, br.Y);
+        Rl.Rlgl.TexCoord2f(uv.max.X, uv.min.Y); Rl.Rlgl.Vertex2f(tr.X, tr.Y);
+        Rl.Rlgl.End();
+        Rl.Rlgl.SetTexture(0);
     }
 
     /// <summary>Width of a plain string (for the backend's own labels).</summary>

@@ -255,6 +255,7 @@ internal sealed unsafe class RaylibBackend : IPlatformBackend, IClipboard, IDisp
     {
         if (ReferenceEquals(FontMetrics.Current, text)) FontMetrics.Current = null!;
         Fonts.Dispose();
+        ui.Dispose();
         shaders.Dispose();
         gpu.Dispose();
     }

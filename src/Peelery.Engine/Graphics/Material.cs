@@ -17,6 +17,8 @@ public sealed class Material : EngineObject
     private readonly Dictionary<string, Vector4> vectors = new();
     private readonly Dictionary<string, Texture2D?> textures = new();
     public int version { get; private set; }
+    /// <summary>The backend's own record of this material (its values resolved for a shader), kept up to date by <see cref="version"/>.</summary>
+    public object? backendHandle;
 
     public const string MainTex = "_MainTex";
     public const string ColorProp = "_Color";
