@@ -36,14 +36,24 @@ public sealed class FrameStats
     }
 
     /// <summary>Median bytes allocated per frame over the last half of the run (the steady state).</summary>
-    public long MedianAllocatedLastHalf()
+    public long MedianAllocatedLastHalf() => AllocationLastHalf().median;
+
+    /// <summary>
+    /// Bytes allocated per frame over the last half of the run: the median says what a steady frame costs,
+    /// the mean, 99th percentile and largest show the frames it hides (a tap, a popup opening).
+    /// </summary>
+    public (long median, double mean, long p99, long max) AllocationLastHalf()
     {
-        if (Count == 0) return 0;
+        if (Count == 0) return (0, 0, 0, 0);
         int start = Count / 2;
         var tail = allocated.AsSpan(start, Count - start).ToArray();
         Array.Sort(tail);
         int n = tail.Length;
-        return n % 2 == 1 ? tail[n / 2] : (tail[n / 2 - 1] + tail[n / 2]) / 2;
+        long median = n % 2 == 1 ? tail[n / 2] : (tail[n / 2 - 1] + tail[n / 2]) / 2;
+        double sum = 0;
+        foreach (var a in tail) sum += a;
+        int rank = (int)Math.Ceiling(0.99 * n);
+        return (median, sum / n, tail[Math.Clamp(rank - 1, 0, n - 1)], tail[^1]);
     }
 
     /// <summary>Nearest-rank percentile (p in 0..100) of the values; 0 when there are none.</summary>
@@ -142,7 +152,14 @@ public static class RunReport
             w.WriteNumber("p99", Math.Round(stats.Percentile(99), 3));
             w.WriteNumber("max", Math.Round(stats.Max(), 3));
             w.WriteEndObject();
-            w.WriteNumber("allocatedBytesPerFrame", stats.MedianAllocatedLastHalf());
+            var alloc = stats.AllocationLastHalf();
+            w.WriteNumber("allocatedBytesPerFrame", alloc.median);
+            w.WriteStartObject("allocatedBytes");
+            w.WriteNumber("median", alloc.median);
+            w.WriteNumber("mean", Math.Round(alloc.mean, 1));
+            w.WriteNumber("p99", alloc.p99);
+            w.WriteNumber("max", alloc.max);
+            w.WriteEndObject();
             w.WriteNumber("exceptions", exceptions);
             w.WriteStartArray("notes");
             foreach (var n in notes) w.WriteStringValue(n);

@@ -20,6 +20,11 @@ public class RunReportTests
         Assert.Equal(6, r.GetProperty("frameMs").GetProperty("max").GetDouble());
         Assert.Equal(5, r.GetProperty("frameMs").GetProperty("p50").GetDouble());
         Assert.Equal(10, r.GetProperty("allocatedBytesPerFrame").GetInt64());
+        // Last half: frames 2 and 3 (10 bytes each).
+        var alloc = r.GetProperty("allocatedBytes");
+        Assert.Equal(10, alloc.GetProperty("median").GetInt64());
+        Assert.Equal(10, alloc.GetProperty("mean").GetDouble());
+        Assert.Equal(10, alloc.GetProperty("max").GetInt64());
         Assert.Equal(2, r.GetProperty("exceptions").GetInt32());
         Assert.Equal("a note", r.GetProperty("notes")[0].GetString());
         Assert.False(File.Exists(path + ".tmp"));
