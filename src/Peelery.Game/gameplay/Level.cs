@@ -183,8 +183,15 @@ public partial class Level
     public List<StickerSpot> GetActiveStickerSpots()
     {
         var list = new List<StickerSpot>(stickerSpots.Length);
-        foreach (var s in stickerSpots) if (s && !stickerDone.Contains(s)) list.Add(s);
+        CollectActiveStickerSpots(list);
         return list;
+    }
+
+    /// <summary>The spots still on the object, written into <paramref name="into"/> (cleared first; a tap reuses its list).</summary>
+    public void CollectActiveStickerSpots(List<StickerSpot> into)
+    {
+        into.Clear();
+        foreach (var s in stickerSpots) if (s && !stickerDone.Contains(s)) into.Add(s);
     }
 
     public List<StickerSpot> GetStickerInProgress() => GetActiveStickerSpots();

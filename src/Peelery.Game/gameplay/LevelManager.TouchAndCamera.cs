@@ -53,7 +53,7 @@ public partial class LevelManager
         }
         isSelecting = true;
         lv.ActivateAllCollider(true);
-        activeStickerSpots = lv.GetActiveStickerSpots();
+        lv.CollectActiveStickerSpots(activeStickerSpots);
         var chosen = ChooseAlong(ray, lv);
         isSelecting = chosen != null;
         selectedSpot = chosen;
