@@ -97,14 +97,17 @@ internal static class TutorialPlayer
         Assert.Fail($"not reached in {maxFrames} frames; tutorial {h.GM.tutorial.currTutorial}, popup {h.UI.currentPopupState}");
     }
 
-    /// <summary>A free sticker on screen a simple player takes next: one that completes or joins a pair first.</summary>
+    /// <summary>A free sticker on screen a simple player takes next: one that completes or joins a pair first, else one of the most plentiful kind.</summary>
     public static StickerSpot? Choice(ShellHarness h)
     {
         var lm = h.GM.levelManager;
         var tray = lm.userData.storageIds;
-        return lm.loadedLevel!.GetActiveStickerSpots()
-            .Where(s => s.isClickable && !s.IsBelowSticker() && s.IsFacingCamera() && OnScreen(lm, s))
+        var free = lm.loadedLevel!.GetActiveStickerSpots()
+            .Where(s => s.isClickable && !s.IsBelowSticker() && s.IsFacingCamera() && OnScreen(lm, s)).ToList();
+        // Like the baker's simple player: a kind already in the tray first, else the kind with the most free stickers.
+        return free
             .OrderByDescending(s => Tray.Count(tray, s.id))
+            .ThenByDescending(s => free.Count(o => o.id == s.id))
             .FirstOrDefault();
     }
 

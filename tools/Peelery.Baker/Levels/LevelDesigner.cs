@@ -77,25 +77,47 @@ internal static class LevelDesigner
         int layers = LayerCount(level);
         var failures = new Dictionary<string, int>();
         void Fail(string why) => failures[why] = failures.GetValueOrDefault(why) + 1;
-        for (int attempt = 0; attempt < 40; attempt++)
+        int atFloor = 0;
+        for (int attempt = 0; attempt < 60; attempt++)
         {
             var obj = Objects.Create(objName);
             var rng = new Random(level * 7919 + attempt * 104729);
             var region = RegionFor(level, obj);
-            float size = StickerSize(obj, target, layers, region, level == 1 ? 0.62f : 0.42f) * MathF.Pow(0.94f, attempt / 3);
+            float wanted = StickerSize(obj, target, layers, region, level == 1 ? 0.62f : 0.42f) * MathF.Pow(0.94f, attempt / 3);
+            // Stickers never shrink below what a player can see and tap at the smallest window; when the
+            // surface cannot take this many of that size, the level gets fewer of them instead.
+            // Level 1's few stickers share the front of a small region; they are large for the screen already.
+            float floor = level == 1 ? Level1MinStickerSize : MinStickerSize;
+            float size = MathF.Max(floor, wanted);
+            if (wanted < floor) atFloor++;
+            int count = Math.Max(MinCount(target), target - 3 * (atFloor / 2));
             var d = new LevelDesign { number = level, obj = obj, objectId = objectId, layers = layers, stickerSize = size, attempt = attempt };
-            if (!Place(d, rng, target, size, layers, region)) { Fail("placement"); continue; }
+            if (!Place(d, rng, count, size, layers, region)) { Fail("placement"); continue; }
             ComputeBlocking(d);
             if (!AssignKinds(d, rng)) { Fail("pictures"); continue; }
+            // What covers what is judged on the pressed meshes (built while placing), which come out a little
+            // smaller than the nominal square on curved places.
+            KeepVisibleBlocking(d);
             Name(d);
             AssignGroupKeys(d);
             var result = LevelSolver.Play(ToSolverSpots(d));
             if (!result.won) { Fail("solver: " + result.problem); continue; }
-            foreach (var s in d.stickers) s.mesh = StickerMesh.Build(s, d.obj);
             return d;
         }
         throw new InvalidOperationException($"could not design a winnable level {level}: " + string.Join(", ", failures.Select(f => $"{f.Key} x{f.Value}")));
     }
+
+    /// <summary>
+    /// Smallest sticker side in world units: with the gameplay camera's starting view, the picture of a sticker
+    /// seen face-on then spans more than 28 pixels at the smallest window (540 x 960).
+    /// </summary>
+    public const float MinStickerSize = 0.27f;
+
+    /// <summary>The floor for level 1, whose stickers all lie on the front, nearest the camera.</summary>
+    public const float Level1MinStickerSize = 0.25f;
+
+    /// <summary>The fewest stickers a level may fall back to when its object cannot carry its target count.</summary>
+    private static int MinCount(int target) => Math.Max(18, (int)(target * 0.35f) / 3 * 3);
 
     /// <summary>
     /// Cosine of the widest angle between a level-1 sticker's normal and the direction to the default camera.
@@ -151,7 +173,7 @@ internal static class LevelDesigner
                 area += cross.Length() * 0.5f;
             }
         }
-        float firstLayer = layers == 1 ? target : layers == 2 ? target * 0.64f : target * 0.5f;
+        float firstLayer = layers == 1 ? target : layers == 2 ? target * 0.64f : target * 0.4f;
         return Math.Clamp(MathF.Sqrt(cover * area / firstLayer), 0.2f, 0.42f);
     }
 
@@ -228,17 +250,48 @@ internal static class LevelDesigner
         return true;
     }
 
+    /// <summary>How far, as a share of the sticker's side, the surface under a sticker may fall away from its plane.</summary>
+    public const float FlatTolerance = 0.2f;
+
+    /// <summary>Widest angle between the surface under any part of a sticker and the surface at its centre.</summary>
+    public static readonly float FlatNormalCos = MathF.Cos(38f * MathF.PI / 180f);
+
+    /// <summary>
+    /// Whether the surface under the sticker's whole square (corners and edge midpoints, whatever way the
+    /// picture is turned) stays within a small tolerance of the plane at its centre and turns little, so that
+    /// no sticker hangs over an edge or wraps round a thin part.
+    /// </summary>
     private static bool FlatEnough(Part part, Vector3 p, Vector3 n, float size)
     {
         var t = Vector3.Normalize(Vector3.Cross(n, MathF.Abs(n.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX));
         var b = Vector3.Cross(n, t);
         float h = size * 0.5f;
-        foreach (var off in new[] { t * h, -t * h, b * h, -b * h })
+        for (int i = 0; i < 16; i++)
         {
-            float dist = part.Distance(p + off);
+            float a = i * MathF.PI / 8;
+            // Out to the corners of the square in every direction (the picture may be turned).
+            float reach = h * (i % 2 == 0 ? 1f : 1.414f);
+            var q = p + (t * MathF.Cos(a) + b * MathF.Sin(a)) * reach;
+            float dist = part.Distance(q);
             // Inside the part means the surface bulges over the sticker (a concave place).
-            if (dist < -size * 0.03f || dist > size * 0.45f) return false;
+            if (dist < -size * 0.04f || dist > size * FlatTolerance) return false;
+            var (_, sn) = StickerMesh.Project(part, q, n);
+            if (Vector3.Dot(sn, n) < FlatNormalCos) return false;
         }
+        return true;
+    }
+
+    /// <summary>Whether a pressed sticker mesh stays near its own plane and its normals near the sticker's.</summary>
+    private static bool LiesFlat(MeshData mesh, float size)
+    {
+        float centre = 0, best = float.MaxValue;
+        foreach (var p in mesh.positions)
+        {
+            float r = p.X * p.X + p.Z * p.Z;
+            if (r < best) { best = r; centre = p.Y; }
+        }
+        foreach (var p in mesh.positions) if (MathF.Abs(p.Y - centre) > FlatTolerance * size) return false;
+        foreach (var n in mesh.normals) if (Vector3.Dot(Vector3.Normalize(n), Vector3.UnitY) < FlatNormalCos) return false;
         return true;
     }
 
@@ -253,7 +306,7 @@ internal static class LevelDesigner
         {
             1 => new[] { target },
             2 => new[] { (int)(target * 0.64f), 0 },
-            _ => new[] { (int)(target * 0.5f), (int)(target * 0.32f), 0 },
+            _ => new[] { (int)(target * 0.4f), (int)(target * 0.32f), 0 },
         };
         perLayer[^1] = target - perLayer.Take(layers - 1).Sum();
         if (layers == 1)
@@ -265,7 +318,8 @@ internal static class LevelDesigner
         for (int layer = 1; layer <= layers; layer++)
         {
             var placedBelow = d.stickers.Where(s => s.layer == layer - 1).ToList();
-            int want = perLayer[layer - 1];
+            // A layer that could not take its share leaves the rest to the layers above it.
+            int want = layer == layers ? target - d.stickers.Count : perLayer[layer - 1];
             int got = 0;
             foreach (var c in order)
             {
@@ -275,13 +329,20 @@ internal static class LevelDesigner
                 {
                     // An upper sticker overlaps one or two below it but never sits right on top of one.
                     float nearest = placedBelow.Count == 0 ? float.MaxValue : placedBelow.Min(s => Vector3.Distance(s.position, c.p));
-                    if (nearest > size * 0.8f || nearest < size * 0.4f) continue;
+                    // Close enough that the pictures themselves overlap, not only their transparent margins.
+                    if (nearest > size * 0.62f || nearest < size * 0.34f) continue;
                 }
                 var up = UpFor(c.n, rng);
-                d.stickers.Add(new PlacedSticker { name = "", id = "", layer = layer, position = c.p, normal = c.n, up = up, size = size, part = c.part });
+                var placed = new PlacedSticker { name = "", id = "", layer = layer, position = c.p, normal = c.n, up = up, size = size, part = c.part };
+                // The sticker as it will be pressed onto the surface must lie flat too (the samples above
+                // can miss a rim or an inner wall the pressed corners snap to).
+                placed.mesh = StickerMesh.Build(placed, d.obj);
+                if (!LiesFlat(placed.mesh, size)) continue;
+                d.stickers.Add(placed);
                 got++;
             }
-            if (got < want) return false;
+            // Lower layers may fall a little short (the top layer makes up for them); the level needs all its stickers.
+            if (got < want && (layer == layers || got < want * 0.75f)) return false;
         }
         return true;
     }
@@ -296,6 +357,12 @@ internal static class LevelDesigner
         return Vector3.Normalize(Vector3.Transform(up, q));
     }
 
+    /// <summary>
+    /// Centre distance, as a share of the stickers' side, below which an upper sticker covers a lower one:
+    /// the opaque pictures overlap there, so the player sees what lies on top.
+    /// </summary>
+    public const float BlockingReach = 0.66f;
+
     private static void ComputeBlocking(LevelDesign d)
     {
         foreach (var low in d.stickers)
@@ -303,9 +370,23 @@ internal static class LevelDesigner
             {
                 if (high.layer <= low.layer) continue;
                 if (Vector3.Dot(high.normal, low.normal) < 0.3f) continue;
-                if (Vector3.Distance(high.position, low.position) < (high.size + low.size) * 0.5f * 0.92f)
+                if (Vector3.Distance(high.position, low.position) < (high.size + low.size) * 0.5f * BlockingReach)
                     low.blockedBy.Add(high);
             }
+    }
+
+    /// <summary>Share of a lower sticker's picture that an upper one must cover to count as lying on it.</summary>
+    public const float MinVisibleCover = 0.12f;
+
+    /// <summary>
+    /// Once the pictures are chosen, an upper sticker blocks a lower one only where its picture visibly lies
+    /// over the lower picture (their squares may overlap only in transparent margins), so a blocked sticker
+    /// always shows what covers it. Dropping a block only frees stickers, so the planned order stays valid.
+    /// </summary>
+    private static void KeepVisibleBlocking(LevelDesign d)
+    {
+        foreach (var low in d.stickers)
+            low.blockedBy.RemoveAll(high => StickerMasks.CoveredShare(low, high) < MinVisibleCover);
     }
 
     /// <summary>

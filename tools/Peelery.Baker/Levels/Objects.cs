@@ -69,7 +69,13 @@ internal static class Objects
     };
 
     /// <summary>Height and turning width every object is fitted to, so that all of them fill the same view.</summary>
-    public const float FitHeight = 2.4f, FitWidth = 2.6f;
+    public const float FitHeight = 2.15f, FitWidth = 2.45f;
+
+    /// <summary>
+    /// How far above the origin an object's centre sits: the band between the goal row and the tray is a little
+    /// above the middle of the screen.
+    /// </summary>
+    public const float CentreLift = 0.06f;
 
     public static LevelObject Create(string id) => Fit(Build(id));
 
@@ -91,10 +97,11 @@ internal static class Objects
         float turning = 2 * MathF.Max(MathF.Max(MathF.Abs(min.X - centre.X), MathF.Abs(max.X - centre.X)), MathF.Max(MathF.Abs(min.Z - centre.Z), MathF.Abs(max.Z - centre.Z)));
         float k = Math.Clamp(MathF.Min(FitHeight / size.Y, FitWidth / turning), 0.6f, 1.3f);
         var fitted = new LevelObject { id = o.id };
+        var lift = new Vector3(0, CentreLift, 0);
         foreach (var p in o.parts)
-            fitted.parts.Add(new Part { name = p.name, shape = p.shape, position = (p.position - centre) * k, rotation = p.rotation, scale = p.scale * k, color = p.color, stickers = p.stickers, group = p.group });
+            fitted.parts.Add(new Part { name = p.name, shape = p.shape, position = (p.position - centre) * k + lift, rotation = p.rotation, scale = p.scale * k, color = p.color, stickers = p.stickers, group = p.group });
         foreach (var g in o.groups)
-            fitted.groups.Add(g with { pivot = (g.pivot - centre) * k, amount = g.motion == "lift" ? g.amount * k : g.amount });
+            fitted.groups.Add(g with { pivot = (g.pivot - centre) * k + lift, amount = g.motion == "lift" ? g.amount * k : g.amount });
         return fitted;
     }
 
