@@ -49,6 +49,7 @@ public class ShortClickTests
         }
         var dir = DesktopProcess.FreshDir("shortclick");
         var report = Path.Combine(dir, "run.json");
+        var data = Path.Combine(dir, "data");
         // The pause button in the header: press and release sent together, with no time between them.
         var clicker = Task.Run(() =>
         {
@@ -59,16 +60,29 @@ public class ShortClickTests
                 if (string.IsNullOrEmpty(window)) Thread.Sleep(100);
             }
             if (string.IsNullOrEmpty(window)) return false;
-            Thread.Sleep(3000);
+            // Click once the gameplay screen is up (the start logs its phases then), however busy the machine.
+            var log = Path.Combine(data, "Player.log");
+            for (int i = 0; i < 600 && !(File.Exists(log) && ReadShared(log).Contains("gameplay at frame")); i++) Thread.Sleep(100);
+            Thread.Sleep(500);
             Run(xdotool, "mousemove", "--window", window, "498", "45", "sleep", "0.3", "mousedown", "1", "mouseup", "1");
             return true;
         });
-        var r = DesktopProcess.Run(TimeSpan.FromSeconds(90), "--frames", "600", "--level", "4", "--window", "540x960",
-            "--report", report, "--data-dir", Path.Combine(dir, "data"));
+        var r = DesktopProcess.Run(TimeSpan.FromSeconds(120), "--frames", "900", "--level", "4", "--window", "540x960",
+            "--report", report, "--data-dir", data);
         Assert.True(clicker.Result, "the game's window was never found");
         Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}\n{r.Stderr}");
         using var doc = JsonDocument.Parse(File.ReadAllText(report));
         Assert.Equal("PauseMenu", doc.RootElement.GetProperty("popupState").GetString());
+    }
+
+    private static string ReadShared(string path)
+    {
+        try
+        {
+            using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            return new StreamReader(f).ReadToEnd();
+        }
+        catch (IOException) { return ""; }
     }
 
     private static string Run(string exe, params string[] args)
