@@ -34,7 +34,16 @@ internal sealed class FontLibrary : IDisposable
     /// Starts finding the font files on a worker thread, so the fontconfig look-ups overlap opening the window;
     /// the library waits for the answer when it is built.
     /// </summary>
-    public static Task<Choice> StartDiscovery() => Task.Run(Discover);
+    public static Task<Choice> StartDiscovery() => Task.Run(() => DiscoverRemembered(FontChoiceCache.ForUser()));
+
+    /// <summary>The remembered choice when it still holds; otherwise found through fontconfig and remembered.</summary>
+    internal static Choice DiscoverRemembered(FontChoiceCache cache)
+    {
+        if (cache.Load() is { } remembered) return remembered;
+        var found = Discover();
+        cache.Store(found);
+        return found;
+    }
 
     /// <summary>Finds the regular and bold files; all fontconfig look-ups run at once, the preference order decides.</summary>
     public static Choice Discover()
