@@ -258,6 +258,7 @@ public partial class DebugClient
     }
 
     private readonly Dictionary<string, Image> tabButtons = new();
+    private const float TabRow = 38f;
 
     private float StackHeight(ContainerInfo info)
     {
@@ -276,13 +277,14 @@ public partial class DebugClient
 
         var btnRt = (RectTransform)new GameObject("Tab_" + tab.tabName, typeof(RectTransform), containerTab).transform;
         btnRt.anchorMin = btnRt.anchorMax = new Vector2(0.5f, 1); btnRt.pivot = new Vector2(0.5f, 1);
-        btnRt.sizeDelta = new Vector2(290, 64);
-        btnRt.anchoredPosition = new Vector2(0, -10 - tabButtons.Count * 74);
+        // Compact rows, so the whole catalogue's tabs stand in the column without scrolling.
+        btnRt.sizeDelta = new Vector2(290, TabRow - 4);
+        btnRt.anchoredPosition = new Vector2(0, -6 - tabButtons.Count * TabRow);
         string name = tab.tabName;
         var b = AddButton(btnRt, "Tab_" + name, name, Color.white, DebugButtonText, () => { currentTab = name; RefreshTab(); });
         info.buttonTabImage = b.gameObject.GetComponent<Image>();
         tabButtons[name] = info.buttonTabImage!;
-        containerTab.sizeDelta = new Vector2(containerTab.sizeDelta.X, 20 + tabButtons.Count * 74);
+        containerTab.sizeDelta = new Vector2(containerTab.sizeDelta.X, 12 + tabButtons.Count * TabRow);
         root.gameObject.SetActive(false);
     }
 
