@@ -80,19 +80,7 @@ public partial class DebugClient
     private void Build(GameObject root)
     {
         canvasObject = root;
-        canvas = root.AddComponent<Canvas>();
-        canvas.renderMode = RenderMode.ScreenSpaceOverlay;
-        var scaler = root.AddComponent<CanvasScaler>();
-        scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
-        scaler.referenceResolution = new Vector2(ReferenceWidth, ReferenceHeight);
-        scaler.screenMatchMode = CanvasScaler.ScreenMatchMode.MatchWidthOrHeight;
-        scaler.matchWidthOrHeight = 0.5f;
-        if (EventSystem.current == null)
-        {
-            var es = new GameObject("Event System");
-            es.AddComponent<EventSystem>();
-            es.AddComponent<StandaloneInputModule>();
-        }
+        canvas = DebugManager.ToolCanvas(root, new Vector2(ReferenceWidth, ReferenceHeight));
         var t = (RectTransform)root.transform;
         var bg = Rect("Background", t, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         bg.gameObject.AddComponent<Image>().color = DarkBase;

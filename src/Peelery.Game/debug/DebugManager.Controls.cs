@@ -57,21 +57,8 @@ public partial class DebugManager
     private void BuildMenu()
     {
         canvas = new GameObject(CanvasName, typeof(RectTransform));
-        var c = canvas.AddComponent<Canvas>();
-        c.renderMode = RenderMode.ScreenSpaceOverlay;
         // Over the game and its house ads (the menu is a developer's), under the alerts its commands raise.
-        c.sortingOrder = SortingOrder;
-        var scaler = canvas.AddComponent<CanvasScaler>();
-        scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
-        scaler.referenceResolution = new Vector2(600, 600);
-        scaler.screenMatchMode = CanvasScaler.ScreenMatchMode.MatchWidthOrHeight;
-        scaler.matchWidthOrHeight = 0.5f;
-        if (EventSystem.current == null)
-        {
-            var es = new GameObject("Event System");
-            es.AddComponent<EventSystem>();
-            es.AddComponent<StandaloneInputModule>();
-        }
+        ToolCanvas(canvas, new Vector2(600, 600)).sortingOrder = SortingOrder;
 
         hidePos = new Vector2(panelWidth, 0);
         showPos = Vector2.Zero;
@@ -128,6 +115,28 @@ public partial class DebugManager
         container.pivot = new Vector2(0.5f, 1);
 
         BuildConfirmBox();
+    }
+
+    /// <summary>
+    /// Makes <paramref name="go"/> an overlay canvas scaled from <paramref name="reference"/> (width and
+    /// height matched equally), with an input event system in the scene; the developer tools' screens share it.
+    /// </summary>
+    public static Canvas ToolCanvas(GameObject go, Vector2 reference)
+    {
+        var c = go.AddComponent<Canvas>();
+        c.renderMode = RenderMode.ScreenSpaceOverlay;
+        var scaler = go.AddComponent<CanvasScaler>();
+        scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
+        scaler.referenceResolution = reference;
+        scaler.screenMatchMode = CanvasScaler.ScreenMatchMode.MatchWidthOrHeight;
+        scaler.matchWidthOrHeight = 0.5f;
+        if (EventSystem.current == null)
+        {
+            var es = new GameObject("Event System");
+            es.AddComponent<EventSystem>();
+            es.AddComponent<StandaloneInputModule>();
+        }
+        return c;
     }
 
     private static void Corner(RectTransform rt, Vector2 anchor, Vector2 pos)
