@@ -16,6 +16,7 @@ public class MetaAreaContentTests
         using var f = new ContentFixture();
         var abm = new AssetBundleManager();
         abm.Init();
+        MetaAreaBuilder.RegisterDecoder();
         abm.LoadBundle(MetaAreaFormat.Bundle);
         for (int area = 0; area < MetaAreas.Count; area++)
         {

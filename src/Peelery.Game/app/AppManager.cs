@@ -3,6 +3,7 @@ using Peelery.Game.Content;
 using Peelery.Game.Core;
 using Peelery.Game.DebugTools;
 using Peelery.Game.Gameplay;
+using Peelery.Game.Meta;
 using Peelery.Game.Services;
 
 namespace Peelery.Game.App;
@@ -78,6 +79,7 @@ public class AppManager : Behaviour
         saveManager.Init();
         prefabManager.Init();
         assetBundleManager.Init();
+        MetaAreaBuilder.RegisterDecoder();
         firebaseManager.PreInit();
     }
 

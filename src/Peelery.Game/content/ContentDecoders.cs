@@ -1,12 +1,12 @@
 using System.Text.Json;
 using Peelery.Engine;
-using Peelery.Game.Meta;
 
 namespace Peelery.Game.Content;
 
 /// <summary>
 /// The bundle decoders the game adds to the engine's loader: level templates (glTF binaries), materials
-/// (JSON), meshes (glTF binaries) and meta areas (glTF binaries). Registering twice is harmless.
+/// (JSON) and meshes (glTF binaries). Kinds whose objects belong to another folder (meta areas) are
+/// registered by that folder, so content names none of its users. Registering twice is harmless.
 /// </summary>
 public static class ContentDecoders
 {
@@ -15,7 +15,6 @@ public static class ContentDecoders
         AssetBundle.RegisterDecoder(ContentFormat.KindLevelTemplate, e => LevelTemplateBuilder.Build(e.ReadBytes(), e.name, e.AddSubAsset));
         AssetBundle.RegisterDecoder(ContentFormat.KindMaterial, e => DecodeMaterial(e.ReadBytes(), e.name));
         AssetBundle.RegisterDecoder(ContentFormat.KindMesh, e => LevelTemplateBuilder.BuildMesh(e.ReadBytes(), e.name));
-        AssetBundle.RegisterDecoder(MetaAreaFormat.Kind, e => MetaAreaBuilder.Build(e.ReadBytes(), e.name, e.AddSubAsset));
     }
 
     /// <summary>

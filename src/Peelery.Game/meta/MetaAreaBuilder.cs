@@ -18,6 +18,10 @@ public static class MetaAreaBuilder
     public const string STATE_OPENED = "Opened";
     public const string STATE_SHOWN = "Shown";
 
+    /// <summary>Adds the meta area decoder to the engine's bundle loader. Registering twice is harmless.</summary>
+    public static void RegisterDecoder() =>
+        AssetBundle.RegisterDecoder(MetaAreaFormat.Kind, e => Build(e.ReadBytes(), e.name, e.AddSubAsset));
+
     public static GameObject? Build(byte[] glb, string name, Action<EngineObject>? owned = null)
     {
         var file = LevelFile.ParseAny(glb, name, out var error);
