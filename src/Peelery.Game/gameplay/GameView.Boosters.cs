@@ -88,6 +88,9 @@ public partial class GameView
         SetActive(buttonUndo, true);
         SetText(textInstantMatchLocked, "Level " + LevelManager.INSTANT_MATCH_UNLOCK_LEVEL);
         SetText(textUndoLocked, "Level " + LevelManager.UNDO_UNLOCK_LEVEL);
+        // A booster that cannot be bought yet shows no price.
+        SetActive(textInstantMatchCoinPrice?.transform.parent?.gameObject, im);
+        SetActive(textUndoCoinPrice?.transform.parent?.gameObject, un);
     }
 
     public void RefreshButtonExtraStorage()

@@ -195,9 +195,13 @@ public static class GameViewBuilder
         var price = Img("Price", body, "Pill", Cream, Center, V(0, -84), V(120, 44));
         Icon("PriceCoin", price.transform, "Coin", Color.white, V(-36, 0), 34);
         textPrice = Txt("TextPrice", price.transform, "50", 28, Ink, Center, V(14, 0), V(80, 40));
-        var locked = Img("Locked", body, "Disc", GameColors.Hex(0x8C8C8C).WithAlpha(0.92f), Center, Vector2.Zero, V(160, 160));
-        Icon("LockIcon", locked.transform, "Lock", Color.white, V(0, 18), 70);
-        textLocked = Txt("TextLocked", locked.transform, "Level 5", 26, Color.white, Center, V(0, -40), V(150, 36));
+        // A locked booster shows only the lock and its level: an opaque grey button of its own (face and lip),
+        // so neither the booster's symbol nor its colour shows through, and no price, since it cannot be bought yet.
+        var locked = Rect("Locked", body, Center, Vector2.Zero, V(160, 160));
+        Img("LockedLip", locked, "Disc", GameColors.Hex(0x76706C), Center, V(0, -8), V(160, 160));
+        Img("LockedFace", locked, "Disc", GameColors.Hex(0x9A948F), Center, Vector2.Zero, V(160, 160));
+        Icon("LockIcon", locked, "Lock", Color.white, V(0, 14), 64);
+        textLocked = Txt("TextLocked", locked, "Level 5", 26, Color.white, Center, V(0, -38), V(150, 36));
         rootLocked = locked.gameObject;
         return btn;
     }
