@@ -21,6 +21,9 @@ internal static class LevelRenderRun
     /// <summary>Frames a level is given to settle (start animation, HUD) before it is captured.</summary>
     public const int SettleFrames = 75;
 
+    /// <summary>Frames from the take that completes a triple to the middle of its merge (flight, then the squeeze).</summary>
+    private const int MergeShotFrames = 78;
+
     public static int Run(DesktopOptions o, RunContext ctx)
     {
         var outDir = Path.GetFullPath(o.RenderLevelsDir!);
@@ -92,6 +95,28 @@ internal static class LevelRenderRun
             }
             Settle(30);
             Shot("play_2_four_in_tray.png");
+
+            // A sticker mid-peel, curling off with its paper back showing; then three equal ones merging.
+            var peeling = GameplayReview.PickFreeSpot(lm, matching: true);
+            if (peeling != null)
+            {
+                GameplayReview.Take(lm, peeling);
+                Settle(14);
+                Shot("play_5_peel.png");
+                Settle(60);
+            }
+            for (int guard = 0; guard < 20 && lm.state == LevelState.Play; guard++)
+            {
+                var spot = GameplayReview.PickFreeSpot(lm, matching: true);
+                if (spot == null) break;
+                bool merges = Tray.Count(lm.userData.storageIds, spot.id) == 2;
+                GameplayReview.Take(lm, spot);
+                if (!merges) { Settle(45); continue; }
+                Settle(MergeShotFrames);
+                Shot("play_6_merge.png");
+                break;
+            }
+            Settle(60);
 
             for (int guard = 0; guard < 400 && lm.state == LevelState.Play; guard++)
             {
