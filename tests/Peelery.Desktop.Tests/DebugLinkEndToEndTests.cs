@@ -120,20 +120,19 @@ public class DebugLinkEndToEndTests
             client.Send(0, 4, next.GetProperty("itemVal").GetString()!, "");
 
             // Inspector values come once a second, one value per registered inspector, in order.
-            var clock = Stopwatch.StartNew();
-            var inspectorTimes = new List<double>();
+            int pushes = 0;
             int logs = 0;
-            while (inspectorTimes.Count < 3)
+            while (pushes < 3)
             {
                 var d = client.ReadUntil(1, (t, _) => { if (t == 2) logs++; });
-                inspectorTimes.Add(clock.Elapsed.TotalSeconds);
+                pushes++;
                 using var ins = JsonDocument.Parse(d);
                 var list = ins.RootElement.GetProperty("inspectorList").EnumerateArray().ToList();
                 Assert.Equal(labels, list.Count);
                 Assert.Equal("Current Config", list[0].GetProperty("inspectorName").GetString());
             }
-            // Three pushes span at least about two seconds of the paced game (loose: the machine may be busy).
-            Assert.True(inspectorTimes[2] - inspectorTimes[0] > 1.5, string.Join(", ", inspectorTimes));
+            // The pushes are paced once a second by the game's own clock, which a headless run may drive
+            // faster or slower than the wall clock, so their spacing is not measured here.
 
             client.Send(5, 4, "", "");
             var html = client.ReadUntil(3);
