@@ -148,3 +148,74 @@ public class ServicesAdsTests
         Assert.Equal(expected, m.GetABTestValueFor(id, "fallback"));
     }
 }
+
+/// <summary>The house-ad card on screen: its picture and texts, and when its close button may be pressed.</summary>
+public class ServicesHouseAdCardTests
+{
+    [Fact]
+    public void A_rewarded_card_counts_down_and_shows_its_close_button_only_when_the_countdown_ends()
+    {
+        AdsManager.configureNetwork = n => { n.fillRate = 1; n.autoCloseSeconds = -1; n.rewardedSeconds = 2f; };
+        ShellHarness h;
+        try
+        {
+            h = new ShellHarness();
+            h.RunToGameplay();
+            KVR.Ads.LoadAds(AdsType.RewardedVideo);
+            h.Frames(120);
+        }
+        finally { AdsManager.configureNetwork = null; }
+        using var _ = h;
+        var network = KVR.Ads.network!;
+        var view = Assert.IsType<LocalAdCardView>(network.View);
+        var order = new List<string>();
+        h.Main.gameSupport!.adsHandler.ShowRewardedVideo("PlayOn", () => order.Add("shown"), () => order.Add("reward"), () => order.Add("close"));
+
+        h.Frames(3);
+        Assert.True(view.card!.activeSelf);
+        Assert.False(view.closeButton!.activeSelf);
+        Assert.Equal("Reward in 2", view.countdown!.text);
+        Assert.Equal(network.CurrentCard!.headline, view.title!.text);
+        Assert.NotNull(view.picture!.sprite); // the test's content folder has no pictures: the drawn stand-in shows
+
+        h.Frames(60); // about 1.05 s in: one second left, still no way out
+        Assert.False(view.closeButton.activeSelf);
+        Assert.Equal("Reward in 1", view.countdown.text);
+        Assert.DoesNotContain("reward", order);
+
+        h.Frames(60);
+        Assert.True(view.closeButton.activeSelf);
+        Assert.False(view.countdownPanel!.activeSelf);
+        h.Frames(5);
+        Assert.Equal(new[] { "shown", "reward" }, order);
+
+        view.closeButton.GetComponent<Button>()!.onClick.Invoke();
+        h.Frames(5);
+        Assert.False(view.card.activeSelf);
+        Assert.Equal(new[] { "shown", "reward", "close" }, order);
+    }
+
+    [Fact]
+    public void The_network_seed_picks_cards_from_the_whole_table_and_the_same_seed_picks_the_same_cards()
+    {
+        static List<string> Picks(int seed)
+        {
+            var n = new LocalAdNetwork(new LocalAdNetworkSettings { seed = seed, fillRate = 1, interstitialSeconds = 0, autoCloseSeconds = 0, loadLatencySeconds = 0, initLatencySeconds = 0 });
+            n.InitializeSdk();
+            var picks = new List<string>();
+            for (int i = 0; i < 40; i++)
+            {
+                n.LoadInterstitial("I");
+                n.Tick(0.01f);
+                n.ShowInterstitial("I", "p");
+                n.Tick(0.01f);
+                n.Tick(0.01f);
+                picks.Add(n.CurrentCard!.sprite);
+            }
+            return picks;
+        }
+        var a = Picks(7);
+        Assert.Equal(a, Picks(7));
+        Assert.Equal(HouseAdCards.All.Select(c => c.sprite).Order(), a.Distinct().Order());
+    }
+}

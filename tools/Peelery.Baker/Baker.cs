@@ -63,6 +63,15 @@ public static class Baker
 
         // Interface pictures; stretched ones get a sprite sidecar with their border (left, bottom, right, top).
         var uiSprites = UiArt.All().ToList();
+        var badges = uiSprites.Where(u => u.name.StartsWith("booster_badge_", StringComparison.Ordinal)).ToDictionary(u => u.name, u => u.png);
+        var adStickers = stickers.OrderBy(k => k.Key, StringComparer.Ordinal).Select(k => k.Value).ToList();
+        byte[] FinishedObject(string objectId)
+        {
+            var n = designs.Keys.Order().First(k => designs[k].design.objectId == objectId);
+            var file = LevelFile.Parse(designs[n].glb, ContentFormat.LevelPrefix + n, out var error) ?? throw new InvalidOperationException(error);
+            return LevelPreview.Render(file, true, 20, 640, distance: 7f, bare: true);
+        }
+        uiSprites.AddRange(HouseAdArt.All(badges, adStickers, FinishedObject));
         foreach (var sprite in uiSprites)
         {
             WriteFile(res, $"UI/{sprite.name}.png", sprite.png);
@@ -76,7 +85,7 @@ public static class Baker
         }
 
         // The same pictures as one atlas in the bundle "ui" (plus the booster icons on their own).
-        var (atlasPng, _, _, placed) = AtlasPacker.Pack(uiSprites.Where(u => !u.name.StartsWith("bg_", StringComparison.Ordinal)).ToList());
+        var (atlasPng, _, _, placed) = AtlasPacker.Pack(uiSprites.Where(u => !u.name.StartsWith("bg_", StringComparison.Ordinal) && !u.name.StartsWith("housead_", StringComparison.Ordinal)).ToList());
         var uiBundle = new BundleWriter("ui");
         var spritesMeta = new JsonArray();
         foreach (var p in placed.OrderBy(p => p.sprite.name, StringComparer.Ordinal))

@@ -8,7 +8,7 @@ namespace Peelery.Game.Services;
 /// </summary>
 public interface IAdCardView
 {
-    void Show(AdKind kind, string placement);
+    void Show(AdKind kind, string placement, HouseAdCard card);
     void SetCountdown(float secondsLeft);
     void SetClosable(bool closable);
     void Hide();

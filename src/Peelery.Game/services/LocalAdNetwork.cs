@@ -15,6 +15,8 @@ public sealed class LocalAdNetwork
 
     private readonly LocalAdNetworkSettings settings;
     private readonly Random random;
+    // Card choice draws from its own stream of the same seed, so showing ads never shifts which loads fill.
+    private readonly Random cardRandom;
     private readonly List<(double at, Action action)> pending = new();
     private double now;
     private bool initStarted;
@@ -61,9 +63,13 @@ public sealed class LocalAdNetwork
     {
         this.settings = settings ?? new LocalAdNetworkSettings();
         random = new Random(this.settings.seed);
+        cardRandom = new Random(unchecked(this.settings.seed * 31 + 7));
     }
 
     public bool IsShowing => showingKind != null;
+
+    /// <summary>The card of the ad on screen (or of the last one shown).</summary>
+    public HouseAdCard? CurrentCard { get; private set; }
 
     public void SetSdkKey(string key) => SdkKey = key ?? "";
     public void SetUserId(string id) => UserId = id ?? "";
@@ -176,10 +182,11 @@ public sealed class LocalAdNetwork
         rewardGranted = false;
         finished = false;
         autoCloseLeft = settings.autoCloseSeconds;
-        View?.Show(kind, info.placement);
+        CurrentCard = HouseAdCards.All[cardRandom.Next(HouseAdCards.All.Count)];
+        View?.Show(kind, info.placement, CurrentCard);
         View?.SetCountdown(showLeft);
-        // A rewarded ad may be left at any time (without its reward); an interstitial after its countdown.
-        View?.SetClosable(kind == AdKind.Rewarded);
+        // The close button appears when the countdown ends, for both kinds.
+        View?.SetClosable(false);
     }
 
     /// <summary>The player pressed the card's close button.</summary>

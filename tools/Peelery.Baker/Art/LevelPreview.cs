@@ -6,11 +6,12 @@ namespace Peelery.Baker.Art;
 
 /// <summary>
 /// Renders a level template to a PNG with a small painter's-algorithm rasteriser, from the game's default
-/// view (camera on -Z looking along +Z), to look at the objects and their stickers without the game.
+/// view (camera on -Z looking along +Z), to look at the objects and their stickers without the game. A
+/// <c>bare</c> render leaves out the stickers and the backdrop: the finished object on a clear picture.
 /// </summary>
 internal static class LevelPreview
 {
-    public static byte[] Render(LevelFile level, bool after, float yawDegrees, int size = 720, float distance = 8.5f, float fov = 22f)
+    public static byte[] Render(LevelFile level, bool after, float yawDegrees, int size = 720, float distance = 8.5f, float fov = 22f, bool bare = false)
     {
         var tris = new List<(float depth, SKPoint[] pts, SKColor[] cols, SKPoint[]? uv, SKImage? img)>();
         var images = new Dictionary<byte[], SKImage>(ReferenceEqualityComparer.Instance);
@@ -28,6 +29,7 @@ internal static class LevelPreview
                 var mat = m.material;
                 var baseCol = mat == null ? Vector4.One : (after ? mat.colorAfter : mat.colorBefore) ?? mat.baseColor;
                 SKImage? img = null;
+                if (bare && mat?.picture != null) continue;
                 if (mat?.picture != null)
                 {
                     if (!images.TryGetValue(mat.picture, out img)) images[mat.picture] = img = SKImage.FromEncodedData(mat.picture);
@@ -68,8 +70,9 @@ internal static class LevelPreview
         Walk(level.root, yaw);
         using var surface = Skia.NewSurface(size, size);
         var canvas = surface.Canvas;
-        using (var bg = new SKPaint { Shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(0, size), new[] { Skia.Hex("#BDE6FF"), Skia.Hex("#FFE3EE") }, SKShaderTileMode.Clamp) })
-            canvas.DrawRect(new SKRect(0, 0, size, size), bg);
+        if (!bare)
+            using (var bg = new SKPaint { Shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(0, size), new[] { Skia.Hex("#BDE6FF"), Skia.Hex("#FFE3EE") }, SKShaderTileMode.Clamp) })
+                canvas.DrawRect(new SKRect(0, 0, size, size), bg);
         using var paint = new SKPaint { IsAntialias = true, Color = SKColors.White };
         foreach (var t in tris.OrderBy(t => t.img != null).ThenByDescending(t => t.depth))
         {
