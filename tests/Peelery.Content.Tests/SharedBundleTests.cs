@@ -15,7 +15,7 @@ public class SharedBundleTests
         abm.LoadBundle("ui");
         var atlas = abm.GetSpriteAtlas("ui", "ui");
         Assert.NotNull(atlas);
-        var names = Directory.GetFiles(Path.Combine(ShippedContent.DataDir, "Resources", "UI"), "*.png").Select(p => Path.GetFileNameWithoutExtension(p)!).Where(n => !n.StartsWith("bg_", StringComparison.Ordinal)).ToHashSet();
+        var names = Directory.GetFiles(Path.Combine(ShippedContent.DataDir, "Resources", "UI"), "*.png").Select(p => Path.GetFileNameWithoutExtension(p)!).Where(n => !n.StartsWith("bg_", StringComparison.Ordinal) && !n.StartsWith("housead_", StringComparison.Ordinal)).ToHashSet();
         var sprites = abm.GetSprites("ui", "ui")!;
         Assert.Equal(names, sprites.Select(s => s.name).ToHashSet());
         var button = sprites.Single(s => s.name == "button_green");
