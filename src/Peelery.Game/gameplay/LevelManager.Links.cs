@@ -22,7 +22,8 @@ public partial class LevelManager
 
     public bool DebugStickerLayerWhite => stickerLayerWhite();
 
-    internal TrackingHandler? tracking => gameManager?.main?.gameSupport?.trackingHandler;
+    /// <summary>The analytics handler, given at <c>Init</c>; none for a stand-alone manager.</summary>
+    [NonCloned] internal TrackingHandler? tracking;
 
     internal TrackingData? trackingData => tracking?.trackingData;
 
@@ -34,9 +35,10 @@ public partial class LevelManager
 
     internal ILevelSource? asset => gameManager?.asset;
 
-    private void BindLinks(GameManager gm)
+    private void BindLinks(GameManager gm, TrackingHandler? trackingHandler)
     {
         gameManager = gm;
+        tracking = trackingHandler;
         userData = gm.userData;
         ui = gm.ui;
         var config = gm.main?.gameConfig;
@@ -50,6 +52,7 @@ public partial class LevelManager
     public void BindStandalone(UserData data, GameConfig? config = null)
     {
         gameManager = null;
+        tracking = null;
         userData = data;
         ui = null;
         generalConfig = config?.generalConfig ?? GeneralConfig.GetDefault();

@@ -1,5 +1,6 @@
 using Peelery.Engine;
 using Peelery.Game.App;
+using Peelery.Game.Services;
 
 namespace Peelery.Game.Gameplay;
 
@@ -32,9 +33,9 @@ public partial class LevelManager : Behaviour
     [NonCloned] public int triggerLoopLevel = 33;
 
     /// <summary>Takes the references and puts the manager in its waiting state.</summary>
-    public void Init(GameManager gm)
+    public void Init(GameManager gm, TrackingHandler? tracking)
     {
-        BindLinks(gm);
+        BindLinks(gm, tracking);
         InitState();
     }
 
