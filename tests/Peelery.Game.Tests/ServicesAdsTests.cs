@@ -176,7 +176,7 @@ public class ServicesHouseAdCardTests
         Assert.False(view.closeButton!.activeSelf);
         Assert.Equal("Reward in 2", view.countdown!.text);
         Assert.Equal(network.CurrentCard!.headline, view.title!.text);
-        Assert.NotNull(view.picture!.sprite); // the test's content folder has no pictures: the drawn stand-in shows
+        Assert.True(view.picture!.enabled); // the test's content folder has no pictures: a plain block stands in
 
         h.Frames(60); // about 1.05 s in: one second left, still no way out
         Assert.False(view.closeButton.activeSelf);

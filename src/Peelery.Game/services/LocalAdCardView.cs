@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using Peelery.Engine;
 using Peelery.Game.Core;
-using Peelery.Game.Scene;
 
 namespace Peelery.Game.Services;
 
@@ -22,6 +21,7 @@ public sealed class LocalAdCardView : Behaviour, IAdCardView
     [NonCloned] public Image? picture;
 
     private static readonly Color VeilColor = Color.FromBytes(40, 28, 72, 225);
+    private static readonly Color PictureFallback = Color.FromBytes(255, 179, 212);
     private static readonly Color HeadlineColor = Color.FromBytes(232, 70, 140);
     
     public static LocalAdCardView Create(LocalAdNetwork network)
@@ -44,10 +44,26 @@ public sealed class LocalAdCardView : Behaviour, IAdCardView
         rt.sizeDelta = size;
     }
 
-    private static Image AddSprite(GameObject go, string name, string fallback, Color tint, bool sliced = false, bool raycastTarget = false)
+    private static readonly HashSet<string> Missing = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Puts the baked interface picture <paramref name="name"/> on the image. A picture that is missing (content
+    /// not baked, a test's empty content folder) leaves a plain block of <paramref name="fallback"/>, with one log line.
+    /// </summary>
+    private static void SetPicture(Image img, string name, Color fallback)
     {
-        var img = UIFactory.AddImage(go, tint, raycastTarget);
-        img.sprite = BakedSprites.Get(name, fallback);
+        var sprite = Resources.Load<Sprite>("UI/" + name);
+        img.sprite = sprite;
+        img.color = sprite != null ? Color.white : fallback;
+        if (sprite != null) return;
+        lock (Missing)
+            if (Missing.Add(name)) Debug.LogWarning($"LocalAdCardView: UI/{name} is not in the content; a plain block stands in");
+    }
+
+    private static Image AddSprite(GameObject go, string name, Color fallback, bool sliced = false, bool raycastTarget = false)
+    {
+        var img = UIFactory.AddImage(go, fallback, raycastTarget);
+        SetPicture(img, name, fallback);
         if (sliced) img.type = Image.Type.Sliced;
         return img;
     }
@@ -58,14 +74,14 @@ public sealed class LocalAdCardView : Behaviour, IAdCardView
         UIFactory.AddImage(card, VeilColor);
 
         var panel = UIFactory.CreateBox("Panel", card.transform, new Vector2(920, 1360), new Vector2(0, 40));
-        AddSprite(panel, "panel", "Panel", Color.white, sliced: true);
+        AddSprite(panel, "panel", UIFactory.PanelColor, sliced: true);
 
         var tag = UIFactory.CreateBox("Tag", panel.transform, new Vector2(150, 64), new Vector2(-320, 610));
-        AddSprite(tag, "button_grey", "Pill", Color.white, sliced: true);
+        AddSprite(tag, "button_grey", Color.FromBytes(167, 169, 188), sliced: true);
         UIFactory.AddText(tag, "Text", "AD", 40, Color.white);
 
         var pictureBox = UIFactory.CreateBox("Picture", panel.transform, new Vector2(780, 780), new Vector2(0, 150));
-        picture = AddSprite(pictureBox, HouseAdCards.All[0].sprite, "Panel", Color.white);
+        picture = AddSprite(pictureBox, HouseAdCards.All[0].sprite, PictureFallback);
 
         var head = UIFactory.CreateBox("Headline", panel.transform, new Vector2(860, 110), new Vector2(0, -330));
         title = UIFactory.AddText(head, "Text", "", 76, HeadlineColor);
@@ -73,19 +89,17 @@ public sealed class LocalAdCardView : Behaviour, IAdCardView
         subtitle = UIFactory.AddText(sub, "Text", "", 44, UIFactory.TextColor);
 
         countdownPanel = UIFactory.CreateBox("Countdown", panel.transform, new Vector2(560, 110), new Vector2(0, -560));
-        AddSprite(countdownPanel, "button_orange", "Pill", Color.white, sliced: true);
+        AddSprite(countdownPanel, "button_orange", Color.FromBytes(255, 154, 46), sliced: true);
         countdown = UIFactory.AddText(countdownPanel, "Text", "", 52, Color.white);
 
         var close = UIFactory.CreateButton("CloseButton", card.transform, "", new Vector2(130, 130), Vector2.Zero);
         closeButton = close.gameObject;
-        var closeImage = closeButton.GetComponent<Image>()!;
-        closeImage.color = Color.white;
-        closeImage.sprite = BakedSprites.Get("icon_close", "Disc");
+        SetPicture(closeButton.GetComponent<Image>()!, "icon_close", Color.FromBytes(255, 90, 122));
         Anchor(closeButton, new Vector2(0.5f, 0.5f), new Vector2(420, 720), new Vector2(130, 130));
         close.onClick.AddListener(() => network?.CloseCurrentAd());
 
         banner = UIFactory.CreateBox("HouseAdBanner", root, new Vector2(0, BannerHeight), Vector2.Zero);
-        AddSprite(banner, HouseAdCards.BannerSprite, "Panel", Color.white, sliced: true, raycastTarget: true);
+        AddSprite(banner, HouseAdCards.BannerSprite, Color.FromBytes(255, 95, 162), sliced: true, raycastTarget: true);
         var bannerLabel = UIFactory.CreateBox("BannerLabel", banner.transform, new Vector2(600, BannerHeight), Vector2.Zero);
         bannerText = UIFactory.AddText(bannerLabel, "BannerText", HouseAdCards.BannerText, 46, Color.white);
         SetBannerVisible(false, false);
@@ -95,7 +109,7 @@ public sealed class LocalAdCardView : Behaviour, IAdCardView
 
     public void Show(AdKind kind, string placement, HouseAdCard shown)
     {
-        if (picture != null) picture.sprite = BakedSprites.Get(shown.sprite, "Panel");
+        if (picture != null) SetPicture(picture, shown.sprite, PictureFallback);
         if (title != null) title.text = shown.headline;
         if (subtitle != null) subtitle.text = shown.subline;
         rewarded = kind == AdKind.Rewarded;
