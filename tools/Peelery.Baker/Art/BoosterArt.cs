@@ -217,16 +217,7 @@ internal static class BoosterArt
     private static UiSprite Rays() => Make("popup_rays", 512, (c, s) =>
     {
         float m = s / 2;
-        using var rays = new SKPath();
-        const int n = 12;
-        for (int i = 0; i < n; i++)
-        {
-            float a0 = (i - 0.22f) * MathF.PI * 2 / n, a1 = (i + 0.22f) * MathF.PI * 2 / n;
-            rays.MoveTo(m, m);
-            rays.LineTo(m + m * MathF.Cos(a0), m + m * MathF.Sin(a0));
-            rays.LineTo(m + m * MathF.Cos(a1), m + m * MathF.Sin(a1));
-            rays.Close();
-        }
+        using var rays = RaysPath(m, m, m, 12, 0.22f);
         using (var rayPaint = new SKPaint
                {
                    IsAntialias = true,

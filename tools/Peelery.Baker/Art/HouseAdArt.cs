@@ -63,16 +63,7 @@ internal static class HouseAdArt
 
     private static void Rays(SKCanvas c, float cx, float cy, float r)
     {
-        using var rays = new SKPath();
-        const int n = 14;
-        for (int i = 0; i < n; i++)
-        {
-            float a0 = (i - 0.2f) * MathF.PI * 2 / n, a1 = (i + 0.2f) * MathF.PI * 2 / n;
-            rays.MoveTo(cx, cy);
-            rays.LineTo(cx + r * MathF.Cos(a0), cy + r * MathF.Sin(a0));
-            rays.LineTo(cx + r * MathF.Cos(a1), cy + r * MathF.Sin(a1));
-            rays.Close();
-        }
+        using var rays = RaysPath(cx, cy, r, 14, 0.2f);
         using var paint = new SKPaint
         {
             IsAntialias = true,

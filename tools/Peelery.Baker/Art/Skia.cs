@@ -38,6 +38,22 @@ internal static class Skia
         return s;
     }
 
+    /// <summary>A sunburst: <paramref name="count"/> wedges from the centre out to <paramref name="radius"/>, each
+    /// <paramref name="halfWidth"/> of its share of the turn wide on either side.</summary>
+    public static SKPath RaysPath(float cx, float cy, float radius, int count, float halfWidth)
+    {
+        var rays = new SKPath();
+        for (int i = 0; i < count; i++)
+        {
+            float a0 = (i - halfWidth) * MathF.PI * 2 / count, a1 = (i + halfWidth) * MathF.PI * 2 / count;
+            rays.MoveTo(cx, cy);
+            rays.LineTo(cx + radius * MathF.Cos(a0), cy + radius * MathF.Sin(a0));
+            rays.LineTo(cx + radius * MathF.Cos(a1), cy + radius * MathF.Sin(a1));
+            rays.Close();
+        }
+        return rays;
+    }
+
     /// <summary>A vertical gradient fill from a light to a darker shade of the colour.</summary>
     public static SKPaint Gradient(SKColor c, SKRect bounds, float light = 0.35f, float dark = 0.18f) => new()
     {
