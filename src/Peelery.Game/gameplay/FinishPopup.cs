@@ -26,12 +26,19 @@ public class FinishPopup : KVRUI
     [NonCloned] public UIManager? uiManager;
     [NonCloned] public UserData userData = new();
 
+    /// <summary>The ads handler, taken at Init.</summary>
+    [NonCloned] private AdsHandler? ads;
+    /// <summary>The analytics handler, taken at Init.</summary>
+    [NonCloned] private TrackingHandler? tracking;
+
     public override void Init()
     {
         gameManager = handle?.gameManager;
         levelManager = gameManager?.levelManager;
         uiManager = handle?.ui;
         userData = gameManager?.userData ?? userData;
+        ads = gameManager?.main?.gameSupport?.adsHandler;
+        tracking = gameManager?.main?.gameSupport?.trackingHandler;
         InitializeAnimState(STATE_FINISH_ACTIVE, STATE_FINISH_INACTIVE);
         buttonNext?.onClick.AddListener(() => OnClickButtonNext(true));
         buttonAds?.onClick.AddListener(OnClickButtonAds);
@@ -92,8 +99,6 @@ public class FinishPopup : KVRUI
     public void OnClickButtonAds()
     {
         if (!IsCurrent) return;
-        var ads = gameManager?.main?.gameSupport?.adsHandler;
-        var tracking = gameManager?.main?.gameSupport?.trackingHandler;
         ads?.ShowRewardedVideo("LevelRewardMultiplier",
             () => tracking?.TrackShowRV("LevelRewardMultiplier"),
             () =>

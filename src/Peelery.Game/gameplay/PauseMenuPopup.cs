@@ -29,12 +29,16 @@ public class PauseMenuPopup : KVRUI
     [NonCloned] public LevelManager? levelManager;
     [NonCloned] public UserData userData = new();
 
+    /// <summary>The analytics handler, taken at Init.</summary>
+    [NonCloned] private TrackingHandler? tracking;
+
     public override void Init()
     {
         gameManager = handle?.gameManager;
         uiManager = handle?.ui;
         levelManager = gameManager?.levelManager;
         userData = gameManager?.userData ?? userData;
+        tracking = gameManager?.main?.gameSupport?.trackingHandler;
         InitializeAnimState(STATE_POPUP_ACTIVE, STATE_POPUP_INACTIVE);
         buttonHome?.onClick.AddListener(OnClickButtonHome);
         buttonReset?.onClick.AddListener(OnClickButtonReset);
@@ -81,7 +85,7 @@ public class PauseMenuPopup : KVRUI
         if (!IsCurrent) return;
         if (userData.currLevel > 3)
         {
-            gameManager?.main?.gameSupport?.trackingHandler?.TrackLevelStep("Home");
+            tracking?.TrackLevelStep("Home");
             uiManager!.PopPopup();
             if (gameManager != null && gameManager.MetaFlowEnabled) uiManager.ChangeState(GameState.Meta);
         }

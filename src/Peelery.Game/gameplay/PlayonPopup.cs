@@ -49,12 +49,19 @@ public class PlayonPopup : KVRUI, IFixedStepPopup
     [NonCloned] public UserData userData = new();
     [NonCloned] public PlayOnConfig playOnConfig = PlayOnConfig.GetDefault();
 
+    /// <summary>The ads handler, taken at Init.</summary>
+    [NonCloned] private AdsHandler? ads;
+    /// <summary>The analytics handler, taken at Init.</summary>
+    [NonCloned] private TrackingHandler? tracking;
+
     public override void Init()
     {
         gameManager = handle?.gameManager;
         levelManager = gameManager?.levelManager;
         uiManager = handle?.ui;
         userData = gameManager?.userData ?? userData;
+        ads = gameManager?.main?.gameSupport?.adsHandler;
+        tracking = gameManager?.main?.gameSupport?.trackingHandler;
         playOnConfig = gameManager?.main?.gameConfig?.playOnConfig ?? PlayOnConfig.GetDefault();
         InitializeAnimState(STATE_PLAYON_ACTIVE, STATE_PLAYON_INACTIVE);
         buttonHome?.onClick.AddListener(OnClickButtonHome);
@@ -145,8 +152,6 @@ public class PlayonPopup : KVRUI, IFixedStepPopup
         if (!IsCurrent || levelManager == null) return;
         if (isAds)
         {
-            var ads = gameManager?.main?.gameSupport?.adsHandler;
-            var tracking = gameManager?.main?.gameSupport?.trackingHandler;
             ads?.ShowRewardedVideo("PlayOn",
                 () => tracking?.TrackShowRV("PlayOn"),
                 () =>
@@ -160,7 +165,7 @@ public class PlayonPopup : KVRUI, IFixedStepPopup
         {
             uiManager!.PopPopup();
             levelManager.UsePlayOn(false);
-            gameManager?.main?.gameSupport?.trackingHandler?.TrackPlayOn(true);
+            tracking?.TrackPlayOn(true);
         }
         else if (userData.currCoin >= LevelManager.PRICE_PLAY_ON)
         {
@@ -186,7 +191,7 @@ public class PlayonPopup : KVRUI, IFixedStepPopup
         if (!IsCurrent || levelManager == null) return;
         levelManager.RestartLevelWaitingForTap();
         uiManager!.PopPopup();
-        gameManager?.main?.gameSupport?.trackingHandler?.TrackLevelStep("Home");
+        tracking?.TrackLevelStep("Home");
         SoundManager.Instance.PlaySFX(SFX.Button);
     }
 }
