@@ -112,7 +112,7 @@ public class LevelContentTests
         Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitY, InObject(s.node, level.root.Find(ContentFormat.ObjectNode)!)));
 
     /// <summary>A node's transform into the object node's frame.</summary>
-    private static Matrix4x4 InObject(LevelFile.NodeInfo n, LevelFile.NodeInfo obj)
+    internal static Matrix4x4 InObject(LevelFile.NodeInfo n, LevelFile.NodeInfo obj)
     {
         var m = Matrix4x4.Identity;
         for (var k = n; k != null && k != obj; k = k.parent)

@@ -60,7 +60,7 @@ public class LevelSurfaceTests
             positions = m.positions,
             uvs = m.uvs,
             triangles = m.triangles,
-            toShared = InObject(s.node, obj),
+            toShared = LevelContentTests.InObject(s.node, obj),
             opaque = uv =>
             {
                 if (uv.X < 0 || uv.X >= 1 || uv.Y < 0 || uv.Y >= 1) return false;
@@ -68,14 +68,5 @@ public class LevelSurfaceTests
                 return img.rgba[(y * img.width + x) * 4 + 3] >= 128;
             },
         };
-    }
-
-    /// <summary>A node's transform into the object node's frame.</summary>
-    private static Matrix4x4 InObject(LevelFile.NodeInfo n, LevelFile.NodeInfo obj)
-    {
-        var m = Matrix4x4.Identity;
-        for (var k = n; k != null && k != obj; k = k.parent)
-            m *= Matrix4x4.CreateScale(k.scale) * Matrix4x4.CreateFromQuaternion(k.rotation) * Matrix4x4.CreateTranslation(k.position);
-        return m;
     }
 }

@@ -1,5 +1,3 @@
-using System.Runtime.InteropServices;
-
 namespace Peelery.Desktop.Window;
 
 /// <summary>
@@ -7,7 +5,7 @@ namespace Peelery.Desktop.Window;
 /// code fails deep inside the GL set-up and the process dies with a segmentation fault and no word, so the
 /// windowed commands ask first and say in one line what to do instead.
 /// </summary>
-internal static partial class DisplayProbe
+internal static class DisplayProbe
 {
     /// <summary>The one line printed when no window can be opened.</summary>
     public static string Advice(string problem) =>
@@ -43,9 +41,9 @@ internal static partial class DisplayProbe
                 : "no X display found (DISPLAY is not set; this build needs X11 or XWayland)";
         try
         {
-            nint d = XOpenDisplay(null);
+            nint d = X11Display.XOpenDisplay(null);
             if (d == 0) return $"cannot connect to the display {display}";
-            XCloseDisplay(d);
+            X11Display.XCloseDisplay(d);
             return null;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
@@ -53,10 +51,4 @@ internal static partial class DisplayProbe
             return "the X11 client library (libX11.so.6) is not installed";
         }
     }
-
-    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial nint XOpenDisplay(string? name);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XCloseDisplay(nint display);
 }

@@ -42,7 +42,7 @@ internal sealed unsafe partial class X11ClickWatcher : IDisposable
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
         try
         {
-            nint d = XOpenDisplay(null);
+            nint d = X11Display.XOpenDisplay(null);
             if (d == 0) return null;
             int op, ev, err;
             // 2.1 or later: from 2.1 on raw events reach the root window even while the button's implicit
@@ -50,7 +50,7 @@ internal sealed unsafe partial class X11ClickWatcher : IDisposable
             int major = 2, minor = 2;
             if (XQueryExtension(d, "XInputExtension", &op, &ev, &err) == 0 || XIQueryVersion(d, &major, &minor) != 0 || (major == 2 && minor < 1))
             {
-                XCloseDisplay(d);
+                X11Display.XCloseDisplay(d);
                 return null;
             }
             // Raw events are delivered only through the root window, for every master device.
@@ -92,7 +92,7 @@ internal sealed unsafe partial class X11ClickWatcher : IDisposable
 
     public void Dispose()
     {
-        if (display != 0) XCloseDisplay(display);
+        if (display != 0) X11Display.XCloseDisplay(display);
         display = 0;
     }
 
@@ -137,11 +137,6 @@ internal sealed unsafe partial class X11ClickWatcher : IDisposable
         public int flags;
     }
 
-    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial nint XOpenDisplay(string? name);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XCloseDisplay(nint display);
 
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int XQueryExtension(nint display, string name, int* opcode, int* firstEvent, int* firstError);
