@@ -394,4 +394,40 @@ public class RoutineTests : IDisposable
         }
         Assert.Equal(10, world.Routines.PooledRecordCount);
     }
+
+    /// <summary>Posts continuations to the thread pool, as a test runner's or UI toolkit's context may.</summary>
+    private sealed class ForeignContext : SynchronizationContext
+    {
+        public override void Post(SendOrPostCallback d, object? state) => ThreadPool.QueueUserWorkItem(_ => d(state));
+    }
+
+    [Fact]
+    public void Work_completed_through_the_main_thread_queue_goes_on_inside_the_frame_even_under_a_foreign_context()
+    {
+        var saved = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(new ForeignContext());
+        try
+        {
+            var h = NewHost();
+            int frameThread = Environment.CurrentManagedThreadId;
+            var reported = new TaskCompletionSource();
+            int? resumedOn = null;
+            Coroutine? started = null;
+            async Task Await()
+            {
+                await reported.Task.ConfigureAwait(false);
+                resumedOn = Environment.CurrentManagedThreadId;
+                started = h.StartCoroutine(Idle());
+            }
+            static IEnumerator Idle() { yield return null; }
+            var waiting = Await();
+            world.MainThread.Post(() => reported.SetResult());
+            world.Frame(0.016f);
+            Assert.True(waiting.IsCompleted, "the continuation ran inside the frame");
+            Assert.Equal(frameThread, resumedOn);
+            Assert.NotNull(started);
+            Assert.IsType<ForeignContext>(SynchronizationContext.Current); // the host's own context is back after the frame
+        }
+        finally { SynchronizationContext.SetSynchronizationContext(saved); }
+    }
 }

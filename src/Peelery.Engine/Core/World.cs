@@ -136,6 +136,23 @@ public sealed class World
     /// <summary>Runs one whole frame; <paramref name="realDeltaSeconds"/> is the real time since the last one.</summary>
     public void Frame(float realDeltaSeconds)
     {
+        // Background work reports back through the main-thread queue, and the game code that awaits it
+        // expects to go on right there, inside the frame. The runtime runs an await's continuation inline
+        // only when the completing thread has no synchronization context of its own; a host thread that
+        // carries one (a test runner's, a UI toolkit's) would send those continuations to the thread pool,
+        // where they would start routines and touch the scene while the frame runs. The frame therefore
+        // runs without one.
+        var hostContext = SynchronizationContext.Current;
+        if (hostContext != null) SynchronizationContext.SetSynchronizationContext(null);
+        try { RunFrame(realDeltaSeconds); }
+        finally
+        {
+            if (hostContext != null) SynchronizationContext.SetSynchronizationContext(hostContext);
+        }
+    }
+
+    private void RunFrame(float realDeltaSeconds)
+    {
         MakeCurrent();
         clock.Advance(realDeltaSeconds);
         Debug.FlushPending();
