@@ -6,14 +6,15 @@ A file uses another when it names a type the other declares (identifiers outside
 strings). This is a reading of names, not a compiler: a member that shares a type's name counts as a
 use, which can only over-count edges.
 
-    python3 tools/depgraph.py [src/Peelery.Game]
+    python3 tools/depgraph.py [src/Peelery.Game] [-v]   (-v lists the static mutable fields)
 """
 import os
 import re
 import sys
 from collections import defaultdict
 
-ROOT = sys.argv[1] if len(sys.argv) > 1 else os.path.join(os.path.dirname(__file__), "..", "src", "Peelery.Game")
+ARGS = [a for a in sys.argv[1:] if not a.startswith("-")]
+ROOT = ARGS[0] if ARGS else os.path.join(os.path.dirname(__file__), "..", "src", "Peelery.Game")
 ROOT = os.path.normpath(ROOT)
 
 TYPE_DECL = re.compile(

@@ -46,7 +46,7 @@ public static class Program
         {
             var url = server.BaseUri + "b/";
             var world = new World();
-            GamePaths.dataDir = Path.Combine(work, "data");
+            Application.SetDataPath(Path.Combine(work, "data"));
             AppManager.Instance.saveManager = new SaveDataManager(new MemoryPreferenceStore());
             var download = new DownloadManager();
             download.Init(ContentHttp.FromSettings(ca), world.MainThread.Post);

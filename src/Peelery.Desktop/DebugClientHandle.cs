@@ -17,7 +17,6 @@ internal sealed class DebugClientHandle : IGameHandle
         this.world = world;
         world.MakeCurrent();
         Application.SetDataPath(ctx.DataDir);
-        GamePaths.dataDir = ctx.DataDir;
         var dialog = SaveFileDialog.Find();
         ctx.Notes.Add(dialog != null ? "debug client: logs are saved through " + dialog : "debug client: no save dialog (zenity or kdialog); logs go to the data folder");
         client = DebugClient.Create(address, SaveFileDialog.Ask, dialog != null, t => GUIUtility.systemCopyBuffer = t, AppConfig.Instance.appConfigData.debugLinkToken);

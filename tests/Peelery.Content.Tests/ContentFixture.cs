@@ -10,8 +10,8 @@ public sealed class ContentFixture : IDisposable
 {
     public readonly HeadlessHost host;
     public readonly string dataDir;
-    private readonly string oldContent = GamePaths.contentDir;
-    private readonly string oldData = GamePaths.dataDir;
+    private readonly string oldContent = Application.dataPath;
+    private readonly string oldData = Application.dataFolder;
     public readonly List<string> errors = new();
     private readonly Action<string, LogType> sink;
 
@@ -19,9 +19,8 @@ public sealed class ContentFixture : IDisposable
     {
         dataDir = Path.Combine(Path.GetTempPath(), "peelery-content-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataDir);
-        GamePaths.contentDir = contentDir ?? ShippedContent.DataDir;
-        GamePaths.dataDir = dataDir;
-        host = new HeadlessHost(dataPath: dataDir, contentPath: GamePaths.contentDir);
+        // The host gives the engine the two folders, which the game reads through GamePaths.
+        host = new HeadlessHost(dataPath: dataDir, contentPath: contentDir ?? ShippedContent.DataDir);
         sink = (msg, type) => { if (type is LogType.Error or LogType.Exception) lock (errors) errors.Add(msg); };
         Debug.AddSink(sink);
     }
@@ -42,8 +41,8 @@ public sealed class ContentFixture : IDisposable
     {
         Debug.RemoveSink(sink);
         host.Dispose();
-        GamePaths.contentDir = oldContent;
-        GamePaths.dataDir = oldData;
+        Application.SetContentPath(oldContent);
+        Application.SetDataPath(oldData);
         try { Directory.Delete(dataDir, true); } catch (IOException) { }
     }
 

@@ -69,28 +69,18 @@ public class CopyTableTests
     [InlineData(CopyEnum.POPUP_GETBOOSTER_UNDO_DESC, "1", "Undo x1")]
     public void Format_holes_take_the_value(CopyEnum key, string value, string expected)
     {
-        CopyManager.tableSource = () => File.ReadAllText(Path.Combine(ShippedContent.DataDir, "Resources", "Copy", "contentCopy.txt"));
-        try
-        {
-            var m = new CopyManager();
-            m.Init();
-            Assert.Equal(expected, string.Format(m.GetCopy(key), value));
-            m.ChangeLanguage(LangSupport.ID);
-            Assert.Equal("ID", m.GetCurrentLanguageString());
-            Assert.Contains(value, string.Format(m.GetCopy(key), value));
-        }
-        finally { CopyManager.tableSource = null; }
+        var m = new CopyManager();
+        m.Init(() => File.ReadAllText(Path.Combine(ShippedContent.DataDir, "Resources", "Copy", "contentCopy.txt")));
+        Assert.Equal(expected, string.Format(m.GetCopy(key), value));
+        m.ChangeLanguage(LangSupport.ID);
+        Assert.Equal("ID", m.GetCurrentLanguageString());
+        Assert.Contains(value, string.Format(m.GetCopy(key), value));
     }
 
     private static CopyManager WithTable(string text)
     {
-        CopyManager.tableSource = () => text;
-        try
-        {
-            var m = new CopyManager();
-            m.Init();
-            return m;
-        }
-        finally { CopyManager.tableSource = null; }
+        var m = new CopyManager();
+        m.Init(() => text);
+        return m;
     }
 }

@@ -121,12 +121,11 @@ public class ConfigTests
         using var dir = new TempDir();
         File.WriteAllText(Path.Combine(dir.Path, AppConfigData.SettingsFileName),
             "{\"adjustKey\":\"abcdefabcdef\",\"notificationBackgroundColor\":255,\"productionMaxBannerId\":\"1111111111111111\"}");
-        AppConfigData.settingsDirectory = dir.Path;
         Environment.SetEnvironmentVariable("PEELERY_emailRecepient", "help@example.org");
         try
         {
             var data = new AppConfigData();
-            data.Init();
+            data.Init(dir.Path);
             Assert.Equal("abcdefabcdef", data.adjustKey);
             Assert.Equal(255, data.notificationBackgroundColor);
             Assert.Equal("1111111111111111", data.maxBannerId);
@@ -134,11 +133,7 @@ public class ConfigTests
             Assert.Equal("market://details?id=" + AppVersion.PackageId, data.rateAppURL);
             Assert.Equal(data.storeURL, data.rateAppURL);
         }
-        finally
-        {
-            AppConfigData.settingsDirectory = null;
-            Environment.SetEnvironmentVariable("PEELERY_emailRecepient", null);
-        }
+        finally { Environment.SetEnvironmentVariable("PEELERY_emailRecepient", null); }
     }
 
     [Fact]
@@ -146,14 +141,9 @@ public class ConfigTests
     {
         using var dir = new TempDir();
         File.WriteAllText(Path.Combine(dir.Path, AppConfigData.SettingsFileName), "{ not json");
-        AppConfigData.settingsDirectory = dir.Path;
-        try
-        {
-            var data = new AppConfigData();
-            data.Init();
-            Assert.Equal(15162438, data.notificationBackgroundColor);
-        }
-        finally { AppConfigData.settingsDirectory = null; }
+        var data = new AppConfigData();
+        data.Init(dir.Path);
+        Assert.Equal(15162438, data.notificationBackgroundColor);
     }
 }
 

@@ -18,8 +18,7 @@ public sealed class DebugGame : ShippedContentGame, IDisposable
     public DebugGame(string extraSettings = "")
     {
         File.WriteAllText(Path.Combine(settings.Path, AppConfigData.SettingsFileName), "{\"debugLinkPort\": 0" + extraSettings + "}");
-        AppConfigData.settingsDirectory = settings.Path;
-        H = StartInPlay(new BootOptions { Debug = true }, null, 7, 1200);
+        H = StartInPlay(new BootOptions { Debug = true, SettingsDir = settings.Path }, null, 7, 1200);
         H.RunUntil(() => Handler.gameDebugInitialized);
         H.Frames(2);
     }
@@ -28,11 +27,9 @@ public sealed class DebugGame : ShippedContentGame, IDisposable
     public DebugManager Menu => KVR.Debug;
     public LevelManager Level => H.GM.levelManager;
 
-    public new void Dispose()
+    public void Dispose()
     {
         H.Dispose();
-        AppConfigData.settingsDirectory = null;
         settings.Dispose();
-        base.Dispose();
     }
 }

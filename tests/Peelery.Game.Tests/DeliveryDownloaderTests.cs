@@ -286,8 +286,8 @@ public sealed class DeliveryDownloaderTests : IDisposable
     [InlineData("not a list", null)]
     public void The_shipped_list_is_stored_once_encoded_and_reads_back(string text, string? tag)
     {
-        var oldContent = GamePaths.contentDir;
-        GamePaths.contentDir = rig.Data.Path;
+        var oldContent = Application.dataPath;
+        Application.SetContentPath(rig.Data.Path);
         try
         {
             File.WriteAllText(AssetUtil.GetDefaultCRCListPath(), text);
@@ -299,7 +299,7 @@ public sealed class DeliveryDownloaderTests : IDisposable
         }
         finally
         {
-            GamePaths.contentDir = oldContent;
+            Application.SetContentPath(oldContent);
             AssetUtil.defaultCRCList = null;
         }
     }

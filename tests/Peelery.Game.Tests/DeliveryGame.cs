@@ -47,17 +47,16 @@ public static class DeliveryGame
     {
         File.WriteAllText(Path.Combine(settings.Path, AppConfigData.SettingsFileName),
             $"{{\"bypassServer\": {(check ? "false" : "true")}, \"contentServerBaseUrl\": \"{server.BaseUri}kvrframework/\"}}");
-        AppConfigData.settingsDirectory = settings.Path;
-        DownloadManager.createHttp = () => new ContentHttp(TestCertificates.Authority, server.Time);
-        return new ShellHarness(new BootOptions { ContentDir = ShippedContent, Seed = 3, ValidateBundles = validateBundles }, data);
+        return new ShellHarness(ShippedContentGame.Shipped(3, new BootOptions
+        {
+            ValidateBundles = validateBundles,
+            SettingsDir = settings.Path,
+            ContentHttp = () => new ContentHttp(TestCertificates.Authority, server.Time),
+        }), data);
     }
 
-    public static void Reset()
-    {
-        AppConfigData.settingsDirectory = null;
-        DownloadManager.createHttp = null;
-        AppConfig.ResetInstance();
-    }
+    /// <summary>Forgets the test server's settings, so later runs read the built-in ones.</summary>
+    public static void Reset() => AppConfig.ResetInstance();
 
     /// <summary>Steps frames, waiting for network results between them, until <paramref name="done"/> holds.</summary>
     public static void RunUntil(ShellHarness h, Func<bool> done, string what)

@@ -14,14 +14,13 @@ public sealed class DeliveryLoadingScreenTests : ShippedContentGame, IDisposable
     private readonly TempDir settings = new();
     private readonly TempDir changed = new();
 
-    public new void Dispose()
+    public void Dispose()
     {
         DeliveryGame.Reset();
         DeliveryRig.Block(() => server.DisposeAsync().AsTask());
         data.Dispose();
         settings.Dispose();
         changed.Dispose();
-        base.Dispose();
     }
 
     private string[] BundleRequests() => server.Requests.Select(r => r.path).Where(p => !p.EndsWith(".txt", StringComparison.Ordinal)).ToArray();

@@ -16,14 +16,14 @@ public sealed class DeliveryRig : IDisposable
     public readonly TempDir Data = new();
     public readonly World World;
     public readonly DownloadManager Download = new();
-    private readonly string oldDataDir = GamePaths.dataDir;
+    private readonly string oldDataDir = Application.dataFolder;
 
     public DeliveryRig(DeliveryServer server, X509Certificate2? trusted = null) : this(server.BaseUri + "kvrframework/", server.Time, trusted) { }
 
     public DeliveryRig(string contentServerBaseUrl, TimeProvider time, X509Certificate2? trusted = null)
     {
         World = new World();
-        GamePaths.dataDir = Data.Path;
+        Application.SetDataPath(Data.Path);
         AppConfig.ResetInstance();
         AppConfig.Instance.appConfigData.contentServerBaseUrl = contentServerBaseUrl;
         AppManager.Instance.saveManager = new SaveDataManager(new MemoryPreferenceStore());
@@ -63,7 +63,7 @@ public sealed class DeliveryRig : IDisposable
     public void Dispose()
     {
         World.Dispose();
-        GamePaths.dataDir = oldDataDir;
+        Application.SetDataPath(oldDataDir);
         AppConfig.ResetInstance();
         Data.Dispose();
     }

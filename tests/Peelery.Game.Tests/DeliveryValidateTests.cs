@@ -11,13 +11,12 @@ public sealed class DeliveryValidateTests : ShippedContentGame, IDisposable
     private readonly TempDir data = new();
     private readonly TempDir settings = new();
 
-    public new void Dispose()
+    public void Dispose()
     {
         DeliveryGame.Reset();
         DeliveryRig.Block(() => server.DisposeAsync().AsTask());
         data.Dispose();
         settings.Dispose();
-        base.Dispose();
     }
 
     private ShellHarness StartTool(bool validateBundles = false)

@@ -336,9 +336,9 @@ public class GameplayBoosterHudTests : ShippedContentGame
 /// </summary>
 internal static class BoosterGame
 {
-    public static ShellHarness Start(int level, int seed)
+    public static ShellHarness Start(int level, int seed, Action<LocalAdNetworkSettings>? ads = null)
     {
-        var h = new ShellHarness(new BootOptions { ContentDir = Path.Combine(AppContext.BaseDirectory, "Data"), Seed = seed, Level = level });
+        var h = new ShellHarness(ShippedContentGame.Shipped(seed, new BootOptions { Level = level, ConfigureAdNetwork = ads }));
         h.RunUntil(() => h.GM.initialized, 1200);
         foreach (var e in Enum.GetValues<TutorialEvent>())
             if (e != TutorialEvent.TutorialEvent_Count) TutorialPlayer.MarkDone(h.GM.tutorial, e);
@@ -364,13 +364,12 @@ public class GameplayBoosterNoFillTests : ShippedContentGame
     [Fact]
     public void BuyingWithAVideoThatDoesNotFillChangesNothing()
     {
-        AdsManager.configureNetwork = s =>
+        using var h = BoosterGame.Start(12, seed: 4, ads: static s =>
         {
             s.fillRate = 0f;
             s.initLatencySeconds = 0.1f;
             s.loadLatencySeconds = 0.1f;
-        };
-        using var h = BoosterGame.Start(12, seed: 4);
+        });
         BoosterGame.Play(h);
         var lm = h.GM.levelManager;
         var spot = GameplayReview.PickFreeSpot(lm, matching: false)!;

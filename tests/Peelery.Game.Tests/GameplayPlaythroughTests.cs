@@ -229,7 +229,7 @@ public class GameplayPlaythroughTests : ShippedContentGame
             h.Main.Quit();
         }
 
-        using (var h = new ShellHarness(new BootOptions { ContentDir = ShippedContent, Seed = 7 }, dir))
+        using (var h = new ShellHarness(Shipped(7), dir))
         {
             h.RunToGameplay();
             var lm = h.GM.levelManager;

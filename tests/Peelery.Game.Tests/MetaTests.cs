@@ -196,7 +196,7 @@ public class MetaTests : ShippedContentGame
             Assert.Equal(new[] { 0 }, h.Main.userData.areaRewardsOwed);
             Assert.Equal(before + 25, h.Main.userData.currCoin);
         }
-        using (var h = new ShellHarness(new BootOptions { ContentDir = ShippedContent, Seed = 11 }, dir))
+        using (var h = new ShellHarness(Shipped(11), dir))
         {
             h.RunToGameplay();
             var data = h.Main.userData;
@@ -218,7 +218,7 @@ public class MetaTests : ShippedContentGame
             Assert.Equal(before + 125, data.currCoin);
             Assert.Equal(1, RoomRewardReports(h));
         }
-        using (var h = new ShellHarness(new BootOptions { ContentDir = ShippedContent, Seed = 11 }, dir))
+        using (var h = new ShellHarness(Shipped(11), dir))
         {
             h.RunToGameplay();
             Assert.Equal(before + 125, h.Main.userData.currCoin);

@@ -10,23 +10,21 @@ public class ServicesAdsTests
 {
     private static ShellHarness Boot(float fill, float autoClose = 0.1f)
     {
-        AdsManager.configureNetwork = n =>
+        var h = new ShellHarness(new BootOptions
         {
-            n.fillRate = fill;
-            n.autoCloseSeconds = autoClose;
-            n.rewardedSeconds = 1f;
-            n.interstitialSeconds = 0.5f;
-        };
-        try
-        {
-            var h = new ShellHarness();
-            h.RunToGameplay();
-            // The start loads interstitials only; ask for a rewarded video too and let both answer.
-            KVR.Ads.LoadAds(AdsType.RewardedVideo);
-            h.Frames(120);
-            return h;
-        }
-        finally { AdsManager.configureNetwork = null; }
+            ConfigureAdNetwork = n =>
+            {
+                n.fillRate = fill;
+                n.autoCloseSeconds = autoClose;
+                n.rewardedSeconds = 1f;
+                n.interstitialSeconds = 0.5f;
+            },
+        });
+        h.RunToGameplay();
+        // The start loads interstitials only; ask for a rewarded video too and let both answer.
+        KVR.Ads.LoadAds(AdsType.RewardedVideo);
+        h.Frames(120);
+        return h;
     }
 
     [Fact]
@@ -155,17 +153,10 @@ public class ServicesHouseAdCardTests
     [Fact]
     public void A_rewarded_card_counts_down_and_shows_its_close_button_only_when_the_countdown_ends()
     {
-        AdsManager.configureNetwork = n => { n.fillRate = 1; n.autoCloseSeconds = -1; n.rewardedSeconds = 2f; };
-        ShellHarness h;
-        try
-        {
-            h = new ShellHarness();
-            h.RunToGameplay();
-            KVR.Ads.LoadAds(AdsType.RewardedVideo);
-            h.Frames(120);
-        }
-        finally { AdsManager.configureNetwork = null; }
-        using var _ = h;
+        using var h = new ShellHarness(new BootOptions { ConfigureAdNetwork = static n => { n.fillRate = 1; n.autoCloseSeconds = -1; n.rewardedSeconds = 2f; } });
+        h.RunToGameplay();
+        KVR.Ads.LoadAds(AdsType.RewardedVideo);
+        h.Frames(120);
         var network = KVR.Ads.network!;
         var view = Assert.IsType<LocalAdCardView>(network.View);
         var order = new List<string>();

@@ -223,34 +223,47 @@ public class ShellClockTests
     public void Now_after_sync_equals_the_reference_time_and_moves_with_the_device_clock()
     {
         var device = new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc);
-        TimeManager.deviceClock = () => device;
-        try
-        {
-            var u = new UserData { lastPlayedTime = 1_000 };
-            var tm = new TimeManager();
-            long reference = 5_000_000_000_000;
-            tm.Init(u, reference);
-            Assert.Equal(reference, tm.Now);
-            Assert.True(tm.synced);
-            Assert.Equal(reference - 1_000, tm.offlineDeltaTime);
-            Assert.Equal(reference, tm.lastCheck);
-            device = device.AddMilliseconds(1500);
-            Assert.Equal(reference + 1500, tm.Now);
-            tm.SetLastCheck();
-            Assert.Equal(reference + 1500, u.lastPlayedTime);
+        var u = new UserData { lastPlayedTime = 1_000 };
+        var tm = new TimeManager(() => device);
+        long reference = 5_000_000_000_000;
+        tm.Init(u, reference);
+        Assert.Equal(reference, tm.Now);
+        Assert.True(tm.synced);
+        Assert.Equal(reference - 1_000, tm.offlineDeltaTime);
+        Assert.Equal(reference, tm.lastCheck);
+        device = device.AddMilliseconds(1500);
+        Assert.Equal(reference + 1500, tm.Now);
+        tm.SetLastCheck();
+        Assert.Equal(reference + 1500, u.lastPlayedTime);
 
-            var first = new TimeManager();
-            first.Init(new UserData(), reference);
-            Assert.Equal(0, first.offlineDeltaTime); // no earlier check
-        }
-        finally { TimeManager.deviceClock = static () => DateTime.UtcNow; }
+        var first = new TimeManager(() => device);
+        first.Init(new UserData(), reference);
+        Assert.Equal(0, first.offlineDeltaTime); // no earlier check
+    }
+
+    [Theory]
+    [InlineData(1, 250, 9999, 1250, 1)]   // ticks below a millisecond are dropped
+    [InlineData(0, 999, 9999, 999, 0)]    // seconds are whole, rounded down
+    public void Device_time_is_whole_milliseconds_and_seconds_since_1970(int s, int ms, int ticks, long expectedMs, long expectedSeconds)
+    {
+        var at = new DateTime(1970, 1, 1, 0, 0, s, ms, DateTimeKind.Utc).AddTicks(ticks);
+        Assert.Equal(expectedMs, new TimeManager(() => at).GetDeviceTime());
+        var hooks = new SessionHooks { deviceClock = () => at };
+        Assert.Equal(expectedMs, hooks.DeviceMilliseconds());
+        Assert.Equal(expectedSeconds, hooks.DeviceSeconds());
     }
 
     [Fact]
-    public void Device_time_is_whole_milliseconds_since_1970()
+    public void The_session_clock_drives_the_game_clock_and_the_analytics_stamps()
     {
-        TimeManager.deviceClock = () => new DateTime(1970, 1, 1, 0, 0, 1, 250, DateTimeKind.Utc).AddTicks(9999);
-        try { Assert.Equal(1250, TimeManager.GetDeviceTime()); }
-        finally { TimeManager.deviceClock = static () => DateTime.UtcNow; }
+        // Two sessions one after the other with clocks a year apart: each reads its own.
+        foreach (var start in new[] { new DateTime(2026, 12, 1, 12, 0, 0, DateTimeKind.Utc), new DateTime(2027, 12, 1, 12, 0, 0, DateTimeKind.Utc) })
+        {
+            using var h = new ShellHarness(clockStart: start);
+            h.RunToGameplay();
+            long seconds = new DateTimeOffset(h.clock).ToUnixTimeSeconds();
+            Assert.Equal(TimeManager.ToUnixMilliseconds(h.clock), h.GM.time.GetDeviceTime());
+            Assert.InRange(h.Main.gameSupport!.trackingHandler.trackingData.installTime, seconds - 60, seconds);
+        }
     }
 }

@@ -15,18 +15,18 @@ public sealed class ShellHarness : IDisposable
     private readonly bool ownsDir;
     public DateTime clock = new(2026, 12, 1, 12, 0, 0, DateTimeKind.Utc);
 
-    public ShellHarness(BootOptions? options = null, TempDir? dir = null)
+    public ShellHarness(BootOptions? options = null, TempDir? dir = null, DateTime? clockStart = null)
     {
+        if (clockStart is DateTime start) clock = start;
         ownsDir = dir == null;
         Dir = dir ?? new TempDir();
-        TimeManager.deviceClock = () => clock;
-        TrackingData.clock = () => new DateTimeOffset(clock).ToUnixTimeSeconds();
         Application.ResetState();
         Host = new HeadlessHost();
         Session = Bootstrap.Start(World, (options ?? new BootOptions()) with
         {
             DataDir = Dir.Path,
             ContentDir = options?.ContentDir ?? Path.Combine(Dir.Path, "content"),
+            DeviceClock = () => clock,
         });
     }
 
@@ -61,8 +61,6 @@ public sealed class ShellHarness : IDisposable
     {
         Host.Dispose();
         Application.ResetState();
-        TimeManager.deviceClock = static () => DateTime.UtcNow;
-        TrackingData.clock = static () => DateTimeOffset.UtcNow.ToUnixTimeSeconds();
         if (ownsDir) Dir.Dispose();
     }
 }

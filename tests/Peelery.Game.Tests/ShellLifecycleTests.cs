@@ -207,22 +207,17 @@ public class ShellLifecycleTests
     [Fact]
     public void A_stand_in_that_never_answers_is_logged_and_the_start_goes_on()
     {
-        AdsManager.configureNetwork = n => n.initLatencySeconds = 1e6f;
         var warnings = new List<string>();
         void Sink(string m, LogType t) { if (t == LogType.Warning) warnings.Add(m); }
         Debug.AddSink(Sink);
         try
         {
-            using var h = new ShellHarness();
+            using var h = new ShellHarness(new BootOptions { ConfigureAdNetwork = static n => n.initLatencySeconds = 1e6f });
             h.RunToGameplay();
             Assert.False(KVR.Ads.IsMaxInitialized());
             Assert.Contains(warnings, w => w.Contains("the ad SDK"));
         }
-        finally
-        {
-            AdsManager.configureNetwork = null;
-            Debug.RemoveSink(Sink);
-        }
+        finally { Debug.RemoveSink(Sink); }
     }
 
     [Fact]

@@ -130,34 +130,27 @@ public class ShellCopyTests
     [Fact]
     public void Screens_gather_their_texts_and_refresh_them_from_the_copy_table()
     {
-        using var dir = new TempDir();
-        var copyDir = Path.Combine(dir.Path, "content", "Resources", "Copy");
-        Directory.CreateDirectory(copyDir);
         var rows = string.Join("\r\n", new[] { "KEY\tEN\tID" }.Concat(Enumerable.Range(0, 8).Select(i => $"K{i}\ttext {i}\\nline\tteks {i}")));
-        File.WriteAllText(Path.Combine(copyDir, "contentCopy.txt"), rows);
-        var old = GamePaths.contentDir;
-        GamePaths.contentDir = Path.Combine(dir.Path, "content");
-        try
-        {
-            using var host = new HeadlessHost();
-            var canvas = UIFactory.CreateMainCanvas("c");
-            var root = UIFactory.CreateStretchedPanel("screen", canvas.transform);
-            var screen = root.AddComponent<Screen>();
-            var a = UIFactory.AddText(root, "A", "", 20, Color.white);
-            var b = UIFactory.AddText(root, "B", "", 20, Color.white);
-            b.gameObject.SetActive(false);
-            screen.GatherTextMeshPro();
-            Assert.Equal(2, screen.copyList.Count);
-            Assert.All(screen.copyList, e => Assert.Equal((CopyEnum)5, e.copyEnum));
-            screen.copyList[1].copyEnum = (CopyEnum)2;
-            screen.RefreshCopy();
-            Assert.Equal("text 5\nline", a.text);
-            Assert.Equal("text 2\nline", b.text);
-            screen.language = LangSupport.ID;
-            screen.RefreshCopy();
-            Assert.Equal("teks 5", a.text);
-        }
-        finally { GamePaths.contentDir = old; }
+        // The host's world owns the framework object, so disposing it drops this copy manager too.
+        using var host = new HeadlessHost();
+        AppManager.Instance.copyManager = new CopyManager();
+        KVR.Copy.Init(() => rows);
+        var canvas = UIFactory.CreateMainCanvas("c");
+        var root = UIFactory.CreateStretchedPanel("screen", canvas.transform);
+        var screen = root.AddComponent<Screen>();
+        var a = UIFactory.AddText(root, "A", "", 20, Color.white);
+        var b = UIFactory.AddText(root, "B", "", 20, Color.white);
+        b.gameObject.SetActive(false);
+        screen.GatherTextMeshPro();
+        Assert.Equal(2, screen.copyList.Count);
+        Assert.All(screen.copyList, e => Assert.Equal((CopyEnum)5, e.copyEnum));
+        screen.copyList[1].copyEnum = (CopyEnum)2;
+        screen.RefreshCopy();
+        Assert.Equal("text 5\nline", a.text);
+        Assert.Equal("text 2\nline", b.text);
+        screen.language = LangSupport.ID;
+        screen.RefreshCopy();
+        Assert.Equal("teks 5", a.text);
     }
 
     [Fact]

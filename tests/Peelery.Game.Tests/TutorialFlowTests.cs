@@ -14,7 +14,7 @@ public class TutorialFlowTests : ShippedContentGame
     [Fact]
     public void AFreshPlayerGetsSevenRecordsAndTheAlwaysTriggeredOneIsDoneOneFrameAfterItStarts()
     {
-        using var h = new ShellHarness(new BootOptions { ContentDir = ShippedContent, Seed = 7 });
+        using var h = new ShellHarness(Shipped(7));
         h.RunUntil(() => h.GM.tutorial?.running == true, 1200);
         var tm = h.GM.tutorial!;
         Assert.Equal(TutorialEvent.Revive, tm.currTutorial);

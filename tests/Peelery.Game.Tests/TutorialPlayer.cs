@@ -20,7 +20,7 @@ internal static class TutorialPlayer
     /// </summary>
     public static ShellHarness Start(int level, TempDir? dir = null, params TutorialEvent[] done)
     {
-        var h = new ShellHarness(new BootOptions { ContentDir = Path.Combine(AppContext.BaseDirectory, "Data"), Seed = 7, Level = level }, dir);
+        var h = new ShellHarness(ShippedContentGame.Shipped(7, new BootOptions { Level = level }), dir);
         h.RunUntil(() => h.GM.initialized, 1200);
         foreach (var e in done) MarkDone(h.GM.tutorial, e);
         h.RunToGameplay();

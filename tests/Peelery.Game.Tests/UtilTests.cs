@@ -198,13 +198,14 @@ public class UtilTests
     [Fact]
     public void Random_helpers_stay_in_range()
     {
-        Util.SetSeed(3);
+        var random = new Random(3);
         for (int i = 0; i < 200; i++)
         {
-            int r = Util.Random(2, 5);
+            int r = Util.Random(random, 2, 5);
             Assert.InRange(r, 2, 4);
         }
-        Assert.False(Util.Roll(0));
-        Assert.True(Util.Roll(100));
+        Assert.Equal(7, Util.Random(random, 7, 7));
+        Assert.False(Util.Roll(random, 0));
+        Assert.True(Util.Roll(random, 100));
     }
 }

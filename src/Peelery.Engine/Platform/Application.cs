@@ -121,6 +121,9 @@ public static class Application
         }
     }
 
+    /// <summary>The writable data folder as set (or the platform's default), without creating it.</summary>
+    public static string dataFolder => dataPathOverride ?? DefaultDataPath();
+
     public static string temporaryCachePath
     {
         get

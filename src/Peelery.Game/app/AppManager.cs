@@ -13,9 +13,6 @@ public class AppManager : Behaviour
 {
     private static AppManager? instance;
 
-    /// <summary>Makes the preference store the save manager writes through (the boot sets the engine's store).</summary>
-    public static Func<IPreferenceStore> preferenceStoreFactory = static () => new MemoryPreferenceStore();
-
     [NonCloned] public DownloadManager downloadManager = null!;
     [NonCloned] public SaveDataManager saveManager = null!;
     [NonCloned] public AudioManager audioManager = null!;
@@ -58,8 +55,9 @@ public class AppManager : Behaviour
         initialized = false;
         _ = AppConfig.Instance;
 
+        var hooks = owner.hooks;
         downloadManager = new DownloadManager();
-        saveManager = new SaveDataManager(preferenceStoreFactory());
+        saveManager = new SaveDataManager(hooks.preferenceStore());
         audioManager = new AudioManager();
         copyManager = new CopyManager();
         prefabManager = new PrefabManager();
@@ -75,7 +73,7 @@ public class AppManager : Behaviour
         coroutineCache.Init();
         debugManager = new DebugManager();
 
-        downloadManager.Init();
+        downloadManager.Init(hooks.contentHttp?.Invoke());
         saveManager.Init();
         prefabManager.Init();
         assetBundleManager.Init();
@@ -86,7 +84,7 @@ public class AppManager : Behaviour
     public void BootUp()
     {
         audioManager.Init(this);
-        copyManager.Init();
+        copyManager.Init(main?.hooks.copyTable);
         inputManager.Init();
         assetBundleManager.Init();
         initialized = true;

@@ -1,4 +1,6 @@
+using Peelery.Game.Content;
 using Peelery.Game.Gameplay;
+using Peelery.Game.Services;
 
 namespace Peelery.Game.App;
 
@@ -27,4 +29,19 @@ public sealed record BootOptions
     public bool ValidateBundles { get; init; }
     /// <summary>Quit when that check has finished.</summary>
     public bool QuitAfterBundleCheck { get; init; }
+
+    // The session's hooks (see SessionHooks, which documents each one and its default): null = the real device's.
+
+    /// <summary>The device's UTC clock (<see cref="SessionHooks.deviceClock"/>).</summary>
+    public Func<DateTime>? DeviceClock { get; init; }
+    /// <summary>Folder of the settings file (<see cref="SessionHooks.settingsDir"/>).</summary>
+    public string? SettingsDir { get; init; }
+    /// <summary>Makes the save manager's preference store (<see cref="SessionHooks.preferenceStore"/>).</summary>
+    public Func<IPreferenceStore>? PreferenceStore { get; init; }
+    /// <summary>The copy table's text (<see cref="SessionHooks.copyTable"/>).</summary>
+    public Func<string?>? CopyTable { get; init; }
+    /// <summary>Makes the content downloader's HTTP stack (<see cref="SessionHooks.contentHttp"/>).</summary>
+    public Func<ContentHttp>? ContentHttp { get; init; }
+    /// <summary>Adjusts the ad network's settings before it starts (<see cref="SessionHooks.configureAdNetwork"/>).</summary>
+    public Action<LocalAdNetworkSettings>? ConfigureAdNetwork { get; init; }
 }

@@ -11,21 +11,21 @@ public static class Bootstrap
     public static GameSession Start(World world, BootOptions options)
     {
         world.MakeCurrent();
-        GamePaths.dataDir = options.DataDir ?? GamePaths.DefaultDataDir();
-        GamePaths.contentDir = options.ContentDir ?? Path.Combine(AppContext.BaseDirectory, "Data");
-        Directory.CreateDirectory(GamePaths.dataDir);
+        var hooks = SessionHooks.From(options);
+        Directory.CreateDirectory(hooks.dataDir);
         Application.SetVersion(AppVersion.VersionName);
+        // The engine holds the two folders for the run (the game reads them through GamePaths).
+        Application.SetDataPath(hooks.dataDir);
+        Application.SetContentPath(hooks.contentDir);
         // Every log line of the run also goes to Player.log in the data folder.
         var log = LogFile.Start(GamePaths.dataDir);
         world.Disposing += () => { if (LogFile.Current == log) log.Dispose(); };
-        Application.SetContentPath(GamePaths.contentDir);
-        if (options.Seed is int seed) Util.SetSeed(seed);
-        AppConfig.ResetInstance();
+        AppConfig.Load(hooks.settingsDir);
         PrefabManager.Clear();
-        StoreSetup.Configure(GamePaths.dataDir);
+        PlayerPrefs.Use(new PreferenceStore(GamePaths.dataDir));
 
-        var scene = SceneBuilder.Build(options);
+        var scene = SceneBuilder.Build(options, hooks);
         if (options.ValidateBundles) scene.main.StartCoroutine(BundleCheckRun.Run(scene.main, scene.ui, options.QuitAfterBundleCheck));
-        return new GameSession(world, scene.main, scene.gameManager, scene.ui, options);
+        return new GameSession(world, scene.main, scene.gameManager, scene.ui, options, hooks);
     }
 }

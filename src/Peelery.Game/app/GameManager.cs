@@ -58,7 +58,7 @@ public class GameManager : Behaviour
 
         tutorial = new TutorialManager();
         db = new DBManager();
-        time = new TimeManager();
+        time = new TimeManager(owner.hooks.deviceClock);
         asset = new AssetManager();
         feature = new FeatureManager();
         interstitial = new InterstitialManager();
@@ -77,7 +77,7 @@ public class GameManager : Behaviour
         try
         {
             asset.Init(userData, LevelCount);
-            time.Init(this, onlineTime);
+            time.Init(userData, onlineTime);
             db.Init();
             tutorial.Init(this);
             feature.Init(this);

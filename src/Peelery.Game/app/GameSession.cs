@@ -12,10 +12,13 @@ public sealed class GameSession
     public GameManager GameManager { get; }
     public UIManager UI { get; }
     public BootOptions Options { get; }
+    /// <summary>The hooks this run was started with (built from <see cref="Options"/>).</summary>
+    public SessionHooks Hooks { get; }
     public bool QuitRequested { get; private set; }
 
-    internal GameSession(World world, Main main, GameManager gameManager, UIManager ui, BootOptions options)
+    internal GameSession(World world, Main main, GameManager gameManager, UIManager ui, BootOptions options, SessionHooks hooks)
     {
+        Hooks = hooks;
         World = world;
         Main = main;
         GameManager = gameManager;

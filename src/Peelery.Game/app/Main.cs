@@ -32,6 +32,9 @@ public class Main : Behaviour
     /// <summary>How this run was started (level, controls, bot); applied once the player record is loaded.</summary>
     [NonCloned] public BootOptions? startOptions;
 
+    /// <summary>The session's hooks (clock, random source, folders, stores); the composition root hands them on at Init.</summary>
+    [NonCloned] public SessionHooks hooks = new();
+
     /// <summary>Set when the start sequence has run <c>Main.InitGameplay</c> (for tests and the run report).</summary>
     public bool gameplayInitStarted;
 

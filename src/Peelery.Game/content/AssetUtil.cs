@@ -11,7 +11,6 @@ public static class AssetUtil
 {
     /// <summary>The shipped CRC list once read (see <see cref="ReadCRCList"/>).</summary>
     public static BundleCRCList? defaultCRCList;
-    public static bool enableLog = true;
 
     /// <summary>Writable root of downloaded bundles: data folder + "/Bundle/" + bundle version + "/".</summary>
     public static string GetRootBundlePath() => GamePaths.dataDir + Parameter.BUNDLE_FOLDER + GameVersion.bundleVersion + "/";
@@ -72,11 +71,11 @@ public static class AssetUtil
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            if (enableLog) KVR.LogWarning(KVRLogType.MgrDownload, "shipped CRC list {0} unreadable: {1}", path, e.Message);
+            KVR.LogWarning(KVRLogType.MgrDownload, "shipped CRC list {0} unreadable: {1}", path, e.Message);
         }
         yield return null;
         var list = BundleCRCList.Parse(text);
-        if (list == null && text.Length > 0 && enableLog)
+        if (list == null && text.Length > 0)
             KVR.LogWarning(KVRLogType.MgrDownload, "shipped CRC list {0} is not valid; it is ignored", path);
         // The record itself is stored (the save manager encodes it once); no list clears the key.
         if (AppManager.Exists)

@@ -31,16 +31,13 @@ public class DownloadManager
 
     public ContentHttp Http => http ??= new ContentHttp();
 
-    /// <summary>Makes the HTTP stack when <see cref="Init"/> is given none (tests trust their own authority here).</summary>
-    public static Func<ContentHttp>? createHttp;
-
     /// <summary>
-    /// Takes the HTTP stack (its certificate check included) and the main thread's queue, and loads the
+    /// Takes the HTTP stack (its certificate check included; the settings' one when null) and the main thread's queue, and loads the
     /// stored tag list (an empty one is made and stored when there is none).
     /// </summary>
     public void Init(ContentHttp? contentHttp = null, Action<Action>? mainThread = null)
     {
-        http = contentHttp ?? createHttp?.Invoke() ?? ContentHttp.FromSettings(AppConfig.Instance.appConfigData.contentServerCertificate);
+        http = contentHttp ?? ContentHttp.FromSettings(AppConfig.Instance.appConfigData.contentServerCertificate);
         var world = World.Current;
         post = mainThread ?? (world != null ? world.MainThread.Post : null);
         pendingAssetBundles = new List<OnlineAsset>();

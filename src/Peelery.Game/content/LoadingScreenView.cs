@@ -184,6 +184,6 @@ public partial class LoadingScreenView : KVRUI
         if (finished) return;
         active = false;
         finished = true;
-        handle.gameManager.InitManagers(TimeManager.GetDeviceTime());
+        handle.gameManager.InitManagers(handle.main.hooks.DeviceMilliseconds());
     }
 }

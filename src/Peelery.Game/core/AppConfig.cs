@@ -31,12 +31,21 @@ public sealed class AppConfig
     /// <summary>Forgets the settings so the next access reads them again (tests and a new boot).</summary>
     public static void ResetInstance() => instance = null;
 
-    public void Init()
+    /// <summary>Reads the settings of a new run from the settings file in <paramref name="settingsDir"/>.</summary>
+    public static void Load(string settingsDir)
+    {
+        var created = new AppConfig();
+        created.Init(settingsDir);
+        instance = created;
+    }
+
+    /// <summary>Settings from the file in <paramref name="settingsDir"/> (beside the executable when null), then the environment.</summary>
+    public void Init(string? settingsDir = null)
     {
         isTrackingEnabled = true;
         isQADevice = false;
         appConfigData = new AppConfigData();
-        appConfigData.Init();
+        appConfigData.Init(settingsDir);
     }
 
     public string GetMaxBannerID() => appConfigData.maxBannerId;

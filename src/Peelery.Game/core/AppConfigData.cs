@@ -15,9 +15,6 @@ public sealed class AppConfigData
     public const string SettingsFileName = "appsettings.json";
     public const string EnvironmentPrefix = "PEELERY_";
 
-    /// <summary>Folder searched for the settings file; the executable's folder unless set (tests).</summary>
-    public static string? settingsDirectory;
-
     public string emailRecepient = "support@peelery.invalid";
     public string notificationTitle = "Peelery";
     public int notificationBackgroundColor = 15162438;
@@ -95,9 +92,10 @@ public sealed class AppConfigData
     /// <summary>Ids the invite dialog answers with, separated by ","; empty means the player cancels.</summary>
     public string socialTestInviteAnswer = "";
 
-    public void Init()
+    /// <summary>Settings from the file in <paramref name="settingsDir"/> (beside the executable when null), then the environment.</summary>
+    public void Init(string? settingsDir = null)
     {
-        ApplySettingsFile();
+        ApplySettingsFile(settingsDir ?? AppContext.BaseDirectory);
         ApplyEnvironment();
         maxBannerId = productionMaxBannerId;
         maxInterstitialId = productionMaxInterstitialId;
@@ -123,9 +121,8 @@ public sealed class AppConfigData
             .Where(static f => f.Name is not (nameof(maxBannerId) or nameof(maxInterstitialId) or nameof(maxRewardedVideoId)
                 or nameof(appLovinKey) or nameof(storeURL) or nameof(rateAppURL) or nameof(isTablet)));
 
-    private void ApplySettingsFile()
+    private void ApplySettingsFile(string dir)
     {
-        var dir = settingsDirectory ?? AppContext.BaseDirectory;
         var path = Path.Combine(dir, SettingsFileName);
         if (!File.Exists(path)) return;
         try

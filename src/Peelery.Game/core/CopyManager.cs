@@ -11,11 +11,12 @@ public class CopyManager
     public List<string> copyDatas = new();
     private readonly HashSet<int> reportedMissing = new();
 
-    /// <summary>Replaces the table text (tests and tools); null reads the development file or the shipped resource.</summary>
-    public static Func<string?>? tableSource;
+    /// <summary>Gives the table text (the session's hook); null reads the development file or the shipped resource.</summary>
+    private Func<string?>? tableSource;
 
-    public void Init()
+    public void Init(Func<string?>? table = null)
     {
+        tableSource = table;
         copyDatas = new List<string>();
         currentLanguage = LangSupport.EN;
         reportedMissing.Clear();
@@ -23,7 +24,7 @@ public class CopyManager
     }
 
     /// <summary>Reads the copy table and appends the column of <paramref name="language"/>.</summary>
-    public static void LoadLanguageData(List<string> copyData, LangSupport language)
+    public void LoadLanguageData(List<string> copyData, LangSupport language)
     {
         var text = ReadTable();
         if (text == null)
@@ -34,7 +35,7 @@ public class CopyManager
         ParseColumn(text, language, copyData);
     }
 
-    private static string? ReadTable()
+    private string? ReadTable()
     {
         if (tableSource != null) return tableSource();
         var dev = Path.Combine(GamePaths.dataDir, "Game", "Resources", CopyResource + ".txt");

@@ -1,13 +1,18 @@
+using Peelery.Engine;
+
 namespace Peelery.Game.Core;
 
-/// <summary>Folders of the running game: read-only content beside the executable and the writable data folder.</summary>
+/// <summary>
+/// Folders of the running game: read-only content beside the executable and the writable data folder.
+/// The boot hands the session's folders to the engine, which keeps them for the run; these read them back.
+/// </summary>
 public static class GamePaths
 {
-    /// <summary>Read-only data (built-in resources and bundles); "Data" beside the executable unless set.</summary>
-    public static string contentDir = Path.Combine(AppContext.BaseDirectory, "Data");
+    /// <summary>Read-only data (built-in resources and bundles): the engine's content folder.</summary>
+    public static string contentDir => Application.dataPath;
 
-    /// <summary>Writable data folder of the player's records.</summary>
-    public static string dataDir = DefaultDataDir();
+    /// <summary>Writable data folder of the player's records: the engine's data folder.</summary>
+    public static string dataDir => Application.dataFolder;
 
     public static string ResourcesDir => Path.Combine(contentDir, "Resources");
 

@@ -87,7 +87,7 @@ public partial class KVRUI : Behaviour
     {
         if (copyList.Count == 0) return;
         var table = new List<string>();
-        CopyManager.LoadLanguageData(table, language);
+        KVR.Copy.LoadLanguageData(table, language);
         foreach (var entry in copyList)
         {
             if (entry.text == null) continue;

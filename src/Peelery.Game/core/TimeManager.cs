@@ -1,12 +1,10 @@
-using Peelery.Game.App;
-
 namespace Peelery.Game.Core;
 
 /// <summary>The game clock in milliseconds since 1970-01-01 00:00:00 UTC, offset to a reference time.</summary>
 public class TimeManager
 {
-    /// <summary>The device's UTC clock (tests replace it with a manual one).</summary>
-    public static Func<DateTime> deviceClock = static () => DateTime.UtcNow;
+    /// <summary>The device's UTC clock (the session's; a test's session gives a manual one).</summary>
+    private readonly Func<DateTime> deviceClock;
 
     public bool synced;
     public long offlineDeltaTime;
@@ -16,7 +14,7 @@ public class TimeManager
     public long serverTime;
     public long offsetTime;
 
-    public void Init(GameManager gameManager, long newServerTime) => Init(gameManager.userData, newServerTime);
+    public TimeManager(Func<DateTime> deviceClock) { this.deviceClock = deviceClock; }
 
     public void Init(UserData data, long newServerTime)
     {
@@ -45,5 +43,8 @@ public class TimeManager
         lastCheck = userData.lastPlayedTime;
     }
 
-    public static long GetDeviceTime() => (long)(deviceClock() - Parameter.UNIX_TIME).TotalMilliseconds;
+    public long GetDeviceTime() => ToUnixMilliseconds(deviceClock());
+
+    /// <summary>Milliseconds from 1970-01-01 00:00:00 UTC to <paramref name="utc"/>.</summary>
+    public static long ToUnixMilliseconds(DateTime utc) => (long)(utc - Parameter.UNIX_TIME).TotalMilliseconds;
 }

@@ -13,11 +13,6 @@ public static partial class Util
     private static readonly CultureInfo EnUs = CultureInfo.InvariantCulture; // same separators as en-US: "," groups, "." decimals
     private const string CoinSprite = "<sprite name=coin>";
 
-    /// <summary>The shared random source of the game (seeded by the boot options when given).</summary>
-    public static System.Random random { get; private set; } = new();
-
-    public static void SetSeed(int seed) => random = new System.Random(seed);
-
     // ----- hashing -----
 
     /// <summary>Name hash of stored per-type records: h = h * 0x811C9DC5 xor (low byte of each code unit).</summary>
@@ -144,14 +139,16 @@ public static partial class Util
 
     // ----- random -----
 
-    /// <summary>Uniform integer in [min, max).</summary>
-    public static int Random(int min, int max) => max <= min ? min : random.Next(min, max);
+    // The session's random source is passed in (the game keeps no shared one).
 
-    public static bool Roll(int chance) => Random(0, 100) < chance;
+    /// <summary>Uniform integer in [min, max) from <paramref name="random"/>; <paramref name="min"/> when the range is empty.</summary>
+    public static int Random(System.Random random, int min, int max) => max <= min ? min : random.Next(min, max);
 
-    public static T PickRandom<T>(T[] array) => array[Random(0, array.Length)];
+    public static bool Roll(System.Random random, int chance) => Random(random, 0, 100) < chance;
 
-    public static T GetRandomEnum<T>() where T : struct, Enum => PickRandom(Enum.GetValues<T>());
+    public static T PickRandom<T>(System.Random random, T[] array) => array[Random(random, 0, array.Length)];
+
+    public static T GetRandomEnum<T>(System.Random random) where T : struct, Enum => PickRandom(random, Enum.GetValues<T>());
 
     // ----- enums -----
 

@@ -37,7 +37,7 @@ public class FlyingItemManager
     private AdsHandler? ads;
     private LevelManager? levelManager;
     private TrackingHandler? tracking;
-    private Random random = Util.random;
+    private Random random = new();
 
     /// <summary>Counts the bubbles, so that a late video close ends only the bubble it was started from.</summary>
     private int bubbleSerial;
@@ -50,7 +50,7 @@ public class FlyingItemManager
         ui = gm.ui;
         ads = gm.main?.gameSupport?.adsHandler;
         tracking = gm.main?.gameSupport?.trackingHandler;
-        Init(gm.main?.gameConfig?.flyingItemConfig ?? FlyingItemConfig.GetDefault(), gm.feature, gm.levelManager, Util.random);
+        Init(gm.main?.gameConfig?.flyingItemConfig ?? FlyingItemConfig.GetDefault(), gm.feature, gm.levelManager, gm.main?.hooks.random ?? random);
     }
 
     /// <summary>The initialisation with its inputs spelled out (rule tests pass their own).</summary>
@@ -118,7 +118,7 @@ public class FlyingItemManager
         boosterType = kind;
         itemSpawn = true;
         bubbleSerial++;
-        view.SpawnItem(spawnLeft, kind);
+        view.SpawnItem(spawnLeft, kind, random);
     }
 
     /// <summary>

@@ -62,12 +62,11 @@ public class FlyingItemView : Behaviour
     /// A bubble from the left (or right) edge, at a random height in the middle third of the play area, to
     /// the opposite edge at another random height, over <c>showDurationInSec</c>; at the end the manager ends it.
     /// </summary>
-    public void SpawnItem(bool spawnleft, BoosterType boosterType)
+    public void SpawnItem(bool spawnleft, BoosterType boosterType, Random rng)
     {
         if (!itemRect) return;
         isShowing = true;
         var size = CanvasSize;
-        var rng = Util.random;
         float y1 = ((float)rng.NextDouble() * 2f - 1f) * size.Y / 3f;
         float y2 = ((float)rng.NextDouble() * 2f - 1f) * size.Y / 3f;
         float leftX = flyingItemConfig.spawnOffset - size.X / 2f;

@@ -24,6 +24,8 @@ public class MetaObject : Behaviour
     /// <summary>One lock animator per area (0 to 16); an area without a lock has an empty entry.</summary>
     [NonCloned] public Animator?[] animLockedStates = Array.Empty<Animator?>();
     [NonCloned] public UserData userData = new();
+    /// <summary>Random source of the pop-in delays: the session's, given at Init.</summary>
+    [NonCloned] private System.Random random = new();
     [NonCloned] public bool initialized;
     /// <summary>Which areas have a template of their own (the others show the coming-soon stage).</summary>
     [NonCloned] public bool[] ownArea = Array.Empty<bool>();
@@ -42,6 +44,7 @@ public class MetaObject : Behaviour
     public void Init(GameManager? inGameManager)
     {
         userData = inGameManager?.userData ?? userData;
+        if (inGameManager != null && inGameManager.main != null) random = inGameManager.main.hooks.random;
         if (initialized) return;
         initialized = true;
         matTransparent ??= CreateTransparentMaterial();
@@ -147,7 +150,7 @@ public class MetaObject : Behaviour
             if (!part || !IsCompleted(part.id)) continue;
             part.gameObject.SetActive(true);
             part.SetMaterial(true);
-            part.AnimateShow(Util.Random(1, 5) / 10f + 0.5f);
+            part.AnimateShow(Util.Random(random, 1, 5) / 10f + 0.5f);
         }
     }
 

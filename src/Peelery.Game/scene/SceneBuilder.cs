@@ -16,7 +16,7 @@ public static partial class SceneBuilder
     public const string ScreenPrefabPath = "Prefab/UI/Screen/";
     public const string PopupPrefabPath = "Prefab/UI/Popup/";
 
-    public static SceneParts Build(BootOptions options)
+    public static SceneParts Build(BootOptions options, SessionHooks hooks)
     {
         var parts = new SceneParts { options = options };
 
@@ -25,6 +25,7 @@ public static partial class SceneBuilder
         mainObject.SetActive(false);
         parts.main = mainObject.AddComponent<Main>();
         parts.main.startOptions = options;
+        parts.main.hooks = hooks;
 
         BuildCanvas(parts);
 

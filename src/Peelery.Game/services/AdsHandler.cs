@@ -36,7 +36,7 @@ public class AdsHandler
         gameManager = inMain.gameManager;
         dtBuff = 0;
         requestTimeLimit = 30;
-        KVR.Ads.Init();
+        KVR.Ads.Init(inMain.hooks.configureAdNetwork);
     }
 
     private AdsConfig Config => (main?.gameConfig ?? gameConfig)?.adsConfig ?? AdsConfig.GetDefault();

@@ -28,13 +28,11 @@ public class AdsManager
 
     private PublisherAnalytics Publisher => KVR.Tracking.Publisher;
 
-    /// <summary>Adjusts the network's settings before it starts (tests drive fill rate and latency with it).</summary>
-    public static Action<LocalAdNetworkSettings>? configureNetwork;
-
     /// <summary>Creates the network; tests may hand one in before Init.</summary>
     public void UseNetwork(LocalAdNetwork n) => network = n;
 
-    public void Init()
+    /// <summary>Makes the slots and, unless one was handed in, the network from the settings, adjusted by <paramref name="configureNetwork"/>.</summary>
+    public void Init(Action<LocalAdNetworkSettings>? configureNetwork = null)
     {
         var cfg = AppConfig.Instance.appConfigData;
         banner = new AdsObject(cfg.maxBannerId);

@@ -21,7 +21,7 @@ public class GDPRPrefab : Behaviour
     public float pageWidth = 1080f;
     public const float SlideSeconds = 0.25f;
 
-    /// <summary>Builds the panel under <paramref name="parent"/> (the scene's interface builder dresses it).</summary>
+    /// <summary>Builds the panel's pages and switches under <paramref name="parent"/>.</summary>
     public static GDPRPrefab Create(Transform? parent)
     {
         var root = parent != null ? new GameObject("PanelGDPR", parent) : new GameObject("PanelGDPR");
@@ -38,12 +38,8 @@ public class GDPRPrefab : Behaviour
         p.OthersOn = Sw("OthersOn"); p.OthersOff = Sw("OthersOff");
         p.AdvertisementOn = Sw("AdvertisementOn"); p.AdvertisementOff = Sw("AdvertisementOff");
         p.PanelsRoot.SetActive(false);
-        GDPRPanelDressing?.Invoke(p);
         return p;
     }
-
-    /// <summary>Set by the scene code to add pictures, texts and buttons to a new panel.</summary>
-    public static Action<GDPRPrefab>? GDPRPanelDressing;
 
     private GameObject[] Pages => new[] { PanelIntroduction!, PanelDetail!, PanelDataSetting!, PanelDataLimited!, PanelWarningButton! };
 

@@ -45,8 +45,11 @@ public class TrackingData
     public int lastPlayedLevel;
     public List<TrackingStickerTimerData> levelStickerTimerDatas = new();
 
-    /// <summary>Source of the current Unix time in seconds (tests replace it).</summary>
-    public static Func<long> clock = static () => DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+    /// <summary>Source of the current Unix time in seconds: the system clock until the handler gives the session's.</summary>
+    private Func<long> clock = static () => DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+
+    /// <summary>Stamps this record's times with <paramref name="unixSeconds"/> (not stored with the record).</summary>
+    public void UseClock(Func<long> unixSeconds) => clock = unixSeconds;
 
     public void Init(string inInstallVersion)
     {

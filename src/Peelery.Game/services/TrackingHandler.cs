@@ -35,9 +35,13 @@ public class TrackingHandler
 
     private PublisherAnalytics Publisher => KVR.Tracking.Publisher;
 
+    /// <summary>The session's clock in Unix seconds (the stamps of the analytics record).</summary>
+    private Func<long> clock = static () => DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+
     public void Init(Main inMain)
     {
         main = inMain;
+        clock = inMain.hooks.DeviceSeconds;
         gameSupport = inMain.gameSupport;
         userData = inMain.userData;
         updateTick = 5;
@@ -74,12 +78,14 @@ public class TrackingHandler
         if (stored != null)
         {
             trackingData = stored;
+            trackingData.UseClock(clock);
             trackingData.attribution ??= new AttributionData();
             trackingData.levelStickerTimerDatas ??= new List<TrackingStickerTimerData>();
         }
         else
         {
             trackingData = new TrackingData { attribution = new AttributionData() };
+            trackingData.UseClock(clock);
             trackingData.Init(gameSupport?.nativeWrapper?.GetBundleAppVersion() ?? "");
         }
         trackingData.GenerateNewSessionID();

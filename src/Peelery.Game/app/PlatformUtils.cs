@@ -1,6 +1,0 @@
-namespace Peelery.Game.App;
-
-public static class PlatformUtils
-{
-    public static bool IsMobile = true;
-}
