@@ -197,8 +197,18 @@ public class GameplayReminderAndPeelTests : IDisposable
         host.RunFrames(12);
         Assert.True(copy.GetComponent<BendDeformer>()!.angle < -1f, "the copy bends while it lifts");
         host.RunFrames(30);
-        Assert.False(copy, "the copy is gone after 0.6 s");
+        Assert.False(copy.gameObject.activeInHierarchy, "the copy is out of the scene after 0.6 s");
         Assert.Equal(0, spot.transform.childCount);
+        // The next peel reuses the parked copy, showing its own spot's mesh and bending from flat.
+        var other = lv.stickerSpots.First(s => s.name == "B");
+        GameplayReview.Take(lm, other);
+        Assert.Same(copy.transform, other.transform.GetChild(0));
+        Assert.True(copy.gameObject.activeInHierarchy);
+        Assert.Equal("B", copy.id);
+        var bend = copy.GetComponent<BendDeformer>()!;
+        Assert.Same(other.GetComponent<MeshFilter>()!.sharedMesh, bend.OriginalMesh);
+        Assert.Equal(other.GetComponent<MeshFilter>()!.sharedMesh!.vertices, bend.DeformedMesh!.vertices);
+        host.RunFrames(42);
         // Taking the same spot twice records it once.
         int n = data.stickerProgress.Count;
         spot.OnSelected(new TrayTake(1, false, false, "A", data.storageIds));

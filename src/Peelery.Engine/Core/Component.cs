@@ -121,6 +121,16 @@ public abstract class Behaviour : Component
         return w.Routines.Start(this, routine);
     }
 
+    /// <summary>
+    /// Starts a routine without a handle: it cannot be stopped alone or waited for, and ends with this
+    /// behaviour like any other. A routine object kept and reused starts without allocating.
+    /// </summary>
+    public void RunCoroutine(System.Collections.IEnumerator routine)
+    {
+        var w = world ?? World.Current ?? throw new InvalidOperationException("no world");
+        w.Routines.Run(this, routine);
+    }
+
     public void StopCoroutine(Coroutine? routine) { if (routine != null) (world ?? World.Current)?.Routines.Stop(routine); }
     public void StopAllCoroutines() => (world ?? World.Current)?.Routines.StopAll(this);
 

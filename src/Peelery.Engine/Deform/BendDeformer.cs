@@ -93,8 +93,10 @@ public sealed class BendDeformer : Behaviour
             // original in originalMesh: it keeps that original and makes a working copy of its own.
             bool copiedFromBentObject = workingMesh is null && originalMesh is not null && !originalMesh.IsDestroyed;
             if (!copiedFromBentObject) originalMesh = current;
-            if (workingMesh != null) EngineObject.Destroy(workingMesh);
-            workingMesh = originalMesh!.Clone(originalMesh.name + " (Bent)");
+            // A deformer that already has a working copy (a reused object given another mesh) writes the new
+            // geometry into it, keeping its arrays and the backend's buffers.
+            if (workingMesh != null && !workingMesh.IsDestroyed) workingMesh.CopyGeometryFrom(originalMesh!);
+            else workingMesh = originalMesh!.Clone(originalMesh.name + " (Bent)");
             filter.sharedMesh = workingMesh;
             originalVersion = -1;
         }

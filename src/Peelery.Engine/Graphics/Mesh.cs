@@ -75,6 +75,31 @@ public sealed class Mesh : EngineObject
         boundsField = boundsField,
     };
 
+    /// <summary>
+    /// Makes this mesh a copy of <paramref name="src"/>'s geometry, writing into its own arrays where they
+    /// already have the right length (a working copy that is pointed at another mesh of the same shape
+    /// allocates nothing).
+    /// </summary>
+    public void CopyGeometryFrom(Mesh src)
+    {
+        verticesField = CopyInto(verticesField, src.verticesField);
+        normalsField = CopyInto(normalsField, src.normalsField);
+        uvField = CopyInto(uvField, src.uvField);
+        uv2Field = CopyInto(uv2Field, src.uv2Field);
+        colorsField = CopyInto(colorsField, src.colorsField);
+        trianglesField = CopyInto(trianglesField, src.trianglesField);
+        boundsField = src.boundsField;
+        Touch();
+    }
+
+    private static T[] CopyInto<T>(T[] into, T[] from)
+    {
+        if (from.Length == 0) return Array.Empty<T>();
+        if (into.Length != from.Length) return (T[])from.Clone();
+        Array.Copy(from, into, from.Length);
+        return into;
+    }
+
     /// <summary>Backends that free GPU data listen here.</summary>
     public static event Action<Mesh>? Destroyed;
 

@@ -92,19 +92,27 @@ public sealed class RoutineScheduler
     /// that is destroyed, disabled, inactive or outside the scene cannot run routines: the call logs an
     /// error and returns a handle that is already done.
     /// </summary>
-    public Coroutine Start(Behaviour host, IEnumerator routine)
+    public Coroutine Start(Behaviour host, IEnumerator routine) => Start(host, routine, withHandle: true)!;
+
+    /// <summary>
+    /// Starts a routine that nobody stops or waits for by handle (it still ends with its host): no handle
+    /// is made, so a routine object that is reused starts without allocating.
+    /// </summary>
+    public void Run(Behaviour host, IEnumerator routine) => Start(host, routine, withHandle: false);
+
+    private Coroutine? Start(Behaviour host, IEnumerator routine, bool withHandle)
     {
         ArgumentNullException.ThrowIfNull(routine);
         if (!CanHost(host))
         {
             Debug.LogError($"Routine not started: {(host is null ? "no host" : $"{host.GetType().Name} on '{host.name}' is destroyed, disabled or inactive")}");
-            return Coroutine.Finished();
+            return withHandle ? Coroutine.Finished() : null;
         }
         var r = pool.Count > 0 ? pool.Pop() : new Record();
         r.host = host;
         r.order = nextOrder++;
         r.stack.Add(routine);
-        var handle = new Coroutine { record = r };
+        var handle = withHandle ? new Coroutine { record = r } : null;
         r.handle = handle;
         records.Add(r);
         Step(r);

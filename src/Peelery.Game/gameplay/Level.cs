@@ -15,7 +15,7 @@ public partial class Level
     [NonCloned] public Dictionary<string, StickerData> stickerDataDict = new();
     [NonCloned] public List<string> shuffledStickerIds = new();
     [NonCloned] public List<string> activeStickerIds = new();
-    [NonCloned] public List<StickerSpot> stickerDone = new();
+    [NonCloned] public TakenSpots stickerDone = new();
     [NonCloned] public int interactiveObjectSectionCompleteCounter;
     /// <summary>
     /// While set, a take leaves the blocked look of the other stickers as it is; whoever set it refreshes
@@ -43,7 +43,7 @@ public partial class Level
         userData = record;
         stickerDataDict = new Dictionary<string, StickerData>();
         activeStickerIds = new List<string>();
-        stickerDone = new List<StickerSpot>();
+        stickerDone = new TakenSpots();
         textureMap = new Dictionary<string, TextureWrapper>();
         spotMap = new Dictionary<string, List<StickerSpot>>();
         interactiveObjectSectionCompleteCounter = 0;
@@ -208,7 +208,7 @@ public partial class Level
     public void UpdateStickerState()
     {
         foreach (var s in stickerSpots)
-            if (s && !userData.stickerProgress.Contains(s.name)) s.UpdateColor();
+            if (s && !stickerDone.Contains(s)) s.UpdateColor();
     }
 
     /// <summary>Fires each interactive part once its key spots have all been peeled.</summary>
@@ -217,7 +217,9 @@ public partial class Level
         foreach (var part in interactiveObjectStickerDataList)
         {
             if (part == null || part.keyStickerSpotList.Count == 0) continue;
-            part.keyStickerSpotList.RemoveAll(s => s is null || !s || userData.stickerProgress.Contains(s.name));
+            var keys = part.keyStickerSpotList;
+            for (int i = keys.Count - 1; i >= 0; i--)
+                if (keys[i] is not StickerSpot k || !k || stickerDone.Contains(k)) keys.RemoveAt(i);
             if (part.keyStickerSpotList.Count == 0)
             {
                 interactiveObjectSectionCompleteCounter++;

@@ -12,6 +12,8 @@ public partial class LevelManager
     [NonCloned] public Dictionary<string, Sprite> spriteCache = new();
     [NonCloned] public bool storageAlmostFull;
     [NonCloned] private int flightCount;
+    /// <summary>The peel copies of the stickers taken, reused from take to take.</summary>
+    [NonCloned] public readonly PeelCopies peelCopies = new();
 
     /// <summary>Stickers still flying to the tray; the finish waits until every one has landed.</summary>
     public int isAnimatingStickerCount => flightCount;

@@ -40,6 +40,10 @@ public partial class StickerSpot
     [NonCloned] internal Level? level;
     [NonCloned] internal LevelManager? levelManager;
     [NonCloned] private Coroutine? peelValueRoutine;
+    /// <summary>On a peel copy: its mesh filter, its bend and the routine object of its lift-off.</summary>
+    [NonCloned] internal MeshFilter? meshFilter;
+    [NonCloned] internal BendDeformer? peelBend;
+    [NonCloned] internal PeelMotion? peelMotion;
 
     public static string IdFromName(string name)
     {
@@ -211,22 +215,13 @@ public partial class StickerSpot
 
     /// <summary>
     /// The peel: a bending copy lifts off the spot, shrinks and hands over to the HUD's flying sticker.
+    /// The copy comes from the level manager's <see cref="PeelCopies"/> (a parked one re-pointed at this
+    /// spot, else a new copy of it).
     /// </summary>
     public void AnimateTakeSticker(TrayTake take)
     {
-        var copyObject = Instantiate(gameObject, transform);
-        copyObject.name = name;
-        copyObject.transform.localPosition = Vector3.Zero;
-        copyObject.transform.localRotation = Quaternion.Identity;
-        copyObject.transform.localScale = Vector3.One;
-        var copy = copyObject.GetComponent<StickerSpot>()!;
-        var bend = copyObject.GetComponent<BendDeformer>() ?? copyObject.AddComponent<BendDeformer>();
-        bend.axis = BendAxis.X;
-        bend.direction = BEND_DIR;
-        bend.angle = 0f;
-        copy.Init(level, levelManager, false);
+        var copy = (levelManager?.peelCopies ?? new PeelCopies()).Take(this);
         copy.id = take.id;
-        copy.blockingStickers = new List<StickerSpot>(blockingStickers);
         copy.isClickable = isClickable;
         copy.Show();
         copy.ShowAnimateSticker();
@@ -236,55 +231,24 @@ public partial class StickerSpot
         levelManager?.HapticLight();
         levelManager?.BeginFlight();
         levelManager?.PlaySfx(SFX.PeelSticker);
-        // The copy owns the routine so that it ends with it.
-        copy.StartCoroutine(copy.PeelRoutine(bend, take));
+        // The copy runs the routine so that it ends with it.
+        copy.peelMotion ??= new PeelMotion();
+        copy.peelMotion.Begin(copy, copy.peelBend!, take);
+        copy.RunCoroutine(copy.peelMotion);
     }
 
-    private IEnumerator PeelRoutine(BendDeformer bend, TrayTake take)
+    /// <summary>Binds a parked peel copy to the level of the spot it now copies; its materials are kept.</summary>
+    internal void InitPeelCopy(Level? owner, LevelManager? lm)
     {
-        var t0 = transform.localPosition;
-        var centre = bend.center;
-        float startCentre = centre.X;
-        float t = 0f;
-        bool launched = false;
-        var moveEnd = t0 + new Vector3(0f, 0.05f, 0.6f);
-        while (!launched)
+        level = owner;
+        levelManager = lm;
+        if (lm != null)
         {
-            t += Time.deltaTime;
-            // 0.0 - 0.3: bend in, centre slides to -0.5.
-            if (t <= 0.3f)
-            {
-                float k = GameEasing.OutQuad(t / 0.3f);
-                bend.angle = Mathf.LerpUnclamped(0f, BEND_FROM_ANGLE, k);
-                bend.center = new Vector3(Mathf.LerpUnclamped(startCentre, -0.5f, k), centre.Y, centre.Z);
-            }
-            else
-            {
-                bend.center = new Vector3(-0.5f, centre.Y, centre.Z);
-                // 0.3 - 0.6: bend back out and shrink; 0.3 - 0.55: lift off (linear).
-                float k = GameEasing.OutQuad(Mathf.Clamp01((t - 0.3f) / 0.3f));
-                bend.angle = Mathf.LerpUnclamped(BEND_FROM_ANGLE, 0f, k);
-                transform.localScale = Vector3.Lerp(Vector3.One, new Vector3(0.4f), k);
-                float m = Mathf.Clamp01((t - 0.3f) / 0.25f);
-                transform.localPosition = Vector3.Lerp(t0, moveEnd, m);
-            }
-            if (t >= 0.6f)
-            {
-                launched = true;
-                bend.angle = 0f;
-                var lm = levelManager;
-                if (lm != null)
-                {
-                    var uiPos = lm.WorldToCanvasPosition(transform.position);
-                    var view = lm.CurrentGameView;
-                    if (view != null) view.SpawnFlyingStickerUI(take.Slot, uiPos, take);
-                    else lm.OnReachTray(take);
-                }
-                Destroy(gameObject);
-                yield break;
-            }
-            yield return null;
+            BEND_FROM_ANGLE = lm.BEND_FROM_ANGLE;
+            BEND_DIR = lm.BEND_DIR;
         }
+        isSticker = false;
+        if (meshCollider) meshCollider!.enabled = false;
     }
 
     /// <summary>The finish shimmer: the peel value runs from 0 to 3 in one second.</summary>
