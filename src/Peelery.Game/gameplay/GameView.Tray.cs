@@ -133,12 +133,19 @@ public partial class GameView
         }
         int slot = Math.Clamp(idIndex, 0, storageStickerUIs.Count - 1);
         var target = (RectTransform)storageStickerUIs[slot].transform;
-        var go = Instantiate(prefabFlyingStickerUI, rtFlyingStickerUIContainer);
+        if (flyingStickerPool?.Template != prefabFlyingStickerUI) flyingStickerPool = new InstancePool(prefabFlyingStickerUI);
+        var go = flyingStickerPool.Take(rtFlyingStickerUIContainer);
         go.SetActive(true);
         var flying = go.GetComponent<FlyingStickerUI>()!;
-        flying.Init(picture, startPos, levelManager);
+        var trailTemplate = flying.prefabTrail;
+        if (trailTemplate != null && trailPool?.Template != trailTemplate) trailPool = new InstancePool(trailTemplate);
+        flying.Init(picture, startPos, levelManager, flyingStickerPool, trailTemplate != null ? trailPool : null);
         flying.AnimateFlyToTray(target, take);
     }
+
+    // Flying stickers and their trails are reused from flight to flight (a take makes no scene objects).
+    [NonCloned] private InstancePool? flyingStickerPool;
+    [NonCloned] private InstancePool? trailPool;
 
     public void RefreshStorageWarning(bool forceHide)
     {

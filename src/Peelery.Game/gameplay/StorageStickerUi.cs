@@ -91,16 +91,26 @@ public class StorageStickerUi : Behaviour
         Show(false);
     }
 
+    private static readonly string[] MergeTriggers = { nameof(MergeAnim.Left), nameof(MergeAnim.Middle), nameof(MergeAnim.Right) };
+
     public void Merge(MergeAnim mergeAnim)
     {
-        ViewUtil.Trigger(anim, mergeAnim.ToString());
+        int i = (int)mergeAnim;
+        ViewUtil.Trigger(anim, i >= 0 && i < MergeTriggers.Length ? MergeTriggers[i] : mergeAnim.ToString());
         if (mergeAnim != MergeAnim.Middle || prefabParticle == null) return;
-        var fx = Instantiate(prefabParticle, transform.parent);
+        // The slot's bursts are reused once they have played (two merges within two seconds show two).
+        if (burstPool?.Template != prefabParticle) burstPool = new InstancePool(prefabParticle);
+        var fx = burstPool.Take(transform.parent);
         fx.transform.position = transform.position;
         fx.SetActive(true);
-        foreach (var ps in fx.GetComponentsInChildren<ParticleSystem>(true)) ps.Play();
-        GameplayTimers.DestroyAfter(this, fx, 2f);
+        fx.GetComponentsInChildren(true, burstSystems);
+        foreach (var ps in burstSystems) ps.Play();
+        burstSystems.Clear();
+        burstPool.ReturnAfter(this, fx, 2f);
     }
+
+    [NonCloned] private InstancePool? burstPool;
+    [NonCloned] private readonly List<ParticleSystem> burstSystems = new();
 
     /// <summary>The slot's animator is back in its idle state.</summary>
     public bool IsIdle => anim == null || !anim || anim.IsInState(STATE_IDLE);
