@@ -3,6 +3,7 @@ using Peelery.Engine;
 using Peelery.Game.App;
 using Peelery.Game.Content;
 using Peelery.Game.Core;
+using Peelery.Game.Gameplay;
 using Peelery.Game.Scene;
 
 namespace Peelery.Game.Tests;

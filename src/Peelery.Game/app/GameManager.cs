@@ -81,7 +81,7 @@ public class GameManager : Behaviour
             db.Init();
             tutorial.Init(this);
             feature.Init(this);
-            levelManager.Init(this, main.gameSupport?.trackingHandler);
+            levelManager.Init(this, main.gameSupport?.trackingHandler, main.gameConfig, main.Save);
             levelManager.stickerLayerWhite = () => main.debugHandler?.DEBUGStickerLayerWhite ?? false;
             interstitial.Init(this);
             var debug = main.debugHandler;

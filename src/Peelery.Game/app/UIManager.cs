@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Peelery.Engine;
 using Peelery.Game.Core;
+using Peelery.Game.Gameplay;
 using Peelery.Game.Tutorial;
 
 namespace Peelery.Game.App;
@@ -288,7 +289,23 @@ public class UIManager : Behaviour
             Destroy(instance);
             return null;
         }
-        var handle = new UIHandle { stateName = stateName, script = script, main = main, gameManager = main.gameManager, ui = this };
+        var support = main.gameSupport;
+        var handle = new UIHandle
+        {
+            stateName = stateName,
+            script = script,
+            ui = this,
+            gameManager = main.gameManager,
+            userData = main.userData,
+            config = main.gameConfig,
+            levelManager = main.gameManager != null ? main.gameManager.levelManager : null,
+            tracking = support?.trackingHandler,
+            ads = support?.adsHandler,
+            native = support?.nativeWrapper,
+            save = main.Save,
+            deviceMilliseconds = main.hooks.DeviceMilliseconds,
+            routines = main,
+        };
         script.handle = handle;
         script.Init();
         return handle;

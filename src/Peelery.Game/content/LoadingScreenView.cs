@@ -2,6 +2,7 @@ using System.Collections;
 using Peelery.Engine;
 using Peelery.Game.App;
 using Peelery.Game.Core;
+using Peelery.Game.Gameplay;
 
 namespace Peelery.Game.Content;
 
@@ -55,7 +56,7 @@ public partial class LoadingScreenView : KVRUI
         // The start-up cover would hide this screen's progress; the screen shows its own splash instead.
         if (handle.ui.splashScreen) handle.ui.splashScreen!.SetActive(false);
         var root = AssetUtil.GetRootBundlePath();
-        if (!Directory.Exists(root) || handle.main.userData.updateUser)
+        if (!Directory.Exists(root) || handle.userData.updateUser)
         {
             AssetUtil.CreateDirectory(root);
             readingCRCList = true;
@@ -96,7 +97,7 @@ public partial class LoadingScreenView : KVRUI
         {
             KVR.Log(KVRLogType.GameOnline, "the content server asks for a newer application; opening the store");
             storeOpened = true;
-            handle.main.gameSupport?.nativeWrapper.impl.OpenURL(AppConfig.Instance.GetStoreURL());
+            handle.native?.impl.OpenURL(AppConfig.Instance.GetStoreURL());
             yield break;
         }
         if (header != null)
@@ -175,7 +176,7 @@ public partial class LoadingScreenView : KVRUI
     public void RetryDownloadHeaderData()
     {
         _ = KVR.Download.DownloadHeaderData();
-        handle.main.StartCoroutine(WaitHeaderData());
+        handle.routines.StartCoroutine(WaitHeaderData());
     }
 
     /// <summary>Hands over to the gameplay managers with the current UTC time as the reference time.</summary>
@@ -184,6 +185,6 @@ public partial class LoadingScreenView : KVRUI
         if (finished) return;
         active = false;
         finished = true;
-        handle.gameManager.InitManagers(handle.main.hooks.DeviceMilliseconds());
+        handle.gameManager.InitManagers(handle.deviceMilliseconds());
     }
 }

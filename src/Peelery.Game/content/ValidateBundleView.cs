@@ -2,6 +2,7 @@ using System.Collections;
 using Peelery.Engine;
 using Peelery.Game.App;
 using Peelery.Game.Core;
+using Peelery.Game.Gameplay;
 
 namespace Peelery.Game.Content;
 
@@ -61,7 +62,7 @@ public class ValidateBundleView : KVRUI
         progressMap = new Dictionary<DownloadHandles, Text>();
         speedMap = new Dictionary<DownloadHandles, long>();
         downloadHandles = new List<DownloadHandles>();
-        nativeWrapper = handle.main.gameSupport?.nativeWrapper;
+        nativeWrapper = handle.native;
         downloading = false;
         if (projectInput != null) projectInput.text = DefaultProject;
         if (versionInput != null) versionInput.text = DefaultVersion;

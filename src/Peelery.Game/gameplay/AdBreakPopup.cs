@@ -19,9 +19,9 @@ public class AdBreakPopup : KVRUI
     {
         gameManager = handle.gameManager;
         uiManager = handle.ui;
-        adsConfig = handle.main.gameConfig.adsConfig;
-        userData = handle.main.userData;
-        levelManager = gameManager.levelManager;
+        adsConfig = handle.config.adsConfig;
+        userData = handle.userData;
+        levelManager = handle.levelManager;
         var title = KVR.Copy.GetCopy(CopyEnum.POPUP_ADBREAK_TITLE);
         if (textTitle != null) textTitle.text = title;
         if (textTitleShadow != null) textTitleShadow.text = title;

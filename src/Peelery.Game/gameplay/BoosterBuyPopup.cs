@@ -45,7 +45,8 @@ public class BoosterBuyPopup : BoosterCardPopup
     /// <summary>Coins taken by this popup: 0 unless a coin purchase went through.</summary>
     [NonCloned] public int coinCost;
     [NonCloned] public BoosterType boosterType;
-    [NonCloned] public GameSupport? gameSupport;
+    /// <summary>The ads handler, taken at Init.</summary>
+    [NonCloned] public AdsHandler? ads;
     [NonCloned] public LevelManager? levelManager;
     [NonCloned] public UserData userData = new();
     [NonCloned] public GeneralConfig generalConfig = GeneralConfig.GetDefault();
@@ -56,11 +57,11 @@ public class BoosterBuyPopup : BoosterCardPopup
     public override void Init()
     {
         base.Init();
-        gameSupport = gameManager?.main?.gameSupport;
-        levelManager = gameManager?.levelManager;
-        userData = gameManager?.userData ?? userData;
-        generalConfig = gameManager?.main?.gameConfig?.generalConfig ?? GeneralConfig.GetDefault();
-        trackingHandler = gameSupport?.trackingHandler;
+        ads = handle?.ads;
+        levelManager = handle?.levelManager;
+        userData = handle?.userData ?? userData;
+        generalConfig = handle?.config.generalConfig ?? GeneralConfig.GetDefault();
+        trackingHandler = handle?.tracking;
         buttonClose?.onClick.AddListener(OnClickButtonClose);
         buttonBuyWithAds?.onClick.AddListener(OnClickButtonBuyWithAds);
         buttonBuyWithCoins?.onClick.AddListener(OnClickButtonBuyWithCoins);
@@ -161,7 +162,6 @@ public class BoosterBuyPopup : BoosterCardPopup
     public void OnClickButtonBuyWithAds()
     {
         if (!IsCurrent) return;
-        var ads = gameSupport?.adsHandler;
         if (ads != null && !ads.IsShowingAds())
         {
             var type = boosterType;

@@ -34,11 +34,11 @@ public class FinishPopup : KVRUI
     public override void Init()
     {
         gameManager = handle?.gameManager;
-        levelManager = gameManager?.levelManager;
+        levelManager = handle?.levelManager;
         uiManager = handle?.ui;
-        userData = gameManager?.userData ?? userData;
-        ads = gameManager?.main?.gameSupport?.adsHandler;
-        tracking = gameManager?.main?.gameSupport?.trackingHandler;
+        userData = handle?.userData ?? userData;
+        ads = handle?.ads;
+        tracking = handle?.tracking;
         InitializeAnimState(STATE_FINISH_ACTIVE, STATE_FINISH_INACTIVE);
         buttonNext?.onClick.AddListener(() => OnClickButtonNext(true));
         buttonAds?.onClick.AddListener(OnClickButtonAds);

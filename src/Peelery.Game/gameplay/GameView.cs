@@ -28,9 +28,9 @@ public partial class GameView : KVRUI
     public override void Init()
     {
         gameManager = handle?.gameManager;
-        levelManager = gameManager?.levelManager;
-        userData = gameManager?.userData ?? userData;
-        var config = gameManager?.main?.gameConfig;
+        levelManager = handle?.levelManager;
+        userData = handle?.userData ?? userData;
+        var config = handle?.config;
         boosterConfig = config?.boosterConfig ?? BoosterConfig.GetDefault();
         generalConfig = config?.generalConfig ?? GeneralConfig.GetDefault();
         totalLevel = levelManager?.totalLevel ?? 32;

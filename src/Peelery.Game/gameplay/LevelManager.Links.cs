@@ -35,13 +35,16 @@ public partial class LevelManager
 
     internal ILevelSource? asset => gameManager?.asset;
 
-    private void BindLinks(GameManager gm, TrackingHandler? trackingHandler)
+    /// <summary>Writes the player record to the save, given at <c>Init</c>; nothing for a stand-alone manager.</summary>
+    [NonCloned] private Action? saveRecord;
+
+    private void BindLinks(GameManager gm, TrackingHandler? trackingHandler, GameConfig? config, Action? save)
     {
         gameManager = gm;
         tracking = trackingHandler;
+        saveRecord = save;
         userData = gm.userData;
         ui = gm.ui;
-        var config = gm.main?.gameConfig;
         generalConfig = config?.generalConfig ?? GeneralConfig.GetDefault();
         adsConfig = config?.adsConfig ?? AdsConfig.GetDefault();
         boosterConfig = config?.boosterConfig ?? BoosterConfig.GetDefault();
@@ -53,6 +56,7 @@ public partial class LevelManager
     {
         gameManager = null;
         tracking = null;
+        saveRecord = null;
         userData = data;
         ui = null;
         generalConfig = config?.generalConfig ?? GeneralConfig.GetDefault();
@@ -72,7 +76,7 @@ public partial class LevelManager
     internal void Save()
     {
         if (saveHold > 0) { savePending = true; return; }
-        gameManager?.main?.Save();
+        saveRecord?.Invoke();
     }
 
     internal void HoldSaves() => saveHold++;

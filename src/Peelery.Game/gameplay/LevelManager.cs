@@ -1,5 +1,6 @@
 using Peelery.Engine;
 using Peelery.Game.App;
+using Peelery.Game.Core;
 using Peelery.Game.Services;
 
 namespace Peelery.Game.Gameplay;
@@ -33,9 +34,10 @@ public partial class LevelManager : Behaviour
     [NonCloned] public int triggerLoopLevel = 33;
 
     /// <summary>Takes the references and puts the manager in its waiting state.</summary>
-    public void Init(GameManager gm, TrackingHandler? tracking)
+    /// <summary>Binds the game's parts (analytics, tuning values, the save) and puts the manager in its waiting state.</summary>
+    public void Init(GameManager gm, TrackingHandler? tracking, GameConfig? config, Action? save)
     {
-        BindLinks(gm, tracking);
+        BindLinks(gm, tracking, config, save);
         InitState();
     }
 

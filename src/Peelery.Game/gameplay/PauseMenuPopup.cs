@@ -36,9 +36,9 @@ public class PauseMenuPopup : KVRUI
     {
         gameManager = handle?.gameManager;
         uiManager = handle?.ui;
-        levelManager = gameManager?.levelManager;
-        userData = gameManager?.userData ?? userData;
-        tracking = gameManager?.main?.gameSupport?.trackingHandler;
+        levelManager = handle?.levelManager;
+        userData = handle?.userData ?? userData;
+        tracking = handle?.tracking;
         InitializeAnimState(STATE_POPUP_ACTIVE, STATE_POPUP_INACTIVE);
         buttonHome?.onClick.AddListener(OnClickButtonHome);
         buttonReset?.onClick.AddListener(OnClickButtonReset);

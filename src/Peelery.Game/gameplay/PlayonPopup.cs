@@ -57,12 +57,12 @@ public class PlayonPopup : KVRUI, IFixedStepPopup
     public override void Init()
     {
         gameManager = handle?.gameManager;
-        levelManager = gameManager?.levelManager;
+        levelManager = handle?.levelManager;
         uiManager = handle?.ui;
-        userData = gameManager?.userData ?? userData;
-        ads = gameManager?.main?.gameSupport?.adsHandler;
-        tracking = gameManager?.main?.gameSupport?.trackingHandler;
-        playOnConfig = gameManager?.main?.gameConfig?.playOnConfig ?? PlayOnConfig.GetDefault();
+        userData = handle?.userData ?? userData;
+        ads = handle?.ads;
+        tracking = handle?.tracking;
+        playOnConfig = handle?.config.playOnConfig ?? PlayOnConfig.GetDefault();
         InitializeAnimState(STATE_PLAYON_ACTIVE, STATE_PLAYON_INACTIVE);
         buttonHome?.onClick.AddListener(OnClickButtonHome);
         buttonPlayOn?.onClick.AddListener(() => OnClickButtonPlayOn(false));

@@ -1,6 +1,7 @@
 using System.Collections;
 using Peelery.Engine;
 using Peelery.Game.Core;
+using Peelery.Game.Gameplay;
 
 namespace Peelery.Game.Meta;
 

@@ -1,5 +1,6 @@
 using System.Collections;
 using Peelery.Game.Core;
+using Peelery.Game.Gameplay;
 
 namespace Peelery.Game.Meta;
 

@@ -51,6 +51,8 @@ public class MetaView : KVRUI, IPointerDownHandler, IInitializePotentialDragHand
     [NonCloned] public LevelManager? levelManager;
     [NonCloned] public UserData userData = new();
     [NonCloned] public TrackingHandler? tracking;
+    /// <summary>Writes the player record (taken at Init).</summary>
+    [NonCloned] private Action? save;
     [NonCloned] public MetaObject? metaObject;
 
     [NonCloned] public Vector2 beginDragContainerPos;
@@ -68,9 +70,10 @@ public class MetaView : KVRUI, IPointerDownHandler, IInitializePotentialDragHand
     {
         gameManager = handle?.gameManager;
         uiManager = handle?.ui;
-        levelManager = gameManager?.levelManager;
-        userData = gameManager?.userData ?? userData;
-        tracking = gameManager?.main?.gameSupport?.trackingHandler;
+        levelManager = handle?.levelManager;
+        userData = handle?.userData ?? userData;
+        tracking = handle?.tracking;
+        save = handle?.save;
         metaObject = gameManager?.metaObject;
         if (metaObject == null) Debug.LogError("Meta: the scene has no meta object; the areas cannot be shown");
         metaObject?.Init(gameManager);
@@ -164,7 +167,7 @@ public class MetaView : KVRUI, IPointerDownHandler, IInitializePotentialDragHand
             Debug.Log($"Meta: area {a} complete, {REWARD_COIN_AREA} coins paid");
         }
         owed.Clear();
-        gameManager?.main?.Save();
+        save?.Invoke();
     }
 
     private bool IsCurrent => uiManager != null && uiManager.currentState == GameState.Meta && uiManager.currentUI?.script == this;

@@ -1,7 +1,8 @@
 using System.Collections;
 using Peelery.Engine;
+using Peelery.Game.Core;
 
-namespace Peelery.Game.Core;
+namespace Peelery.Game.Gameplay;
 
 /// <summary>What the automatic steps of screens and popups share: pressing a button the way a player does.</summary>
 public partial class KVRUI

@@ -1,7 +1,8 @@
 using Peelery.Engine;
 using Peelery.Game.App;
+using Peelery.Game.Core;
 
-namespace Peelery.Game.Core;
+namespace Peelery.Game.Gameplay;
 
 public partial class KVRUI
 {

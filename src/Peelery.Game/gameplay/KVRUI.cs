@@ -1,9 +1,9 @@
 using System.Collections;
 using Peelery.Engine;
 using Peelery.Game.App;
-using Peelery.Game.Content;
+using Peelery.Game.Core;
 
-namespace Peelery.Game.Core;
+namespace Peelery.Game.Gameplay;
 
 /// <summary>
 /// Base of every screen and popup. The manager drives five steps: <see cref="Init"/>, <see cref="Enter"/>,
