@@ -21,18 +21,26 @@ public static unsafe class Program
 {
     public static int Main(string[] args)
     {
-        int frames = 600, warmup = 90, copies = 25;
+        int frames = 600, warmup = 90, copies = 25, rounds = 4;
         int? levelNumber = null;
         string sceneKind = "game";
         string? shots = null;
+        string? only = null;
         for (int i = 0; i + 1 < args.Length; i++)
         {
             if (args[i] == "--frames") frames = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
             if (args[i] == "--copies") copies = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            if (args[i] == "--rounds") rounds = Math.Max(1, int.Parse(args[i + 1], CultureInfo.InvariantCulture));
             if (args[i] == "--warmup") warmup = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
             if (args[i] == "--shots") shots = args[i + 1];
             if (args[i] == "--level") levelNumber = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
             if (args[i] == "--scene") sceneKind = args[i + 1];
+            if (args[i] == "--only") only = args[i + 1];
+        }
+        if (only is not (null or "engine" or "bare" or "fair"))
+        {
+            Console.Error.WriteLine($"--only takes engine, bare or fair, not '{only}'");
+            return 2;
         }
 
         Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Error);
@@ -111,26 +119,35 @@ public static unsafe class Program
         var bareUi = CopyInterface();
         float t = 0;
         for (int i = 0; i < warmup; i++) { t += 1f / 60f; bare.Interface = bareUi; bare.Frame(t); bare.Interface = null; bare.Frame(t); }
-        const int rounds = 4;
+
         int block = Math.Max(1, frames / rounds);
-        var engineTimes = new List<double>();
-        var bareTimes = new List<double>();
-        var fairTimes = new List<double>();
+        var engineSide = new Side();
+        var bareSide = new Side();
+        var fairSide = new Side();
         double submit = 0, present = 0;
         for (int r = 0; r < rounds; r++)
         {
-            engineTimes.AddRange(Times(block, () => { world.Frame(1f / 60f); submit += backend.LastSubmitMs; present += backend.LastPresentMs; }));
+            if (only != null)
+            {
+                // One side alone, for a profiler to sample without the other sides mixed in.
+                if (only == "engine") engineSide.Run(block, () => world.Frame(1f / 60f));
+                else
+                {
+                    bare.Interface = only == "fair" ? bareUi : null;
+                    (only == "fair" ? fairSide : bareSide).Run(block, () => { t += 1f / 60f; bare.Frame(t); });
+                }
+                continue;
+            }
+            engineSide.Run(block, () => { world.Frame(1f / 60f); submit += backend.LastSubmitMs; present += backend.LastPresentMs; });
             bareUi?.Dispose();
             bareUi = CopyInterface();
             bare.Interface = null;
-            bareTimes.AddRange(Times(block, () => { t += 1f / 60f; bare.Frame(t); }));
+            bareSide.Run(block, () => { t += 1f / 60f; bare.Frame(t); });
             if (bareUi == null) continue;
             bare.Interface = bareUi;
-            fairTimes.AddRange(Times(block, () => { t += 1f / 60f; bare.Frame(t); }));
+            fairSide.Run(block, () => { t += 1f / 60f; bare.Frame(t); });
         }
         submit /= rounds * block; present /= rounds * block;
-        var engine = Stats(engineTimes);
-        var bareStats = Stats(bareTimes);
         int engineDraws = backend.DrawCalls;
         int bareDraws = bare.DrawCalls;
         if (shots != null)
@@ -159,31 +176,60 @@ public static unsafe class Program
 
         Console.WriteLine($"scene: {description}, {renderers} renderers, {engineDraws} draw calls a frame (bare: {bareDraws}), {rounds} alternating blocks of {block} frames each after {warmup} warm-up frames");
         if (bareUi != null) Console.WriteLine($"interface: {bareUi.Commands} draw steps, {bareUi.Glyphs} glyphs in the copied draw list");
-        Console.WriteLine($"engine frame      : p50 {engine.p50,7:0.000} ms  mean {engine.mean,7:0.000} ms  p99 {engine.p99,7:0.000} ms");
-        Console.WriteLine($"  of which        : drawing submitted {submit:0.000} ms, present (swap, GPU wait) {present:0.000} ms, the rest is the engine's frame stages");
-        Console.WriteLine($"bare raylib frame : p50 {bareStats.p50,7:0.000} ms  mean {bareStats.mean,7:0.000} ms  p99 {bareStats.p99,7:0.000} ms");
-        Console.WriteLine($"ratio engine/bare : p50 {engine.p50 / bareStats.p50:0.00}x  mean {engine.mean / bareStats.mean:0.00}x  (3D only on the bare side)");
-        if (fairTimes.Count > 0)
+        if (engineSide.Count > 0)
         {
-            var fair = Stats(fairTimes);
-            Console.WriteLine($"bare 3D+interface : p50 {fair.p50,7:0.000} ms  mean {fair.mean,7:0.000} ms  p99 {fair.p99,7:0.000} ms");
-            Console.WriteLine($"ratio engine/fair : p50 {engine.p50 / fair.p50:0.00}x  mean {engine.mean / fair.mean:0.00}x  (same scene and interface on the bare side)");
+            var engine = Stats(engineSide.Times);
+            Console.WriteLine($"engine frame      : p50 {engine.p50,7:0.000} ms  mean {engine.mean,7:0.000} ms  p99 {engine.p99,7:0.000} ms  {engineSide.Cpu}");
+            if (only == null)
+                Console.WriteLine($"  of which        : drawing submitted {submit:0.000} ms, present (swap, GPU wait) {present:0.000} ms, the rest is the engine's frame stages");
+        }
+        if (bareSide.Count > 0)
+        {
+            var b = Stats(bareSide.Times);
+            Console.WriteLine($"bare raylib frame : p50 {b.p50,7:0.000} ms  mean {b.mean,7:0.000} ms  p99 {b.p99,7:0.000} ms  {bareSide.Cpu}");
+        }
+        if (fairSide.Count > 0)
+        {
+            var f = Stats(fairSide.Times);
+            Console.WriteLine($"bare 3D+interface : p50 {f.p50,7:0.000} ms  mean {f.mean,7:0.000} ms  p99 {f.p99,7:0.000} ms  {fairSide.Cpu}");
+        }
+        if (engineSide.Count > 0 && bareSide.Count > 0)
+        {
+            var (engine, b) = (Stats(engineSide.Times), Stats(bareSide.Times));
+            Console.WriteLine($"ratio engine/bare : p50 {engine.p50 / b.p50:0.00}x  mean {engine.mean / b.mean:0.00}x  (3D only on the bare side)");
+        }
+        if (engineSide.Count > 0 && fairSide.Count > 0)
+        {
+            var (engine, f) = (Stats(engineSide.Times), Stats(fairSide.Times));
+            Console.WriteLine($"ratio engine/fair : p50 {engine.p50 / f.p50:0.00}x  mean {engine.mean / f.mean:0.00}x  (same scene and interface on the bare side)");
         }
         return 0;
     }
 
-    private static double[] Times(int frames, Action frame)
+    /// <summary>One side's frame times and the processor time its frames took.</summary>
+    private sealed class Side
     {
-        var times = new double[frames];
-        var sw = new Stopwatch();
-        for (int i = 0; i < frames; i++)
+        public readonly List<double> Times = new();
+        public double MainCpuMs, ProcessCpuMs;
+        public int Count => Times.Count;
+
+        public void Run(int frames, Action frame)
         {
-            sw.Restart();
-            frame();
-            sw.Stop();
-            times[i] = sw.Elapsed.TotalMilliseconds;
+            var sw = new Stopwatch();
+            double main0 = CpuClock.ThreadMs(), process0 = CpuClock.ProcessMs();
+            for (int i = 0; i < frames; i++)
+            {
+                sw.Restart();
+                frame();
+                sw.Stop();
+                Times.Add(sw.Elapsed.TotalMilliseconds);
+            }
+            MainCpuMs += CpuClock.ThreadMs() - main0;
+            ProcessCpuMs += CpuClock.ProcessMs() - process0;
         }
-        return times;
+
+        /// <summary>Processor milliseconds a frame: the drawing thread's own, and all threads'.</summary>
+        public string Cpu => $"cpu a frame: {MainCpuMs / Count:0.000} ms this thread, {ProcessCpuMs / Count:0.000} ms all threads";
     }
 
     private static (double p50, double mean, double p99) Stats(List<double> t)
