@@ -9,7 +9,7 @@ public class FirebaseHandler
     public const string CachedGameConfigKey = "cachedGameConfig";
     public const string AbTestKey = "abTestKey";
 
-    public GameSupport? gameSupport;
+    private AdsHandler? ads;
     public GameConfig gameConfig = new();
     public UserData? userData;
     public bool onlineConfigRetrieved;
@@ -17,11 +17,11 @@ public class FirebaseHandler
     public GameConfig? onlineConfig;
     public string cachedGameConfigKey = CachedGameConfigKey;
 
-    public void Init(Main main)
+    public void Init(HandlerLinks links)
     {
-        gameSupport = main.gameSupport;
-        gameConfig = main.gameConfig;
-        userData = main.userData;
+        ads = links.ads;
+        gameConfig = links.gameConfig;
+        userData = links.userData;
         onlineConfigRetrieved = false;
         cachedGameConfigKey = CachedGameConfigKey;
         cachedGameConfig = KVR.Save.GetDataOrSetAside<GameConfig>(cachedGameConfigKey);
@@ -42,7 +42,7 @@ public class FirebaseHandler
             gameConfig.InitFromOtherData(onlineConfig);
             KVR.Save.SetData(cachedGameConfigKey, gameConfig);
         }
-        gameSupport?.adsHandler.SetBannerVisibility(gameConfig.adsConfig.footerBannerAdsEnabled);
+        ads?.SetBannerVisibility(gameConfig.adsConfig.footerBannerAdsEnabled);
     }
 
     public bool IsOnlineConfigRetrieved() => onlineConfigRetrieved;
@@ -52,7 +52,7 @@ public class FirebaseHandler
     {
         try
         {
-            SelectTargetConfig(gameSupport?.adsHandler, AppVersion.VersionName);
+            SelectTargetConfig(ads, AppVersion.VersionName);
         }
         catch (Exception e)
         {

@@ -1,5 +1,6 @@
 using System.Collections;
 using Peelery.Engine;
+using Peelery.Game.Core;
 using Peelery.Game.Services;
 
 namespace Peelery.Game.App;
@@ -57,22 +58,23 @@ public class GameSupport
         startStep = "handlers";
         Step("AppManager.BootUp", AppManager.Instance.BootUp);
         Step("Main.Load", main.Load);
-        Step("FirebaseHandler.Init", () => firebaseHandler.Init(main));
+        var links = Links();
+        Step("FirebaseHandler.Init", () => firebaseHandler.Init(links));
         Step("TrackingHandler.Init", () =>
         {
-            trackingHandler.Init(main);
+            trackingHandler.Init(links);
             var levelManager = main.gameManager != null ? main.gameManager.levelManager : null;
             trackingHandler.levelFigures = levelManager == null ? null
                 : taken => levelManager.loadedLevel != null ? levelManager.loadedLevel.TrackingFigures(taken) : default;
         });
-        Step("NotificationHandler.Init", () => notificationHandler.Init(main));
+        Step("NotificationHandler.Init", () => notificationHandler.Init(links));
         Step("AdsHandler.Init", () =>
         {
-            adsHandler.Init(main);
+            adsHandler.Init(links, main.hooks.configureAdNetwork);
             adsHandler.interstitialAllowed = () => main.debugHandler?.DEBUGShouldShowInterstitial ?? true;
         });
-        Step("FBHandler.Init", () => fbHandler.Init(main));
-        Step("ShareHandler.Init", () => shareHandler.Init(main));
+        Step("FBHandler.Init", () => fbHandler.Init(links));
+        Step("ShareHandler.Init", () => shareHandler.Init(links));
         main.initialized = true;
 
         startStep = "ads";
@@ -85,6 +87,28 @@ public class GameSupport
         Step("AdsHandler.InitAds", adsHandler.InitAds);
         Step("Main.InitGameplay", main.InitGameplay);
         startStep = "done";
+    }
+
+    /// <summary>What the handlers take at Init: the loaded player record, the configuration, each other, and the game state they ask about.</summary>
+    private HandlerLinks Links()
+    {
+        var gm = main.gameManager;
+        return new HandlerLinks
+        {
+            userData = main.userData,
+            gameConfig = main.gameConfig,
+            native = nativeWrapper,
+            tracking = trackingHandler,
+            ads = adsHandler,
+            social = fbHandler,
+            save = main.Save,
+            clockSeconds = main.hooks.DeviceSeconds,
+            gameReady = () => main.gameReady,
+            busy = HasAnyProcess,
+            onGameplayScreen = () => gm != null && gm.ui != null && gm.ui.currentState == GameState.Gameplay,
+            gameClockSynced = () => gm != null && gm.time != null && gm.time.synced,
+            queuePopup = state => { if (gm != null && gm.ui != null) gm.ui.QueuePopup(state); },
+        };
     }
 
     /// <summary>One step of the start: a failure is logged and the start goes on.</summary>

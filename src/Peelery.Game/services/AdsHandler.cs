@@ -12,11 +12,9 @@ public class AdsHandler
     public bool skipVideo;
     /// <summary>Whether interstitials may show at all (the debug menu can turn them off); set by the game.</summary>
     public Func<bool> interstitialAllowed = static () => true;
-    public GameSupport? gameSupport;
     public UserData? userData;
     public GameConfig? gameConfig;
     public TrackingHandler? trackingHandler;
-    public GameManager? gameManager;
     public bool withInterstitial;
     public bool withRewardedVideo;
     public float dtBuff;
@@ -24,22 +22,22 @@ public class AdsHandler
     public Action? onRewardedVideoShownCallback, onRewardedVideoGivesRewardCallback, onRewardedVideoCloseCallback;
     public Action? onInterstitialShownCallback, onInterstitialDismissedCallback, onInterstitialFailedCallback;
     public string rewardedVideoSource = "";
-    private Main? main;
+    /// <summary>Writes the player record before an ad covers the screen (given at Init).</summary>
+    private Action save = static () => { };
 
-    public void Init(Main inMain)
+    /// <summary>Takes the handler links and starts the ad network, its settings adjusted by <paramref name="configureNetwork"/>.</summary>
+    public void Init(HandlerLinks links, Action<LocalAdNetworkSettings>? configureNetwork)
     {
-        main = inMain;
-        gameSupport = inMain.gameSupport;
-        userData = inMain.userData;
-        gameConfig = inMain.gameConfig;
-        trackingHandler = inMain.gameSupport?.trackingHandler;
-        gameManager = inMain.gameManager;
+        userData = links.userData;
+        gameConfig = links.gameConfig;
+        trackingHandler = links.tracking;
+        save = links.save;
         dtBuff = 0;
         requestTimeLimit = 30;
-        KVR.Ads.Init(inMain.hooks.configureAdNetwork);
+        KVR.Ads.Init(configureNetwork);
     }
 
-    private AdsConfig Config => (main?.gameConfig ?? gameConfig)?.adsConfig ?? AdsConfig.GetDefault();
+    private AdsConfig Config => gameConfig?.adsConfig ?? AdsConfig.GetDefault();
 
     public void InitAds()
     {
@@ -83,7 +81,7 @@ public class AdsHandler
         onInterstitialFailedCallback = inOnInterstitialFailedToPlay;
         if (!IsAdsAvailable(AdsType.Interstitial)) return;
         if (!ShouldShowInterstitial) return;
-        main?.Save();
+        save();
         KVR.Audio.PauseBGM();
         KVR.Ads.ShowInterstitialAd(source, OnInterstitialShown, OnInterstitialDismissed, OnInterstitialFailedToPlay);
     }
@@ -102,7 +100,7 @@ public class AdsHandler
             return;
         }
         if (!IsAdsAvailable(AdsType.RewardedVideo)) return;
-        main?.Save();
+        save();
         KVR.Audio.PauseBGM();
         KVR.Ads.ShowRewardedVideo(source, OnRewardedVideoShown, OnRewardedVideoReceivedReward, OnRewardedVideoClosed, OnRewardedVideoFailedToPlay);
     }

@@ -12,18 +12,16 @@ namespace Peelery.Game.Services;
 /// </summary>
 public class FBHandler
 {
-    public Main? main;
-    public GameSupport? gameSupport;
+    private HandlerLinks links = new();
     public FBProfile profile = new();
     public List<string> friendIds = new();
     public List<FBInviteData> appRequests = new();
     public bool likesPage;
     public string lastPicturesReply = "";
 
-    public void Init(Main inMain)
+    public void Init(HandlerLinks inLinks)
     {
-        main = inMain;
-        gameSupport = inMain.gameSupport;
+        links = inLinks;
         profile = new FBProfile();
         KVR.Facebook.Init(OnInitComplete, new List<string> { "public_profile", "email" });
     }
@@ -37,12 +35,12 @@ public class FBHandler
     public bool IsProcessingFB() => KVR.Facebook.processingFB;
     public string GetUserFullName() => profile.firstName + " " + profile.lastName;
 
-    public void ShowNotLoggedInAlert() => gameSupport?.nativeWrapper?.impl.ShowAlert("Not Logged In", "FB is not logged in");
+    public void ShowNotLoggedInAlert() => links.native?.impl.ShowAlert("Not Logged In", "FB is not logged in");
 
     private bool Online()
     {
-        bool online = gameSupport?.nativeWrapper?.IsInternetAvailable() ?? false;
-        if (!online) main?.gameManager?.ui?.QueuePopup(PopupState.NoInternet);
+        bool online = links.native?.IsInternetAvailable() ?? false;
+        if (!online) links.queuePopup(PopupState.NoInternet);
         return online;
     }
 

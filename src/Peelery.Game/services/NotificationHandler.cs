@@ -8,19 +8,17 @@ namespace Peelery.Game.Services;
 /// <summary>Game side of notifications: reminder texts and timing, and delivery of pushes.</summary>
 public class NotificationHandler
 {
-    public Main? main;
-    public GameSupport? gameSupport;
+    private HandlerLinks links = new();
     public float updateTick = 1f;
     public float dtBuff;
     public const string openStoreLink = "kvr://openStore";
 
-    public void Init(Main inMain)
+    public void Init(HandlerLinks inLinks)
     {
-        main = inMain;
-        gameSupport = inMain.gameSupport;
+        links = inLinks;
         updateTick = 1;
         dtBuff = 0;
-        KVR.Notif.Initialize(gameSupport?.nativeWrapper, OnReceiveData, AppConfig.Instance.GetNotificationBackgroundColor(),
+        KVR.Notif.Initialize(links.native, OnReceiveData, AppConfig.Instance.GetNotificationBackgroundColor(),
             "kvrframework.channel.id", "KVRFrameworkChannel");
     }
 
@@ -54,7 +52,7 @@ public class NotificationHandler
 
     public bool OnReceiveData(PushNotifData data)
     {
-        if (gameSupport == null || gameSupport.HasAnyProcess() || main == null || !main.gameReady) return false;
+        if (links.busy() || !links.gameReady()) return false;
         if (string.IsNullOrEmpty(data.message))
         {
             OnReceivedLocalNotification("");

@@ -8,15 +8,13 @@ namespace Peelery.Game.Services;
 /// <summary>Native sharing: on the desktop text goes to the clipboard and links open in the browser.</summary>
 public class ShareHandler
 {
-    public Main? main;
-    public GameSupport? gameSupport;
+    private HandlerLinks links = new();
     public bool processingShare;
     public Dictionary<string, object> customMetaDataMap = new();
 
-    public void Init(Main inMain)
+    public void Init(HandlerLinks inLinks)
     {
-        main = inMain;
-        gameSupport = inMain.gameSupport;
+        links = inLinks;
         customMetaDataMap = new Dictionary<string, object>();
         processingShare = false;
     }
@@ -24,13 +22,13 @@ public class ShareHandler
     public void ShareTo(ShareType type, string title, string message, string imagePath)
     {
         processingShare = true;
-        gameSupport?.nativeWrapper?.ShareTo(type, title, message, imagePath);
+        links.native?.ShareTo(type, title, message, imagePath);
     }
 
     public void ShareLink(string title, string url)
     {
         processingShare = true;
-        gameSupport?.nativeWrapper?.ShareLink(title, url);
+        links.native?.ShareLink(title, url);
     }
 
     public void OnShareSuccess(string val) => EndShare(val, true);
@@ -62,7 +60,7 @@ public class ShareHandler
         };
         var consent = KVR.GDPR.data;
         if (!consent.supportEnabled) customMetaDataMap["enableFullPrivacy"] = "yes";
-        var fb = gameSupport?.fbHandler;
+        var fb = links.social;
         if (fb != null && fb.IsLoggedIn() && consent.analyticsEnabled)
         {
             customMetaDataMap["FacebookID"] = fb.profile.userID;
@@ -85,7 +83,7 @@ public class ShareHandler
     public void SendSupportMail()
     {
         UpdateHelpshiftMetaData();
-        gameSupport?.nativeWrapper?.SendSupportMail(SupportMailSubject(), SupportMailBody(), AppConfig.Instance.GetEmailRecipient());
+        links.native?.SendSupportMail(SupportMailSubject(), SupportMailBody(), AppConfig.Instance.GetEmailRecipient());
     }
 }
 

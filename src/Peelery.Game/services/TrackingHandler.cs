@@ -12,8 +12,7 @@ public class TrackingHandler
 {
     public TrackingData trackingData = new();
     public string virtualItemCurrency = "Gems";
-    public Main? main;
-    public GameSupport? gameSupport;
+    private HandlerLinks links = new();
     /// <summary>
     /// The figures of the level on screen for the level reports, given the names of the spots already taken;
     /// set by the game when a level manager exists (no level: all zero).
@@ -35,15 +34,11 @@ public class TrackingHandler
 
     private PublisherAnalytics Publisher => KVR.Tracking.Publisher;
 
-    /// <summary>The session's clock in Unix seconds (the stamps of the analytics record).</summary>
-    private Func<long> clock = static () => DateTimeOffset.UtcNow.ToUnixTimeSeconds();
-
-    public void Init(Main inMain)
+    public void Init(HandlerLinks inLinks)
     {
-        main = inMain;
-        clock = inMain.hooks.DeviceSeconds;
-        gameSupport = inMain.gameSupport;
-        userData = inMain.userData;
+        links = inLinks;
+        var clock = links.clockSeconds;
+        userData = links.userData;
         updateTick = 5;
         dtBuff = 0;
         lastRecordedTime = 0;
@@ -86,7 +81,7 @@ public class TrackingHandler
         {
             trackingData = new TrackingData { attribution = new AttributionData() };
             trackingData.UseClock(clock);
-            trackingData.Init(gameSupport?.nativeWrapper?.GetBundleAppVersion() ?? "");
+            trackingData.Init(links.native?.GetBundleAppVersion() ?? "");
         }
         trackingData.GenerateNewSessionID();
         trackingData.SetStartTime();
@@ -116,11 +111,10 @@ public class TrackingHandler
             lastRecordedTime = now;
             dtBuff = 0;
         }
-        if (!holdLevelStep && main != null && main.gameManager != null && main.gameManager.ui != null
-            && main.gameManager.ui.currentState == GameState.Gameplay)
+        if (!holdLevelStep && links.onGameplayScreen())
         {
             dtLevelStep += dtSec;
-            if (dtLevelStep >= updateLevelStep && main.gameReady && main.gameManager.time != null && main.gameManager.time.synced)
+            if (dtLevelStep >= updateLevelStep && links.gameReady() && links.gameClockSynced())
             {
                 TrackLevelStep("Regular");
                 dtLevelStep = 0;
@@ -146,7 +140,7 @@ public class TrackingHandler
     /// <summary>The per-level additional data of the level reports.</summary>
     public Dictionary<string, object?> BuildLevelAdditionalData()
     {
-        var ud = main?.userData ?? userData;
+        var ud = userData;
         var progress = ud?.stickerProgress ?? new List<string>();
         var figures = levelFigures?.Invoke(progress) ?? default;
         var mergedTimes = new Dictionary<string, List<int>>();
@@ -176,14 +170,14 @@ public class TrackingHandler
     public void FillPayloadGlobal()
     {
         Publisher.ClearGlobalAdditionalData();
-        var inv = (main?.userData ?? userData)?.boosterInventory;
+        var inv = userData?.boosterInventory;
         var balances = new Dictionary<string, int>();
         foreach (var t in new[] { BoosterType.Undo, BoosterType.InstantMatch, BoosterType.ExtraSlot })
             balances[t.ToString()] = inv != null && (int)t < inv.Length ? inv[(int)t] : 0;
         Publisher.SetGlobalAdditionalData("powerup_balances", balances);
     }
 
-    private int CurrLevel => (main?.userData ?? userData)?.currLevel ?? 0;
+    private int CurrLevel => userData?.currLevel ?? 0;
 
     // ----- sessions -----
 
@@ -368,7 +362,7 @@ public class TrackingHandler
     public void TrackShowInterstitial(string placement) =>
         Publisher.Send("interstitial_shown", ("placement", placement), ("network", "unknown"));
 
-    public void SetSoftCurrency() => Publisher.Send("soft_currency", ("balance", (main?.userData ?? userData)?.currCoin ?? 0));
+    public void SetSoftCurrency() => Publisher.Send("soft_currency", ("balance", userData?.currCoin ?? 0));
 
     public void StickerTimerDataMerged(string id)
     {
@@ -482,11 +476,11 @@ public class TrackingHandler
     public void OnReceivedAttributionData(string name, string network, string campaign, string label, string adId)
     {
         trackingData.attribution = new AttributionData { name = name, network = network, campaign = campaign, label = label, adId = adId };
-        main?.Save();
+        links.save();
     }
 
     public void OnReceivedSupportNotification() =>
-        gameSupport?.nativeWrapper?.ShowAlert("Support", "New Message From Support Team");
+        links.native?.ShowAlert("Support", "New Message From Support Team");
 
-    public void OnError(string header, string stackTrace) => gameSupport?.nativeWrapper?.ShowAlert(header, stackTrace);
+    public void OnError(string header, string stackTrace) => links.native?.ShowAlert(header, stackTrace);
 }
