@@ -8,6 +8,8 @@ public sealed class DesktopOptions
     public bool Headless;
     /// <summary>Stop after this many frames (null: run until the window closes).</summary>
     public int? Frames;
+    /// <summary>--until-gameplay: stop after the first frame that shows the gameplay screen (the start-up benchmark's end point).</summary>
+    public bool UntilGameplay;
     public string? ReportPath;
     public string? ScreenshotPath;
     public string? DataDir;
@@ -58,6 +60,7 @@ public static class CommandLine
 
           --headless            run the game without a window (no GPU, null audio)
           --frames N            stop after N frames and exit
+          --until-gameplay      stop after the first frame that shows the gameplay screen and exit
           --report FILE         write a JSON summary of the run to FILE
           --screenshot FILE     save a PNG of the last frame to FILE (windowed runs)
           --data-dir DIR        keep saves and logs in DIR instead of the user data folder
@@ -126,6 +129,7 @@ public static class CommandLine
                 case "--debug": o.Debug = true; break;
                 case "--unlock-controls": o.UnlockControls = true; break;
                 case "--demo": o.Demo = true; break;
+                case "--until-gameplay": o.UntilGameplay = true; break;
                 case "--help": case "-h": case "-?": o.Help = true; break;
                 case "--frames":
                     if (!TryInt(Value(), 1, out var frames)) return Fail($"--frames needs a whole number of at least 1");

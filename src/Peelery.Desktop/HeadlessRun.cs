@@ -45,6 +45,7 @@ internal static class HeadlessRun
                 ctx.Stats.Add(sw.Elapsed.TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - a0);
                 frame++;
                 ctx.ObserveFrame(game);
+                if (o.UntilGameplay && ctx.StartupMs != null) { ctx.Notes.Add("stopped at the first gameplay frame"); break; }
                 if (pace != null)
                 {
                     double ahead = frame * HeadlessHost.DefaultDelta - pace.Elapsed.TotalSeconds;

@@ -176,6 +176,7 @@ internal static unsafe class WindowedRun
             if (ctx.StartupMs != null && !phases.Done) phases.Finish($"gameplay at frame {frame}");
 
             if (o.Frames is int max && frame >= max) break;
+            if (o.UntilGameplay && ctx.StartupMs != null) { ctx.Notes.Add("stopped at the first gameplay frame"); break; }
             // Keep a steady frame rate (the game's target when it sets one) without burning a core.
             targetDt = Application.targetFrameRate is int fps and >= 10 and <= 240 ? 1.0 / fps : 1.0 / 60.0;
             double wait = targetDt - (pace.Elapsed.TotalSeconds - now);

@@ -12,6 +12,7 @@ public class CommandLineTests
             "--headless", "--frames", "240", "--report", "run.json", "--screenshot=shot.png", "--data-dir", "/tmp/d",
             "--level", "7", "--seed", "-3", "--unlock-controls", "--bot", "--debug", "--debug-client", "10.0.0.2",
             "--content-dir", "/tmp/c", "--window", "800x600", "--tutorial-review", "/tmp/t", "--tutorial-step", "Life",
+            "--until-gameplay",
         });
         Assert.True(r.Ok, r.Error);
         var o = r.Options!;
@@ -22,7 +23,7 @@ public class CommandLineTests
         Assert.Equal("/tmp/d", o.DataDir);
         Assert.Equal(7, o.Level);
         Assert.Equal(-3, o.Seed);
-        Assert.True(o.UnlockControls && o.Bot && o.Debug);
+        Assert.True(o.UnlockControls && o.Bot && o.Debug && o.UntilGameplay);
         Assert.Equal("10.0.0.2", o.DebugClient);
         Assert.Equal("/tmp/c", o.ContentDir);
         Assert.Equal((800, 600), (o.WindowWidth, o.WindowHeight));
