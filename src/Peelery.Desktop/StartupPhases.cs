@@ -23,8 +23,9 @@ internal sealed class StartupPhases
     public void Finish(string what)
     {
         if (Done) return;
-        Mark("frames");
-        line.Append($"; {what}, {RunReport.MillisecondsSinceProcessStart():0} ms total");
+        // Methods the JIT compiled so far (those ReadyToRun code did not cover) and the time it took, all threads.
+        line.Append($"; {what}, jit {System.Runtime.JitInfo.GetCompiledMethodCount()} methods {System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:0} ms");
+        line.Append($", {RunReport.MillisecondsSinceProcessStart():0} ms total");
         Done = true;
         Peelery.Engine.Debug.Log(line.ToString());
     }

@@ -172,7 +172,7 @@ internal static unsafe class WindowedRun
             long alloc1 = GC.GetAllocatedBytesForCurrentThread();
             ctx.Stats.Add(frameTimer.Elapsed.TotalMilliseconds, alloc1 - alloc0);
             ctx.ObserveFrame(game);
-            if (frame == 1) phases.Mark("frame 1");
+            if (!phases.Done) phases.Mark($"frame {frame}");
             if (ctx.StartupMs != null && !phases.Done) phases.Finish($"gameplay at frame {frame}");
 
             if (o.Frames is int max && frame >= max) break;

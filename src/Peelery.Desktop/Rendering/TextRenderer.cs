@@ -8,8 +8,10 @@ namespace Peelery.Desktop.Rendering;
 
 /// <summary>
 /// Measures and draws text with the interface font so that layout and drawing agree exactly: both place
-/// glyphs by the advances of one reference rasterisation, scaled to the requested size, and the glyph
-/// pictures come from the nearest loaded size. Installed as the engine's font metrics by the backend.
+/// glyphs by the advances of one reference size, scaled to the requested size, and the glyph pictures come
+/// from the nearest loaded size. The reference advances are read from the font files' tables
+/// (<see cref="FontFileMetrics"/>), so measuring rasterises nothing; a font that cannot be read that way is
+/// loaded at the reference size instead. Installed as the engine's font metrics by the backend.
 /// </summary>
 internal sealed unsafe class TextRenderer : IFontMetrics
 {
@@ -19,11 +21,17 @@ internal sealed unsafe class TextRenderer : IFontMetrics
     private readonly FontLibrary fonts;
     private readonly Dictionary<int, float>[] advances = { new(), new() };
     private readonly float ascentRatio, lineRatio;
+    /// <summary>Regular and bold advances from the font files (null: measured from the font loaded at the reference size).</summary>
+    private readonly FontFileMetrics?[] fileMetrics;
+    private readonly HashSet<int> loadedCodepoints = new(FontLibrary.Codepoints());
 
     public TextRenderer(FontLibrary fonts)
     {
         this.fonts = fonts;
         (ascentRatio, lineRatio) = ReadVerticalMetrics(fonts.RegularPath);
+        var regular = fonts.RegularPath == null ? null : FontFileMetrics.Read(fonts.RegularPath);
+        var bold = fonts.BoldPath == null ? null : fonts.BoldPath == fonts.RegularPath ? regular : FontFileMetrics.Read(fonts.BoldPath);
+        fileMetrics = new[] { regular, bold };
     }
 
     /// <summary>Ascent and line height as fractions of the font size, from the font's 'hhea' table (the way raylib scales glyphs).</summary>
@@ -66,6 +74,12 @@ internal sealed unsafe class TextRenderer : IFontMetrics
     {
         var cache = advances[bold ? 1 : 0];
         if (cache.TryGetValue(codepoint, out var a)) return a;
+        if (fileMetrics[bold ? 1 : 0] is { } file)
+        {
+            a = file.Advance(codepoint, ReferenceSize, loadedCodepoints) / ReferenceSize;
+            cache[codepoint] = a;
+            return a;
+        }
         var font = fonts.Get(ReferenceSize, bold);
         var info = Rl.Raylib.GetGlyphInfo(font, codepoint);
         float adv = info.AdvanceX != 0 ? info.AdvanceX : Rl.Raylib.GetGlyphAtlasRec(font, codepoint).Width;
