@@ -15,10 +15,23 @@ internal sealed class RunContext
     /// <summary>The auto-play bot's record, when the bot played.</summary>
     public Peelery.Game.Gameplay.BotReport? Bot;
 
-    /// <summary>Marks the first frame on which the gameplay screen was shown.</summary>
+    private bool drawingSeen, drewGameplay;
+
+    /// <summary>Called as a frame starts drawing (windowed runs): notes whether this frame draws the gameplay screen.</summary>
+    public void ObserveDrawing(IGameHandle game)
+    {
+        drawingSeen = true;
+        if (StartupMs == null && !drewGameplay) drewGameplay = game.Snapshot().gameplayShown;
+    }
+
+    /// <summary>
+    /// Called after each frame: marks the end of the first frame that drew the gameplay screen (the screen
+    /// can come up after a frame's drawing, and then the next frame is the first to show it). Without
+    /// drawing (headless), the first frame that ended with it up.
+    /// </summary>
     public void ObserveFrame(IGameHandle game)
     {
         if (StartupMs != null) return;
-        if (game.Snapshot().gameplayShown) StartupMs = RunReport.MillisecondsSinceProcessStart();
+        if (drawingSeen ? drewGameplay : game.Snapshot().gameplayShown) StartupMs = RunReport.MillisecondsSinceProcessStart();
     }
 }

@@ -94,6 +94,7 @@ internal static unsafe class WindowedRun
             return 1;
         }
 
+        backend.BeforeDraw = () => ctx.ObserveDrawing(game);
         phases.Mark("game");
         int exitCode = 0;
         string? shotPath = o.ScreenshotPath;

@@ -86,8 +86,12 @@ internal sealed unsafe class RaylibBackend : IPlatformBackend, IClipboard, IDisp
     public double LastSubmitMs { get; private set; }
     public double LastPresentMs { get; private set; }
 
+    /// <summary>Called as each frame starts drawing (the run uses it to tell which frame first drew the gameplay screen).</summary>
+    public Action? BeforeDraw;
+
     public void Render(World world)
     {
+        BeforeDraw?.Invoke();
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         gpu.CollectGarbage();
         UpdateLayout(world);
