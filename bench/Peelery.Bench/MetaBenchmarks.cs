@@ -61,7 +61,7 @@ public class MetaBenchmarks
     public int MakeAreas()
     {
         var meta = MetaStageBuilder.Build();
-        meta.Init(session.GameManager);
+        meta.Init(session.GameManager.userData, session.Hooks.random);
         int parts = meta.metaPartObjectList.Count;
         EngineObject.Destroy(meta.gameObject);
         host.Step();

@@ -39,7 +39,7 @@ internal static class MetaRenderRun
             if (!Wait(() => session.Main.gameReady && ui.currentState == GameState.Gameplay && gm.levelManager.loadedLevel != null, 1800))
                 throw new InvalidOperationException("the game did not reach its gameplay screen");
             var meta3d = gm.metaObject ?? throw new InvalidOperationException("the scene has no meta object");
-            meta3d.Init(gm);
+            meta3d.Init(gm.userData, session.Hooks.random);
             var ids = meta3d.metaPartObjectList.Select(p => p.id).ToList();
 
             MetaView Open(int currLevel, int won, params object?[] args)

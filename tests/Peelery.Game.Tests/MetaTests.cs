@@ -59,7 +59,7 @@ public class MetaTests : ShippedContentGame
     {
         using var h = Start(1);
         var data = h.Main.userData;
-        h.GM.metaObject!.Init(h.GM);
+        h.GM.metaObject!.Init(h.GM.userData, h.Session.Hooks.random);
         data.completedStickerObjectIds = WonIds(h, won);
         data.currLevel = currLevel;
         var meta = OpenMeta(h);
@@ -318,7 +318,7 @@ public class MetaTests : ShippedContentGame
         using var h = Start(1);
         var data = h.Main.userData;
         var meta3d = h.GM.metaObject!;
-        meta3d.Init(h.GM);
+        meta3d.Init(h.GM.userData, h.Session.Hooks.random);
         data.completedStickerObjectIds = WonIds(h, 3);
         data.currLevel = 4;
         Assert.True(data.firstVisitToMeta);

@@ -17,7 +17,7 @@ public class TutorialOverlayTests : IDisposable
     {
         var canvas = UIFactory.CreateMainCanvas("MainCanvas");
         ui = TutorialUITemplate.Build(canvas.transform);
-        ui.Init(new GameObject("GameManager").AddComponent<GameManager>());
+        ui.Init(new GameObject("GameManager").AddComponent<GameManager>(), tallScreen: false);
         host.Step();
     }
 

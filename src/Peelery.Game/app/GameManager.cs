@@ -68,7 +68,7 @@ public class GameManager : Behaviour
         ui.Init(owner);
         ui.ChangeState(GameState.LoadingScreen, true);
         // The bot is a developer's tool: only the start options switch it on.
-        if (bot != null && bot.active) bot.Init(this, owner.startOptions?.BotSettings ?? new BotSettings());
+        if (bot != null && bot.active) bot.Init(this, owner.startOptions?.BotSettings ?? new BotSettings(), () => owner.gameReady);
     }
 
     /// <summary>Called once by the loading screen when it has finished.</summary>
@@ -79,14 +79,15 @@ public class GameManager : Behaviour
             asset.Init(userData, LevelCount);
             time.Init(userData, onlineTime);
             db.Init();
-            tutorial.Init(this);
+            var support = main.gameSupport;
+            tutorial.Init(this, support?.trackingHandler, main.Save, main.iPhoneX);
             feature.Init(this);
             levelManager.Init(this, main.gameSupport?.trackingHandler, main.gameConfig, main.Save);
             levelManager.stickerLayerWhite = () => main.debugHandler?.DEBUGStickerLayerWhite ?? false;
-            interstitial.Init(this);
+            interstitial.Init(this, support?.adsHandler, support?.trackingHandler, main.gameConfig.adsConfig ?? AdsConfig.GetDefault());
             var debug = main.debugHandler;
             interstitial.interstitialAllowed = () => debug?.DEBUGShouldShowInterstitial ?? true;
-            flying.Init(this);
+            flying.Init(this, support?.adsHandler, support?.trackingHandler, main.gameConfig.flyingItemConfig ?? FlyingItemConfig.GetDefault(), main.hooks.random);
             AddOfflineTime();
             initialized = true;
             var tracking = main.gameSupport!.trackingHandler;

@@ -304,6 +304,7 @@ public class UIManager : Behaviour
             native = support?.nativeWrapper,
             save = main.Save,
             deviceMilliseconds = main.hooks.DeviceMilliseconds,
+            random = main.hooks.random,
             routines = main,
         };
         script.handle = handle;

@@ -45,10 +45,13 @@ public partial class AutoPlayBot : Behaviour
 
     public bool Running => botRoutine != null && report.outcome == BotReport.RUNNING;
 
-    public void Init(GameManager inGameManager) => Init(inGameManager, settings);
+    /// <summary>Whether gameplay has started (the bot waits for it before each step); given at Init.</summary>
+    private Func<bool> gameReady = static () => false;
 
-    public void Init(GameManager inGameManager, BotSettings botSettings)
+    /// <summary>Takes the game manager, how to play, and the question whether gameplay has started.</summary>
+    public void Init(GameManager inGameManager, BotSettings botSettings, Func<bool> isGameReady)
     {
+        gameReady = isGameReady;
         gameManager = inGameManager;
         uiManager = inGameManager.ui;
         tutorialManager = inGameManager.tutorial;
@@ -78,7 +81,7 @@ public partial class AutoPlayBot : Behaviour
         var ui = uiManager!;
         while (true)
         {
-            while (!gm.main.gameReady) yield return KVR.Coroutine.WaitForEndOfFrame();
+            while (!gameReady()) yield return KVR.Coroutine.WaitForEndOfFrame();
             if (rangeDone)
             {
                 Stop(BotReport.FINISHED);
@@ -216,7 +219,7 @@ public partial class AutoPlayBot : Behaviour
             Stop(BotReport.ERROR);
             return;
         }
-        if (!gameManager.main.gameReady) return;
+        if (!gameReady()) return;
         // The range is played: the run stops once the step in hand has ended (its last take still counts).
         if (tracker.Observe(gameManager, player!)) rangeDone = true;
     }

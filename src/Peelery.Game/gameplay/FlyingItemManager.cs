@@ -44,13 +44,14 @@ public class FlyingItemManager
     private readonly List<BoosterType> unlockedBuffer = new();
     private bool warnedNoKind;
 
-    public void Init(GameManager gm)
+    /// <summary>Takes the game's managers, the ads and analytics handlers, the bubble's tuning values and the session's random source.</summary>
+    public void Init(GameManager gm, AdsHandler? adsHandler, TrackingHandler? trackingHandler, FlyingItemConfig flyingItemConfig, Random rng)
     {
         gameManager = gm;
         ui = gm.ui;
-        ads = gm.main?.gameSupport?.adsHandler;
-        tracking = gm.main?.gameSupport?.trackingHandler;
-        Init(gm.main?.gameConfig?.flyingItemConfig ?? FlyingItemConfig.GetDefault(), gm.feature, gm.levelManager, gm.main?.hooks.random ?? random);
+        ads = adsHandler;
+        tracking = trackingHandler;
+        Init(flyingItemConfig, gm.feature, gm.levelManager, rng);
     }
 
     /// <summary>The initialisation with its inputs spelled out (rule tests pass their own).</summary>

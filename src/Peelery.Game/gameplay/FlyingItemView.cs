@@ -37,13 +37,13 @@ public class FlyingItemView : Behaviour
     /// <summary>Where the current bubble started and ends, in the canvas's coordinates (origin at its centre).</summary>
     [NonCloned] public Vector2 startPosition, endPosition;
 
-    public void Init(GameManager gm)
+    public void Init(GameManager gm, TrackingHandler? tracking, FlyingItemConfig config)
     {
         gameManager = gm;
         uiManager = gm.ui;
-        trackingHandler = gm.main?.gameSupport?.trackingHandler;
+        trackingHandler = tracking;
         flyingItemManager = gm.flying;
-        flyingItemConfig = gm.main?.gameConfig?.flyingItemConfig ?? FlyingItemConfig.GetDefault();
+        flyingItemConfig = config;
         canvasRect = uiManager?.canvasRect as RectTransform;
         buttonItem?.onClick.AddListener(OnTapFlyingItem);
         if (itemRect) itemRect!.gameObject.SetActive(false);

@@ -74,7 +74,7 @@ public partial class GameView : KVRUI
         }
 
         HideTutorial(false);
-        if (gameManager != null) flyingItem?.Init(gameManager);
+        if (gameManager != null) flyingItem?.Init(gameManager, handle?.tracking, handle?.config.flyingItemConfig ?? FlyingItemConfig.GetDefault());
     }
 
     public override IEnumerator Enter(StateChangePayload payload)

@@ -25,16 +25,16 @@ public class InterstitialManager
     public Func<bool> interstitialAllowed = static () => true;
     public TrackingHandler? trackingHandler;
 
-    public void Init(GameManager gm)
+    /// <summary>Takes the game's managers, the ads and analytics handlers and the ad pacing values.</summary>
+    public void Init(GameManager gm, AdsHandler? ads, TrackingHandler? tracking, AdsConfig config)
     {
         gameManager = gm;
-        var main = gm.main;
-        adsConfig = main?.gameConfig?.adsConfig ?? AdsConfig.GetDefault();
-        adsHandler = main?.gameSupport?.adsHandler;
+        adsConfig = config;
+        adsHandler = ads;
         levelManager = gm.levelManager;
         uiManager = gm.ui;
         featureManager = gm.feature;
-        trackingHandler = main?.gameSupport?.trackingHandler;
+        trackingHandler = tracking;
         Reset();
     }
 

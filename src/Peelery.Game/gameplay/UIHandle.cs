@@ -34,6 +34,8 @@ public class UIHandle
     public Action save = static () => { };
     /// <summary>The session's device clock in milliseconds since 1970 (the loading screen's reference time).</summary>
     public Func<long> deviceMilliseconds = static () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+    /// <summary>The session's random source.</summary>
+    public Random random = new();
     /// <summary>A behaviour that outlives the instance, for routines that must go on after it closes.</summary>
     public Behaviour routines = null!;
 }

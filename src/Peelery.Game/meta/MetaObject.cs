@@ -41,10 +41,10 @@ public class MetaObject : Behaviour
     }
 
     /// <summary>Takes the player record, makes the areas on the first call and initialises every meta object.</summary>
-    public void Init(GameManager? inGameManager)
+    public void Init(UserData data, System.Random rng)
     {
-        userData = inGameManager?.userData ?? userData;
-        if (inGameManager != null && inGameManager.main != null) random = inGameManager.main.hooks.random;
+        userData = data;
+        random = rng;
         if (initialized) return;
         initialized = true;
         matTransparent ??= CreateTransparentMaterial();

@@ -76,7 +76,7 @@ public class MetaView : KVRUI, IPointerDownHandler, IInitializePotentialDragHand
         save = handle?.save;
         metaObject = gameManager?.metaObject;
         if (metaObject == null) Debug.LogError("Meta: the scene has no meta object; the areas cannot be shown");
-        metaObject?.Init(gameManager);
+        metaObject?.Init(userData, handle?.random ?? new System.Random());
         buttonPlay?.onClick.AddListener(OnClickButtonPlay);
         areaClick?.onClick.AddListener(OnClickAreaClick);
         panSpeed = Parameter.META_PAN_SPEED;

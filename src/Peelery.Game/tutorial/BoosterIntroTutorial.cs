@@ -38,7 +38,7 @@ public abstract class BoosterIntroTutorial : BaseTutorial
         if (handle.abandoned) yield break;
 
         lm.AddBoosterConsumable(Booster, 1);
-        gm.main?.Save();
+        gm.tutorial.SaveRecord();
         yield return Seconds(0.5f);
 
         lm.lockCamera = false;

@@ -35,11 +35,19 @@ public class TutorialManager : ITutorialState
     /// <summary>The scripts, keyed by class name ("TUT_" + event name).</summary>
     private readonly Dictionary<string, BaseTutorial> tutorials = new();
 
-    public void Init(GameManager gm)
+    /// <summary>Writes the player record to the save (given at Init; nothing when none was given).</summary>
+    private Action save = static () => { };
+
+    /// <summary>Writes the player record to the save (the tutorials call it after a reward).</summary>
+    public void SaveRecord() => save();
+
+    /// <summary>Takes the game manager, the analytics handler, the save and whether the screen is a tall one.</summary>
+    public void Init(GameManager gm, TrackingHandler? trackingHandler = null, Action? saveRecord = null, bool tallScreen = false)
     {
         gameManager = gm;
         userData = gm.userData;
-        tracking = gm.main?.gameSupport?.trackingHandler;
+        tracking = trackingHandler;
+        save = saveRecord ?? (static () => { });
         trackingData = tracking?.trackingData;
         running = false;
         tutorialCount = (int)TutorialEvent.TutorialEvent_Count;
@@ -76,7 +84,7 @@ public class TutorialManager : ITutorialState
 
         currTutorial = TutorialEvent.TutorialEvent_Count;
         running = false;
-        if (gm.ui != null && gm.ui.tutorialUI != null) gm.ui.tutorialUI.Init(gm);
+        if (gm.ui != null && gm.ui.tutorialUI != null) gm.ui.tutorialUI.Init(gm, tallScreen);
     }
 
     /// <summary>A fresh record per event: its name hash and not done.</summary>
@@ -206,7 +214,7 @@ public class TutorialManager : ITutorialState
         {
             FinishTutorial(handle);
             runtimeHandles.Remove(handle);
-            gameManager!.main?.Save();
+            save();
         }
         currentCoroutine = null;
         CleanUp();
@@ -277,6 +285,6 @@ public class TutorialManager : ITutorialState
         if (gameManager == null) return;
         if (gameManager.levelManager != null) gameManager.levelManager.lockCamera = false;
         BaseTutorial.CurrentGameView(gameManager)?.HideTutorial(false);
-        gameManager.main?.Save();
+        save();
     }
 }

@@ -62,7 +62,8 @@ public class TutorialUI : Behaviour
     [NonCloned] private Tween? handMove;
     [NonCloned] private bool wired;
 
-    public void Init(GameManager gm)
+    /// <summary>Takes the game manager; a tall screen gives the overlay 400 more units of height.</summary>
+    public void Init(GameManager gm, bool tallScreen)
     {
         gameManager = gm;
         ui = gm.ui;
@@ -72,7 +73,7 @@ public class TutorialUI : Behaviour
             var size = canvas.rect.size;
             if (size.X > 0 && size.Y > 0) { screenWidth = size.X; screenHeight = size.Y; }
         }
-        if (gm.main != null && gm.main.iPhoneX) screenHeight += 400f;
+        if (tallScreen) screenHeight += 400f;
         canvasScaleFactor = CanvasScaleFactorOf(canvas);
         if (!wired && buttonOverlayClick != null)
         {
