@@ -13,6 +13,7 @@ public sealed class ContentFixture : IDisposable
     private readonly string oldContent = Application.dataPath;
     private readonly string oldData = Application.dataFolder;
     public readonly List<string> errors = new();
+    public readonly List<string> warnings = new();
     private readonly Action<string, LogType> sink;
 
     public ContentFixture(string? contentDir = null)
@@ -21,7 +22,11 @@ public sealed class ContentFixture : IDisposable
         Directory.CreateDirectory(dataDir);
         // The host gives the engine the two folders, which the game reads through GamePaths.
         host = new HeadlessHost(dataPath: dataDir, contentPath: contentDir ?? ShippedContent.DataDir);
-        sink = (msg, type) => { if (type is LogType.Error or LogType.Exception) lock (errors) errors.Add(msg); };
+        sink = (msg, type) =>
+        {
+            if (type is LogType.Error or LogType.Exception) lock (errors) errors.Add(msg);
+            else if (type == LogType.Warning) lock (warnings) warnings.Add(msg);
+        };
         Debug.AddSink(sink);
     }
 

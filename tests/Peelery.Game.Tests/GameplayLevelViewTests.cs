@@ -87,12 +87,15 @@ public class GameplayLevelViewTests : ShippedContentGame
     private static float OpaqueShare(StickerSpot s)
     {
         var mat = s.GetComponent<MeshRenderer>()?.sharedMaterial;
-        if (mat?.GetTexture("_Texture2D") is not Texture2D tex || tex.pixels == null) return 1f;
+        if (mat?.GetTexture("_Texture2D") is not Texture2D tex) return 1f;
         if (opaque.TryGetValue(tex, out var share)) return share;
+        // Level pictures keep their PNG bytes until drawn.
+        var pixels = tex.pixels ?? (tex.encoded != null ? Png.Decode(tex.encoded).rgba : null);
+        if (pixels == null) return 1f;
         int w = tex.width, h = tex.height, x0 = w, x1 = -1, y0 = h, y1 = -1;
         for (int y = 0; y < h; y++)
             for (int x = 0; x < w; x++)
-                if (tex.pixels[(y * w + x) * 4 + 3] >= 128) { x0 = Math.Min(x0, x); x1 = Math.Max(x1, x); y0 = Math.Min(y0, y); y1 = Math.Max(y1, y); }
+                if (pixels[(y * w + x) * 4 + 3] >= 128) { x0 = Math.Min(x0, x); x1 = Math.Max(x1, x); y0 = Math.Min(y0, y); y1 = Math.Max(y1, y); }
         // Across: the mean of the opaque part's width and height, so a tall narrow picture is not measured by its waist.
         share = x1 < 0 ? 1f : 0.5f * ((x1 - x0 + 1) / (float)w + (y1 - y0 + 1) / (float)h);
         opaque[tex] = share;

@@ -44,7 +44,7 @@ public static class Baker
             for (int n = k * 10 + 1; n <= Math.Min(LevelCount, k * 10 + 10); n++)
             {
                 var name = ContentFormat.LevelPrefix + n;
-                bw.Add(name, ContentFormat.KindLevelTemplate, $"levels/{name}.glb", designs[n].glb);
+                bw.AddLevel(name, designs[n].glb);
             }
             hashes.Add((bw.name, bw.Write(bundleDir)));
         }

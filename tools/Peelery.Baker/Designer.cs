@@ -6,7 +6,7 @@ namespace Peelery.Baker;
 
 /// <summary>
 /// Tools for levels made in a modelling tool: <c>--check</c> reads each file like the game does and plays it
-/// with the simple player; <c>--pack</c> puts checked files into a bundle (with its manifest) that can be
+/// with the simple player; <c>--pack</c> puts checked files, each with its ready form, into a bundle (with its manifest) that can be
 /// dropped into the game's download folder, where it replaces the shipped bundle of the same name.
 /// </summary>
 internal static class Designer
@@ -67,7 +67,7 @@ internal static class Designer
         {
             if (!CheckOne(f, out var bytes)) return 1;
             var name = Path.GetFileNameWithoutExtension(f);
-            bw.Add(name, ContentFormat.KindLevelTemplate, $"levels/{name}.glb", bytes);
+            bw.AddLevel(name, bytes);
         }
         Directory.CreateDirectory(outDir);
         var hash = bw.Write(outDir);

@@ -31,6 +31,20 @@ public sealed class AssetBundleEntry
 
     public byte[] ReadBytes() => bundle.ReadEntry(entry) ?? throw new InvalidDataException($"bundle {bundle.name}: entry \"{entry}\" is missing or damaged");
 
+    /// <summary>
+    /// The asset's file (or, with <paramref name="path"/>, another file of the archive) read into a buffer
+    /// rented from <see cref="System.Buffers.ArrayPool{T}.Shared"/> and checked like <see cref="ReadBytes"/>; the
+    /// file is its first <paramref name="length"/> bytes. A large file read this way leaves no garbage behind:
+    /// the caller gives the buffer back with <c>ArrayPool&lt;byte&gt;.Shared.Return</c>. Null (logged) when absent or damaged.
+    /// </summary>
+    public byte[]? RentBytes(out int length, string? path = null) => bundle.RentEntry(path ?? entry, out length);
+
+    /// <summary>
+    /// The CRC-32 and length of a file of the archive as its directory states them, without reading the file
+    /// (to tell whether a file made from another one was made from this version of it). False when absent.
+    /// </summary>
+    public bool TryGetStamp(string path, out uint crc32, out long length) => bundle.TryGetEntryStamp(path, out crc32, out length);
+
     /// <summary>Another file of the archive (for assets made of several files); null when absent, damaged or outside the archive.</summary>
     public byte[]? ReadOther(string path) => bundle.ReadEntry(path);
 
@@ -368,18 +382,24 @@ public sealed class AssetBundle : EngineObject
     private static byte[]? ReadChecked(ZipArchiveEntry e)
     {
         if (e.Length > MaxEntryBytes || e.Length < 0) return null;
-        using var s = e.Open();
         var buf = new byte[e.Length];
+        return FillChecked(e, buf) ? buf : null;
+    }
+
+    /// <summary>Reads the whole entry into the start of <paramref name="buf"/> (at least its length); false when its size or CRC differ.</summary>
+    private static bool FillChecked(ZipArchiveEntry e, byte[] buf)
+    {
+        int length = (int)e.Length;
+        using var s = e.Open();
         int got = 0;
-        while (got < buf.Length)
+        while (got < length)
         {
-            int n = s.Read(buf, got, buf.Length - got);
+            int n = s.Read(buf, got, length - got);
             if (n == 0) break;
             got += n;
         }
-        if (got != buf.Length || s.ReadByte() != -1) return null;
-        if (Crc32.Compute(buf) != e.Crc32) return null;
-        return buf;
+        if (got != length || s.ReadByte() != -1) return false;
+        return Crc32.Compute(buf.AsSpan(0, length)) == e.Crc32;
     }
 
     // ---------------- queries ----------------
@@ -440,6 +460,47 @@ public sealed class AssetBundle : EngineObject
             Debug.LogError($"AssetBundle {name}: entry \"{entryPath}\" is damaged: {ex.Message}");
             return null;
         }
+    }
+
+    internal byte[]? RentEntry(string entryPath, out int length)
+    {
+        length = 0;
+        if (unloaded || !IsSafeEntryPath(entryPath)) return null;
+        var e = archive.GetEntry(entryPath);
+        if (e == null) return null;
+        if (e.Length > MaxEntryBytes || e.Length < 0)
+        {
+            Debug.LogError($"AssetBundle {name}: entry \"{entryPath}\" claims {e.Length} bytes; refused");
+            return null;
+        }
+        var buf = System.Buffers.ArrayPool<byte>.Shared.Rent(Math.Max(1, (int)e.Length));
+        bool ok;
+        try { ok = FillChecked(e, buf); }
+        catch (Exception ex) when (ex is InvalidDataException or IOException)
+        {
+            Debug.LogError($"AssetBundle {name}: entry \"{entryPath}\" is damaged: {ex.Message}");
+            System.Buffers.ArrayPool<byte>.Shared.Return(buf);
+            return null;
+        }
+        if (!ok)
+        {
+            Debug.LogError($"AssetBundle {name}: entry \"{entryPath}\" is damaged (size or CRC mismatch)");
+            System.Buffers.ArrayPool<byte>.Shared.Return(buf);
+            return null;
+        }
+        length = (int)e.Length;
+        return buf;
+    }
+
+    internal bool TryGetEntryStamp(string entryPath, out uint crc32, out long length)
+    {
+        crc32 = 0; length = 0;
+        if (unloaded || !IsSafeEntryPath(entryPath)) return false;
+        var e = archive.GetEntry(entryPath);
+        if (e == null) return false;
+        crc32 = e.Crc32;
+        length = e.Length;
+        return true;
     }
 
     private Loaded? Decode(IndexRecord rec)

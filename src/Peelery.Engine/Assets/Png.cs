@@ -3,7 +3,11 @@ using System.IO.Compression;
 
 namespace Peelery.Engine;
 
-/// <summary>CRC-32 (ISO 3309 / zlib / PNG / zip polynomial 0xEDB88320).</summary>
+/// <summary>
+/// CRC-32 (ISO 3309 / zlib / PNG / zip polynomial 0xEDB88320). Whole buffers go through System.IO.Hashing
+/// (vectorised, many times faster on the megabyte-sized bundle entries checked at every load); continuing a
+/// running value, which that library cannot start from, uses the table.
+/// </summary>
 public static class Crc32
 {
     private static readonly uint[] Table = Build();
@@ -20,7 +24,7 @@ public static class Crc32
         return t;
     }
 
-    public static uint Compute(ReadOnlySpan<byte> data) => Append(0, data);
+    public static uint Compute(ReadOnlySpan<byte> data) => System.IO.Hashing.Crc32.HashToUInt32(data);
 
     /// <summary>Continues a CRC: <c>Append(Compute(a), b) == Compute(a + b)</c>.</summary>
     public static uint Append(uint crc, ReadOnlySpan<byte> data)

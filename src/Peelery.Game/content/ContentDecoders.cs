@@ -12,7 +12,7 @@ public static class ContentDecoders
 {
     public static void Register()
     {
-        AssetBundle.RegisterDecoder(ContentFormat.KindLevelTemplate, e => LevelTemplateBuilder.Build(e.ReadBytes(), e.name, e.AddSubAsset));
+        AssetBundle.RegisterDecoder(ContentFormat.KindLevelTemplate, LevelTemplateBuilder.Build);
         AssetBundle.RegisterDecoder(ContentFormat.KindMaterial, e => DecodeMaterial(e.ReadBytes(), e.name));
         AssetBundle.RegisterDecoder(ContentFormat.KindMesh, e => LevelTemplateBuilder.BuildMesh(e.ReadBytes(), e.name));
     }

@@ -9,6 +9,9 @@ public static class ContentFormat
     // Bundle archives
     public const string IndexEntry = "index.json";
     public const string ManifestExtension = ".manifest";
+    /// <summary>Value of a level's record in index.json naming the entry of its ready form (see <see cref="LevelBinary"/>).</summary>
+    public const string RecordReady = "ready";
+    public const string ReadyExtension = ".lvb";
 
     // Asset kinds listed in index.json
     public const string KindLevelTemplate = "levelTemplate";

@@ -76,12 +76,12 @@ public sealed class LevelFile
     /// template conventions (root "Level_N", spots under "layer_K" nodes with unique names, blocking lists
     /// naming existing spots).
     /// </summary>
-    public static LevelFile? Parse(byte[] glb, string expectedName, out string? error)
+    public static LevelFile? Parse(ArraySegment<byte> glb, string expectedName, out string? error)
     {
         ModelRoot model;
         try
         {
-            model = ModelRoot.ParseGLB(new ArraySegment<byte>(glb), new ReadSettings { Validation = SharpGLTF.Validation.ValidationMode.TryFix });
+            model = ModelRoot.ParseGLB(glb, new ReadSettings { Validation = SharpGLTF.Validation.ValidationMode.TryFix });
         }
         catch (Exception e)
         {
@@ -106,17 +106,23 @@ public sealed class LevelFile
             error = $"{expectedName}: unreadable node or mesh data: {e.GetType().Name}: {e.Message}";
             return null;
         }
-        if (!int.TryParse(expectedName.AsSpan(ContentFormat.LevelPrefix.Length), out file.number)) file.number = 0;
-        error = file.CollectSpots();
-        return error == null ? file : null;
+        return file.Finish(expectedName, out error) ? file : null;
+    }
+
+    /// <summary>Takes the level number from the name and gathers the spots of the tree; false with the reason when the conventions are broken.</summary>
+    internal bool Finish(string expectedName, out string? error)
+    {
+        if (!int.TryParse(expectedName.AsSpan(ContentFormat.LevelPrefix.Length), out number)) number = 0;
+        error = CollectSpots();
+        return error == null;
     }
 
     /// <summary>Reads any glTF binary without the level conventions: the first node of the scene as the root.</summary>
-    public static LevelFile? ParseAny(byte[] glb, string name, out string? error)
+    public static LevelFile? ParseAny(ArraySegment<byte> glb, string name, out string? error)
     {
         try
         {
-            var model = ModelRoot.ParseGLB(new ArraySegment<byte>(glb), new ReadSettings { Validation = SharpGLTF.Validation.ValidationMode.TryFix });
+            var model = ModelRoot.ParseGLB(glb, new ReadSettings { Validation = SharpGLTF.Validation.ValidationMode.TryFix });
             var scene = model.DefaultScene ?? model.LogicalScenes.FirstOrDefault();
             var top = scene?.VisualChildren.FirstOrDefault();
             if (top == null) { error = $"{name}: the scene is empty"; return null; }
@@ -178,6 +184,21 @@ public sealed class LevelFile
     private static Vector3 M(Vector3 v) => new(v.X, v.Y, -v.Z);
     private static Quaternion M(Quaternion q) => new(-q.X, -q.Y, q.Z, q.W);
 
+    private static Vector3[] Mirrored(IList<Vector3> source)
+    {
+        var a = new Vector3[source.Count];
+        for (int i = 0; i < a.Length; i++) a[i] = M(source[i]);
+        return a;
+    }
+
+    // glTF puts v = 0 at the top of a picture, the engine at the bottom.
+    private static Vector2[] Flipped(IList<Vector2> source)
+    {
+        var a = new Vector2[source.Count];
+        for (int i = 0; i < a.Length; i++) { var t = source[i]; a[i] = new Vector2(t.X, 1 - t.Y); }
+        return a;
+    }
+
     private static NodeInfo Convert(Node n, NodeInfo? parent, Dictionary<int, MaterialInfo> materials)
     {
         var t = n.LocalTransform.GetDecomposed();
@@ -198,12 +219,11 @@ public sealed class LevelFile
                 if (pos == null) continue;
                 var part = new MeshPart
                 {
-                    positions = pos.AsVector3Array().Select(M).ToArray(),
-                    normals = prim.GetVertexAccessor("NORMAL")?.AsVector3Array().Select(M).ToArray() ?? Array.Empty<Vector3>(),
-                    // glTF puts v = 0 at the top of a picture, the engine at the bottom.
-                    uvs = prim.GetVertexAccessor("TEXCOORD_0")?.AsVector2Array().Select(t => new Vector2(t.X, 1 - t.Y)).ToArray() ?? Array.Empty<Vector2>(),
+                    positions = Mirrored(pos.AsVector3Array()),
+                    normals = prim.GetVertexAccessor("NORMAL") is { } normals ? Mirrored(normals.AsVector3Array()) : Array.Empty<Vector3>(),
+                    uvs = prim.GetVertexAccessor("TEXCOORD_0") is { } uvs ? Flipped(uvs.AsVector2Array()) : Array.Empty<Vector2>(),
                 };
-                var tris = new List<int>();
+                var tris = new List<int>(prim.IndexAccessor?.Count ?? pos.Count);
                 foreach (var (a, b, c) in prim.GetTriangleIndices()) { tris.Add(a); tris.Add(c); tris.Add(b); }
                 part.triangles = tris.ToArray();
                 if (prim.Material != null) part.material = MaterialOf(prim.Material, materials);

@@ -25,9 +25,15 @@ public static class LevelTemplateBuilder
     /// Builds the template of a glb; <paramref name="owned"/> receives every mesh, material and texture made
     /// for it (a bundle releases them together with the template).
     /// </summary>
-    public static GameObject? Build(byte[] glb, string name, Action<EngineObject>? owned = null)
+    public static GameObject? Build(byte[] glb, string name, Action<EngineObject>? owned = null) =>
+        Build(LevelFile.Parse(glb, name, out var error), error, name, owned);
+
+    /// <summary>Builds the template of a bundle's level asset, from its ready form when it has a good one (see <see cref="BundledLevel"/>).</summary>
+    public static GameObject? Build(AssetBundleEntry entry) =>
+        Build(BundledLevel.Read(entry, out var error), error, entry.name, entry.AddSubAsset);
+
+    private static GameObject? Build(LevelFile? file, string? error, string name, Action<EngineObject>? owned)
     {
-        var file = LevelFile.Parse(glb, name, out var error);
         if (file == null)
         {
             Debug.LogError("Content: level template " + error);
@@ -66,7 +72,7 @@ public static class LevelTemplateBuilder
 
     public static GameObject Build(LevelFile file)
     {
-        var textures = new Dictionary<byte[], Texture2D>(ReferenceEqualityComparer.Instance);
+        var textures = new Dictionary<byte[], Texture2D?>(ReferenceEqualityComparer.Instance);
         var materials = new Dictionary<LevelFile.MaterialInfo, Material>(ReferenceEqualityComparer.Instance);
         var objects = new Dictionary<LevelFile.NodeInfo, GameObject>(ReferenceEqualityComparer.Instance);
         var spotNodes = new HashSet<LevelFile.NodeInfo>(file.spots.Select(s => s.node), ReferenceEqualityComparer.Instance);
@@ -161,25 +167,41 @@ public static class LevelTemplateBuilder
         m.SetColor(ContentFormat.PropColorAfter, ToColor(after));
         m.SetColor(Material.ColorProp, Color.white);
         m.SetInt(ContentFormat.PropBeforeAfter, 0);
-        if (info?.picture != null) m.mainTexture = Png.DecodeTexture(info.picture, info.pictureName ?? info.name);
+        if (info?.picture != null) m.mainTexture = Picture(info.picture, info.pictureName ?? info.name);
         if (info != null) cache[info] = m;
         return m;
     }
 
-    private static Texture2D TextureOf(byte[] png, string name, Dictionary<byte[], Texture2D> cache)
+    private static Texture2D? TextureOf(byte[] png, string name, Dictionary<byte[], Texture2D?> cache)
     {
         if (cache.TryGetValue(png, out var t)) return t;
-        t = Png.DecodeTexture(png, name);
+        t = Picture(png, name);
         cache[png] = t;
         return t;
     }
 
-    private static Material StickerMaterial(LevelFile.MaterialInfo? info, Dictionary<byte[], Texture2D> textures)
+    /// <summary>
+    /// A level picture as a texture that keeps its PNG bytes: the renderer decodes it when it first draws
+    /// it (natively, into memory of its own), so building a level decodes no pictures and a headless run never
+    /// does. Only the header is read here; a picture larger than the engine's limit is decoded and reduced now.
+    /// Null (logged) when the bytes are no PNG.
+    /// </summary>
+    internal static Texture2D? Picture(byte[] png, string name)
+    {
+        if (!Png.TryReadSize(png, out int w, out int h) || w > Png.MaxDimension || h > Png.MaxDimension)
+        {
+            Debug.LogWarning($"Content: picture {name} is not a readable PNG; left out");
+            return null;
+        }
+        if (w > Png.MaxPictureSide || h > Png.MaxPictureSide) return Png.DecodeTexture(png, name);
+        return Texture2D.FromEncoded(png, w, h, name);
+    }
+
+    private static Material StickerMaterial(LevelFile.MaterialInfo? info, Dictionary<byte[], Texture2D?> textures)
     {
         var m = new Material(ContentFormat.StickerShader, info?.name ?? "Sticker");
-        if (info?.picture != null)
+        if (info?.picture != null && TextureOf(info.picture, info.pictureName ?? info.name, textures) is { } tex)
         {
-            var tex = TextureOf(info.picture, info.pictureName ?? info.name, textures);
             m.SetTexture(ContentFormat.PropStickerTexture, tex);
             m.mainTexture = tex;
         }

@@ -17,6 +17,7 @@ internal sealed class BundleWriter
 
     public readonly string name;
     private readonly List<(string name, string kind, string entry, byte[] data, JsonObject? meta)> assets = new();
+    private readonly List<(string entry, byte[] data)> files = new();
 
     public BundleWriter(string name) { this.name = name; }
 
@@ -24,8 +25,28 @@ internal sealed class BundleWriter
     public void Add(string assetName, string kind, string entry, byte[] data, JsonObject? meta = null)
     {
         if (!ContentFormat.Kinds.Contains(kind)) throw new ArgumentException("unknown asset kind " + kind);
-        if (assets.Any(a => a.entry == entry)) throw new ArgumentException("duplicate entry " + entry);
+        if (assets.Any(a => a.entry == entry) || files.Any(f => f.entry == entry)) throw new ArgumentException("duplicate entry " + entry);
         assets.Add((assetName, kind, entry, data, meta));
+    }
+
+    /// <summary>
+    /// Adds a level: its glTF binary as the asset and, beside it, its ready form (read by the game instead of
+    /// the glTF while it was made from these very bytes), named in the asset's record.
+    /// </summary>
+    public void AddLevel(string levelName, byte[] glb)
+    {
+        var file = LevelFile.Parse(glb, levelName, out var error) ?? throw new InvalidOperationException(error);
+        var entry = $"levels/{levelName}";
+        var ready = entry + ContentFormat.ReadyExtension;
+        Add(levelName, ContentFormat.KindLevelTemplate, entry + ".glb", glb, new JsonObject { [ContentFormat.RecordReady] = ready });
+        AddFile(ready, LevelBinary.Write(file, glb));
+    }
+
+    /// <summary>Adds a file that is no asset of its own (another asset's record names it).</summary>
+    public void AddFile(string entry, byte[] data)
+    {
+        if (assets.Any(a => a.entry == entry) || files.Any(f => f.entry == entry)) throw new ArgumentException("duplicate entry " + entry);
+        files.Add((entry, data));
     }
 
     /// <summary>Writes the archive and its manifest into <paramref name="folder"/>; answers the archive hash.</summary>
@@ -46,6 +67,7 @@ internal sealed class BundleWriter
             {
                 AddEntry(zip, ContentFormat.IndexEntry, indexBytes);
                 foreach (var a in assets) AddEntry(zip, a.entry, a.data);
+                foreach (var f in files) AddEntry(zip, f.entry, f.data);
             }
             archive = ms.ToArray();
         }
