@@ -26,6 +26,7 @@ public static unsafe class Program
         string sceneKind = "game";
         string? shots = null;
         string? only = null;
+        string? json = null;
         for (int i = 0; i + 1 < args.Length; i++)
         {
             if (args[i] == "--frames") frames = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
@@ -36,6 +37,7 @@ public static unsafe class Program
             if (args[i] == "--level") levelNumber = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
             if (args[i] == "--scene") sceneKind = args[i + 1];
             if (args[i] == "--only") only = args[i + 1];
+            if (args[i] == "--json") json = args[i + 1];
         }
         if (only is not (null or "engine" or "bare" or "fair"))
         {
@@ -54,7 +56,7 @@ public static unsafe class Program
         world.Backend = backend;
         backend.UpdateLayout(world);
         string description;
-        int renderers;
+        int renderers, stickers = 0;
         var bundles = LevelScene.FindBundles();
         GameSession? session = null;
         if (sceneKind == "game" && bundles != null && LevelScene.ListLevels(bundles) is { Count: > 0 } shipped)
@@ -86,6 +88,7 @@ public static unsafe class Program
             renderers = 0;
             foreach (var root in world.Roots) renderers += root.GetComponentsInChildren<MeshRenderer>().Length;
             description = $"the game on level {st.currLevel} ({st.stickersTotal} stickers, interface included on the engine side)";
+            stickers = st.stickersTotal;
         }
         else if (sceneKind == "level" && bundles != null && LevelScene.ListLevels(bundles) is { Count: > 0 } levels)
         {
@@ -96,6 +99,7 @@ public static unsafe class Program
             LevelScene.AddCamera(file, root);
             renderers = count;
             description = $"{pick.name} ({pick.size / 1024} KB level file, {file.spots.Count} stickers) built from the shipped content";
+            stickers = file.spots.Count;
         }
         else
         {
@@ -203,7 +207,25 @@ public static unsafe class Program
             var (engine, f) = (Stats(engineSide.Times), Stats(fairSide.Times));
             Console.WriteLine($"ratio engine/fair : p50 {engine.p50 / f.p50:0.00}x  mean {engine.mean / f.mean:0.00}x  (same scene and interface on the bare side)");
         }
+        if (json != null) WriteJson(json, description, stickers, engineSide, bareSide, fairSide);
         return 0;
+    }
+
+    /// <summary>The figures printed above, for tools that gather several runs (the cost-by-level table).</summary>
+    private static void WriteJson(string path, string scene, int stickers, Side engine, Side bare, Side fair)
+    {
+        System.Text.Json.Nodes.JsonObject Figures(Side s)
+        {
+            if (s.Count == 0) return new System.Text.Json.Nodes.JsonObject();
+            var (p50, mean, p99) = Stats(s.Times);
+            return new System.Text.Json.Nodes.JsonObject { ["p50"] = p50, ["mean"] = mean, ["p99"] = p99, ["frames"] = s.Count };
+        }
+        var o = new System.Text.Json.Nodes.JsonObject
+        {
+            ["scene"] = scene, ["stickers"] = stickers,
+            ["engine"] = Figures(engine), ["bare"] = Figures(bare), ["fair"] = Figures(fair),
+        };
+        File.WriteAllText(path, o.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true }));
     }
 
     /// <summary>One side's frame times and the processor time its frames took.</summary>
