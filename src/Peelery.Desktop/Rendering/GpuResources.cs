@@ -41,6 +41,9 @@ internal sealed unsafe class GpuResources : IDisposable
     public int MeshUploads { get; private set; }
     public int TextureUploads { get; private set; }
 
+    /// <summary>Grows whenever a texture's GPU copy is made, replaced or freed (GL ids kept elsewhere may be stale then).</summary>
+    public int TextureGeneration { get; private set; }
+
     public GpuResources()
     {
         Peelery.Engine.Mesh.Destroyed += OnMeshDestroyed;
@@ -66,7 +69,7 @@ internal sealed unsafe class GpuResources : IDisposable
             foreach (var o in pendingFree)
             {
                 if (o is GpuMesh gm) { FreeMesh(gm); liveMeshes.Remove(gm); }
-                else if (o is GpuTexture gt) { if (gt.Id != 0) Rl.Rlgl.UnloadTexture(gt.Id); liveTextures.Remove(gt); }
+                else if (o is GpuTexture gt) { if (gt.Id != 0) Rl.Rlgl.UnloadTexture(gt.Id); liveTextures.Remove(gt); TextureGeneration++; }
             }
             pendingFree.Clear();
         }
@@ -109,6 +112,7 @@ internal sealed unsafe class GpuResources : IDisposable
     private void Upload(Peelery.Engine.Texture2D tex, GpuTexture g)
     {
         TextureUploads++;
+        TextureGeneration++;
         if (tex.pixels != null && tex.width > 0 && tex.height > 0 && tex.pixels.Length >= tex.width * tex.height * 4)
         {
             fixed (byte* p = tex.pixels)

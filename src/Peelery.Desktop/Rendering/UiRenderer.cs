@@ -12,7 +12,9 @@ namespace Peelery.Desktop.Rendering;
 /// indexed draw per run of commands that share a texture, clip rectangle and blending. Parts that are
 /// fully opaque (an opaque picture, every corner at full alpha) are drawn with blending off. Coordinates
 /// are play-area pixels with the origin at the top left, as the list gives them; the caller has set the
-/// viewport to the play area.
+/// viewport to the play area. When the same list comes again unchanged (same version, same pictures on
+/// the GPU, same play area), the buffers of the last frame are drawn again as they are: nothing is
+/// rebuilt or uploaded.
 /// </summary>
 internal sealed unsafe class UiRenderer : IDisposable
 {
@@ -46,6 +48,14 @@ internal sealed unsafe class UiRenderer : IDisposable
     private uint vao, vbo, ebo;
     private int vboCapacity, eboCapacity;
 
+    // What the buffers and runs hold now, so an unchanged list is drawn again without being rebuilt.
+    private UiDrawList? keptList;
+    private int keptVersion, keptCommands, keptGeneration, keptFramebufferHeight;
+    private PlayArea keptArea;
+    private bool kept;
+    private readonly List<(Peelery.Engine.Texture2D texture, int version)> keptTextures = new();
+    private int flushes;
+
     /// <summary>Commands in the last list drawn, and the indexed draws they took.</summary>
     public int Commands { get; private set; }
     public int Draws { get; private set; }
@@ -62,6 +72,16 @@ internal sealed unsafe class UiRenderer : IDisposable
         Draws = 0;
         // Whatever raylib's own batch holds goes first (it draws under the interface).
         Rl.Rlgl.DrawRenderBatchActive();
+        if (CanRedraw(list, area, framebufferHeight))
+        {
+            Commands = keptCommands;
+            DrawRuns(area, framebufferHeight);
+            return;
+        }
+        kept = false;
+        flushes = 0;
+        vertexCount = indexCount = runCount = 0;
+        keptTextures.Clear();
         var src = list.Vertices;
         var idx = list.Indices;
         var textRuns = list.TextRuns;
@@ -85,6 +105,7 @@ internal sealed unsafe class UiRenderer : IDisposable
             if (lo < 0 || hi >= src.Length) { lo = 0; hi = src.Length - 1; }
             if (hi < lo) continue;
             var g = gpu.Texture(cmd.texture);
+            if (cmd.texture != null) Remember(cmd.texture);
             uint tex = g?.Id ?? gpu.WhiteTexture;
             bool opaque = g?.Opaque ?? cmd.texture == null;
             int span = hi - lo + 1;
@@ -106,7 +127,36 @@ internal sealed unsafe class UiRenderer : IDisposable
             }
             AddRun(tex, opaque, cmd.clipped, cmd.clipRect, first, count);
         }
-        Flush(area, framebufferHeight);
+        Upload();
+        DrawRuns(area, framebufferHeight);
+        // Kept for the next frame only when everything went up in this one upload.
+        if (flushes == 0)
+        {
+            kept = true;
+            keptList = list;
+            keptVersion = list.version;
+            keptCommands = Commands;
+            keptGeneration = gpu.TextureGeneration;
+            keptArea = area;
+            keptFramebufferHeight = framebufferHeight;
+        }
+    }
+
+    /// <summary>Whether the buffers already hold this list as it is now, drawn into the same play area.</summary>
+    private bool CanRedraw(UiDrawList list, PlayArea area, int framebufferHeight)
+    {
+        if (!kept || !ReferenceEquals(list, keptList) || list.version != keptVersion || area != keptArea
+            || framebufferHeight != keptFramebufferHeight || gpu.TextureGeneration != keptGeneration) return false;
+        // A picture whose pixels changed is uploaded again (new GL texture) by a fresh build.
+        foreach (var (texture, version) in keptTextures)
+            if (texture.IsDestroyed || texture.version != version) return false;
+        return true;
+    }
+
+    private void Remember(Peelery.Engine.Texture2D texture)
+    {
+        foreach (var (t, _) in keptTextures) if (ReferenceEquals(t, texture)) return;
+        keptTextures.Add((texture, texture.version));
     }
 
     /// <summary>Adds one textured quad (corners top-left, top-right, bottom-right, bottom-left) to the frame.</summary>
@@ -128,7 +178,16 @@ internal sealed unsafe class UiRenderer : IDisposable
     /// <summary>Room for the vertices and indices; draws what is pending first when the 16-bit range would overflow.</summary>
     private int Reserve(int vertexNeed, int indexNeed, PlayArea area, int framebufferHeight)
     {
-        if (vertexCount + vertexNeed > MaxVertices) Flush(area, framebufferHeight);
+        if (vertexCount + vertexNeed > MaxVertices)
+        {
+            if (runCount > 0)
+            {
+                Upload();
+                DrawRuns(area, framebufferHeight);
+            }
+            vertexCount = indexCount = runCount = 0;
+            flushes++;
+        }
         Ensure(ref vertices, vertexCount + vertexNeed);
         Ensure(ref indices, indexCount + indexNeed);
         return vertexCount;
@@ -150,11 +209,10 @@ internal sealed unsafe class UiRenderer : IDisposable
         runs[runCount++] = new Run { Texture = texture, Opaque = opaque, Clipped = clipped, Clip = clip, FirstIndex = first, IndexCount = count };
     }
 
-    /// <summary>Uploads the pending vertices and indices and draws every pending run.</summary>
-    private void Flush(PlayArea area, int framebufferHeight)
+    /// <summary>Draws every run of the uploaded buffers.</summary>
+    private void DrawRuns(PlayArea area, int framebufferHeight)
     {
-        if (runCount == 0) { vertexCount = indexCount = 0; return; }
-        Upload();
+        if (runCount == 0) return;
         uint shader = Rl.Rlgl.GetShaderIdDefault();
         int* locs = Rl.Rlgl.GetShaderLocsDefault();
         Rl.Rlgl.EnableShader(shader);
@@ -203,11 +261,11 @@ internal sealed unsafe class UiRenderer : IDisposable
         Rl.Rlgl.DisableTexture();
         Rl.Rlgl.DisableShader();
         Rl.Rlgl.EnableBackfaceCulling();
-        vertexCount = indexCount = runCount = 0;
     }
 
     private void Upload()
     {
+        if (runCount == 0) return;
         if (vao == 0 && vbo == 0)
         {
             // Without vertex arrays (GLES 2 without the extension) the attributes are set at each bind.

@@ -88,6 +88,7 @@ public abstract class Behaviour : Component
         bool shouldLive = enabledSelf && inWorld && go.activeInHierarchy && awoken;
         if (shouldLive == live) return;
         live = shouldLive;
+        UiChanges.Touch();
         if (live) SafeCall(OnEnable);
         else
         {

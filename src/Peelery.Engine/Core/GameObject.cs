@@ -71,6 +71,7 @@ public sealed class GameObject : EngineObject
     {
         if (activeSelfField == value) return;
         activeSelfField = value;
+        UiChanges.Touch();
         RefreshLiveTree();
     }
 
@@ -100,6 +101,7 @@ public sealed class GameObject : EngineObject
         var c = (Component)Activator.CreateInstance(type, true)!;
         c.owner = this;
         components.Add(c);
+        UiChanges.Touch();
         c.OnAttached();
         if (c is Behaviour b)
         {
@@ -212,6 +214,7 @@ public sealed class GameObject : EngineObject
     {
         if (c is Transform) throw new InvalidOperationException("A transform cannot be removed; destroy the object instead");
         if (!components.Remove(c)) return;
+        UiChanges.Touch();
         c.OnDetached();
         c.destroyed = true;
         c.owner = null;
@@ -220,6 +223,7 @@ public sealed class GameObject : EngineObject
     internal void DestroyTree()
     {
         if (destroyed) return;
+        UiChanges.Touch();
         // Children go first so that their OnDestroy still sees a live parent.
         var children = transformField.children;
         for (int i = children.Count - 1; i >= 0; i--) children[i].gameObject.DestroyTree();

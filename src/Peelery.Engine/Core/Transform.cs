@@ -40,19 +40,19 @@ public class Transform : Component
     public Vector3 localPosition
     {
         get => localPositionField;
-        set { localPositionField = value; MarkDirty(); }
+        set { if (localPositionField == value) return; localPositionField = value; MarkDirty(); }
     }
 
     public Quaternion localRotation
     {
         get => localRotationField;
-        set { localRotationField = Quaternion.Normalize(value); MarkDirty(); }
+        set { var q = Quaternion.Normalize(value); if (localRotationField == q) return; localRotationField = q; MarkDirty(); }
     }
 
     public Vector3 localScale
     {
         get => localScaleField;
-        set { localScaleField = value; MarkDirty(); }
+        set { if (localScaleField == value) return; localScaleField = value; MarkDirty(); }
     }
 
     public Vector3 localEulerAngles
@@ -237,6 +237,7 @@ public class Transform : Component
         list.Remove(this);
         index = Math.Clamp(index, 0, list.Count);
         list.Insert(index, this);
+        UiChanges.Touch();
         OnSiblingOrderChanged();
     }
 
@@ -287,6 +288,7 @@ public class Transform : Component
 
     internal void MarkDirty()
     {
+        if (this is RectTransform) UiChanges.Touch();
         if (worldDirty) { version++; return; }
         worldDirty = true;
         inverseDirty = true;

@@ -14,10 +14,14 @@ public enum RenderMode { ScreenSpaceOverlay = 0, ScreenSpaceCamera = 1, WorldSpa
 /// </summary>
 public sealed class Canvas : Behaviour
 {
-    public RenderMode renderMode = RenderMode.ScreenSpaceOverlay;
-    public int sortingOrder;
-    public bool overrideSorting;
-    public Camera? worldCamera;
+    private RenderMode renderModeField = RenderMode.ScreenSpaceOverlay;
+    public RenderMode renderMode { get => renderModeField; set { if (renderModeField == value) return; renderModeField = value; UiChanges.Touch(); } }
+    private int sortingOrderField;
+    public int sortingOrder { get => sortingOrderField; set { if (sortingOrderField == value) return; sortingOrderField = value; UiChanges.Touch(); } }
+    private bool overrideSortingField;
+    public bool overrideSorting { get => overrideSortingField; set { if (overrideSortingField == value) return; overrideSortingField = value; UiChanges.Touch(); } }
+    private Camera? worldCameraField;
+    public Camera? worldCamera { get => worldCameraField; set { if (ReferenceEquals(worldCameraField, value)) return; worldCameraField = value; UiChanges.Touch(); } }
     private float scaleFactorField = 1f;
 
     [NonCloned] internal int registrationOrder;
@@ -128,14 +132,21 @@ public sealed class CanvasScaler : Behaviour
     public enum ScreenMatchMode { MatchWidthOrHeight = 0, Expand = 1, Shrink = 2 }
     public enum Unit { Centimeters, Millimeters, Inches, Points, Picas }
 
-    public ScaleMode uiScaleMode = ScaleMode.ConstantPixelSize;
+    private ScaleMode uiScaleModeField = ScaleMode.ConstantPixelSize;
+    public ScaleMode uiScaleMode { get => uiScaleModeField; set { if (uiScaleModeField == value) return; uiScaleModeField = value; UiChanges.Touch(); } }
     /// <summary>Factor used in constant pixel size mode.</summary>
-    public float scaleFactor = 1f;
-    public Vector2 referenceResolution = new(800f, 600f);
-    public ScreenMatchMode screenMatchMode = ScreenMatchMode.MatchWidthOrHeight;
-    public float matchWidthOrHeight;
-    public Unit physicalUnit = Unit.Points;
-    public float fallbackScreenDPI = 96f;
+    private float scaleFactorField = 1f;
+    public float scaleFactor { get => scaleFactorField; set { if (scaleFactorField == value) return; scaleFactorField = value; UiChanges.Touch(); } }
+    private Vector2 referenceResolutionField = new(800f, 600f);
+    public Vector2 referenceResolution { get => referenceResolutionField; set { if (referenceResolutionField == value) return; referenceResolutionField = value; UiChanges.Touch(); } }
+    private ScreenMatchMode screenMatchModeField = ScreenMatchMode.MatchWidthOrHeight;
+    public ScreenMatchMode screenMatchMode { get => screenMatchModeField; set { if (screenMatchModeField == value) return; screenMatchModeField = value; UiChanges.Touch(); } }
+    private float matchWidthOrHeightField;
+    public float matchWidthOrHeight { get => matchWidthOrHeightField; set { if (matchWidthOrHeightField == value) return; matchWidthOrHeightField = value; UiChanges.Touch(); } }
+    private Unit physicalUnitField = Unit.Points;
+    public Unit physicalUnit { get => physicalUnitField; set { if (physicalUnitField == value) return; physicalUnitField = value; UiChanges.Touch(); } }
+    private float fallbackScreenDPIField = 96f;
+    public float fallbackScreenDPI { get => fallbackScreenDPIField; set { if (fallbackScreenDPIField == value) return; fallbackScreenDPIField = value; UiChanges.Touch(); } }
 
     public float ComputeScaleFactor(int screenWidth, int screenHeight, Canvas? canvas = null)
     {
@@ -189,14 +200,23 @@ public sealed class CanvasScaler : Behaviour
 public sealed class CanvasGroup : Behaviour
 {
     private float alphaField = 1f;
-    public bool interactable = true;
-    public bool blocksRaycasts = true;
-    public bool ignoreParentGroups;
+    private bool interactableField = true;
+    public bool interactable { get => interactableField; set { if (interactableField == value) return; interactableField = value; UiChanges.Touch(); } }
+    private bool blocksRaycastsField = true;
+    public bool blocksRaycasts { get => blocksRaycastsField; set { if (blocksRaycastsField == value) return; blocksRaycastsField = value; UiChanges.Touch(); } }
+    private bool ignoreParentGroupsField;
+    public bool ignoreParentGroups { get => ignoreParentGroupsField; set { if (ignoreParentGroupsField == value) return; ignoreParentGroupsField = value; UiChanges.Touch(); } }
 
     public float alpha
     {
         get => alphaField;
-        set => alphaField = float.IsNaN(value) ? 0f : Mathf.Clamp01(value);
+        set
+        {
+            var v = float.IsNaN(value) ? 0f : Mathf.Clamp01(value);
+            if (v == alphaField) return;
+            alphaField = v;
+            UiChanges.Touch();
+        }
     }
 
     /// <summary>Combined state of the groups that apply to <paramref name="go"/> (its own included).</summary>
@@ -224,7 +244,8 @@ public sealed class CanvasGroup : Behaviour
 public sealed class RectMask2D : Behaviour
 {
     /// <summary>Insets of the clip rectangle in canvas units: left, bottom, right, top.</summary>
-    public Vector4 padding;
+    private Vector4 paddingField;
+    public Vector4 padding { get => paddingField; set { if (paddingField == value) return; paddingField = value; UiChanges.Touch(); } }
 
     public RectTransform rectTransform => (RectTransform)transform;
 
@@ -237,7 +258,8 @@ public sealed class RectMask2D : Behaviour
 /// </summary>
 public sealed class Mask : Behaviour
 {
-    public bool showMaskGraphic = true;
+    private bool showMaskGraphicField = true;
+    public bool showMaskGraphic { get => showMaskGraphicField; set { if (showMaskGraphicField == value) return; showMaskGraphicField = value; UiChanges.Touch(); } }
 
     public RectTransform rectTransform => (RectTransform)transform;
 

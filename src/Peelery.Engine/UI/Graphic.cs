@@ -11,7 +11,8 @@ public abstract class Graphic : Behaviour
 {
     private Color colorField = Color.white;
     public bool raycastTarget = true;
-    public Material? material;
+    private Material? materialField;
+    public Material? material { get => materialField; set { if (ReferenceEquals(materialField, value)) return; materialField = value; UiChanges.Touch(); } }
 
     // Cross-fade state (button tints, fades): colour multiplier moving from 'fadeFrom' to 'fadeTo'.
     [NonCloned] private Color fadeFrom = Color.white;
@@ -60,9 +61,9 @@ public abstract class Graphic : Behaviour
     internal override void OnAttached() => Canvas.EnsureRectTransform(gameObject);
 
     public virtual void SetAllDirty() { SetLayoutDirty(); SetVerticesDirty(); SetMaterialDirty(); }
-    public virtual void SetVerticesDirty() => dirtyVersion++;
-    public virtual void SetLayoutDirty() => dirtyVersion++;
-    public virtual void SetMaterialDirty() => dirtyVersion++;
+    public virtual void SetVerticesDirty() { dirtyVersion++; UiChanges.Touch(); }
+    public virtual void SetLayoutDirty() { dirtyVersion++; UiChanges.Touch(); }
+    public virtual void SetMaterialDirty() { dirtyVersion++; UiChanges.Touch(); }
 
     /// <summary>Adds this graphic's geometry to the draw list.</summary>
     protected internal abstract void Populate(UiGeometry geometry);
@@ -108,7 +109,10 @@ public abstract class Graphic : Behaviour
         if (!fadeTouched) return Color.white;
         if (fadeDuration <= 0f) return fadeTo;
         float t = (float)((Clock(fadeUnscaled) - fadeStart) / fadeDuration);
-        return t >= 1f ? fadeTo : Color.Lerp(fadeFrom, fadeTo, t);
+        if (t >= 1f) return fadeTo;
+        // Still fading: whatever is built from this colour now is out of date by the next frame.
+        UiChanges.Touch();
+        return Color.Lerp(fadeFrom, fadeTo, t);
     }
 
     /// <summary>Graphic colour with the fade multiplier (without group alpha).</summary>
@@ -138,14 +142,17 @@ public abstract class Graphic : Behaviour
 /// <summary>A graphic that masks can clip (every built-in graphic is one); <see cref="maskable"/> false escapes them.</summary>
 public abstract class MaskableGraphic : Graphic
 {
-    public bool maskable = true;
+    private bool maskableField = true;
+    public bool maskable { get => maskableField; set { if (maskableField == value) return; maskableField = value; UiChanges.Touch(); } }
 }
 
 /// <summary>Draws a texture (or a part of it given by <see cref="uvRect"/>, bottom-left origin) over the rectangle.</summary>
 public class RawImage : MaskableGraphic
 {
-    public Texture2D? texture;
-    public Rect uvRect = new(0, 0, 1, 1);
+    private Texture2D? textureField;
+    public Texture2D? texture { get => textureField; set { if (ReferenceEquals(textureField, value)) return; textureField = value; UiChanges.Touch(); } }
+    private Rect uvRectField = new(0, 0, 1, 1);
+    public Rect uvRect { get => uvRectField; set { if (uvRectField == value) return; uvRectField = value; UiChanges.Touch(); } }
 
     public override Texture2D? mainTexture => texture;
 

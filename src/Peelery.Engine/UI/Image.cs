@@ -18,15 +18,23 @@ public class Image : MaskableGraphic, ILayoutElement
     public enum Origin360 { Bottom = 0, Right = 1, Top = 2, Left = 3 }
 
     private Sprite? spriteField;
-    public Sprite? overrideSprite;
-    public Type type = Type.Simple;
-    public bool preserveAspect;
-    public bool fillCenter = true;
-    public FillMethod fillMethod = FillMethod.Radial360;
+    private Sprite? overrideSpriteField;
+    public Sprite? overrideSprite { get => overrideSpriteField; set { if (ReferenceEquals(overrideSpriteField, value)) return; overrideSpriteField = value; UiChanges.Touch(); } }
+    private Type typeField = Type.Simple;
+    public Type type { get => typeField; set { if (typeField == value) return; typeField = value; UiChanges.Touch(); } }
+    private bool preserveAspectField;
+    public bool preserveAspect { get => preserveAspectField; set { if (preserveAspectField == value) return; preserveAspectField = value; UiChanges.Touch(); } }
+    private bool fillCenterField = true;
+    public bool fillCenter { get => fillCenterField; set { if (fillCenterField == value) return; fillCenterField = value; UiChanges.Touch(); } }
+    private FillMethod fillMethodField = FillMethod.Radial360;
+    public FillMethod fillMethod { get => fillMethodField; set { if (fillMethodField == value) return; fillMethodField = value; UiChanges.Touch(); } }
     private float fillAmountField = 1f;
-    public bool fillClockwise = true;
-    public int fillOrigin;
-    public float pixelsPerUnitMultiplier = 1f;
+    private bool fillClockwiseField = true;
+    public bool fillClockwise { get => fillClockwiseField; set { if (fillClockwiseField == value) return; fillClockwiseField = value; UiChanges.Touch(); } }
+    private int fillOriginField;
+    public int fillOrigin { get => fillOriginField; set { if (fillOriginField == value) return; fillOriginField = value; UiChanges.Touch(); } }
+    private float pixelsPerUnitMultiplierField = 1f;
+    public float pixelsPerUnitMultiplier { get => pixelsPerUnitMultiplierField; set { if (pixelsPerUnitMultiplierField == value) return; pixelsPerUnitMultiplierField = value; UiChanges.Touch(); } }
     /// <summary>Pointer hits need at least this alpha of the sprite's texel (0 = the whole rectangle hits).</summary>
     public float alphaHitTestMinimumThreshold;
 

@@ -357,6 +357,8 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         protected internal override void Populate(UiGeometry g)
         {
             var f = field;
+            // The caret blinks by the clock, so a draw list holding it is out of date by the next frame.
+            if (f != null && f.isFocused) UiChanges.Touch();
             if (f == null || f.textComponent == null || !f.CaretVisible()) return;
             var r = f.CaretRect();
             var col = f.customCaretColor ? f.caretColor : f.textComponent.color;

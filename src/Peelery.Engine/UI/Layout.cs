@@ -34,9 +34,13 @@ public interface ILayoutIgnorer { bool ignoreLayout { get; } }
 /// <summary>Padding of a layout group in canvas units.</summary>
 public sealed class RectOffset
 {
-    public int left, right, top, bottom;
+    private int leftField, rightField, topField, bottomField;
+    public int left { get => leftField; set { if (leftField == value) return; leftField = value; UiChanges.Touch(); } }
+    public int right { get => rightField; set { if (rightField == value) return; rightField = value; UiChanges.Touch(); } }
+    public int top { get => topField; set { if (topField == value) return; topField = value; UiChanges.Touch(); } }
+    public int bottom { get => bottomField; set { if (bottomField == value) return; bottomField = value; UiChanges.Touch(); } }
     public RectOffset() { }
-    public RectOffset(int left, int right, int top, int bottom) { this.left = left; this.right = right; this.top = top; this.bottom = bottom; }
+    public RectOffset(int left, int right, int top, int bottom) { leftField = left; rightField = right; topField = top; bottomField = bottom; }
     public int horizontal => left + right;
     public int vertical => top + bottom;
     public override string ToString() => $"RectOffset (l:{left} r:{right} t:{top} b:{bottom})";
@@ -196,14 +200,22 @@ public static class LayoutUtility
 /// <summary>Overrides the layout sizes of its object; <see cref="ignoreLayout"/> takes it out of its parent's group.</summary>
 public sealed class LayoutElement : Behaviour, ILayoutElement, ILayoutIgnorer
 {
-    public bool ignoreLayout { get; set; }
-    public float minWidth { get; set; } = -1;
-    public float minHeight { get; set; } = -1;
-    public float preferredWidth { get; set; } = -1;
-    public float preferredHeight { get; set; } = -1;
-    public float flexibleWidth { get; set; } = -1;
-    public float flexibleHeight { get; set; } = -1;
-    public int layoutPriority { get; set; } = 1;
+    private bool ignoreLayoutField;
+    public bool ignoreLayout { get => ignoreLayoutField; set { if (ignoreLayoutField == value) return; ignoreLayoutField = value; UiChanges.Touch(); } }
+    private float minWidthField = -1;
+    public float minWidth { get => minWidthField; set { if (minWidthField == value) return; minWidthField = value; UiChanges.Touch(); } }
+    private float minHeightField = -1;
+    public float minHeight { get => minHeightField; set { if (minHeightField == value) return; minHeightField = value; UiChanges.Touch(); } }
+    private float preferredWidthField = -1;
+    public float preferredWidth { get => preferredWidthField; set { if (preferredWidthField == value) return; preferredWidthField = value; UiChanges.Touch(); } }
+    private float preferredHeightField = -1;
+    public float preferredHeight { get => preferredHeightField; set { if (preferredHeightField == value) return; preferredHeightField = value; UiChanges.Touch(); } }
+    private float flexibleWidthField = -1;
+    public float flexibleWidth { get => flexibleWidthField; set { if (flexibleWidthField == value) return; flexibleWidthField = value; UiChanges.Touch(); } }
+    private float flexibleHeightField = -1;
+    public float flexibleHeight { get => flexibleHeightField; set { if (flexibleHeightField == value) return; flexibleHeightField = value; UiChanges.Touch(); } }
+    private int layoutPriorityField = 1;
+    public int layoutPriority { get => layoutPriorityField; set { if (layoutPriorityField == value) return; layoutPriorityField = value; UiChanges.Touch(); } }
     public void CalculateLayoutInputHorizontal() { }
     public void CalculateLayoutInputVertical() { }
     internal override void OnAttached() => Canvas.EnsureRectTransform(gameObject);
@@ -214,8 +226,10 @@ public sealed class ContentSizeFitter : Behaviour, ILayoutSelfController
 {
     public enum FitMode { Unconstrained = 0, MinSize = 1, PreferredSize = 2 }
 
-    public FitMode horizontalFit = FitMode.Unconstrained;
-    public FitMode verticalFit = FitMode.Unconstrained;
+    private FitMode horizontalFitField = FitMode.Unconstrained;
+    public FitMode horizontalFit { get => horizontalFitField; set { if (horizontalFitField == value) return; horizontalFitField = value; UiChanges.Touch(); } }
+    private FitMode verticalFitField = FitMode.Unconstrained;
+    public FitMode verticalFit { get => verticalFitField; set { if (verticalFitField == value) return; verticalFitField = value; UiChanges.Touch(); } }
 
     public void SetLayoutHorizontal() => Fit(0);
     public void SetLayoutVertical() => Fit(1);
@@ -238,8 +252,10 @@ public sealed class ContentSizeFitter : Behaviour, ILayoutSelfController
 /// </summary>
 public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutGroup
 {
-    public RectOffset padding = new();
-    public TextAnchor childAlignment = TextAnchor.UpperLeft;
+    private RectOffset paddingField = new();
+    public RectOffset padding { get => paddingField; set { if (ReferenceEquals(paddingField, value)) return; paddingField = value; UiChanges.Touch(); } }
+    private TextAnchor childAlignmentField = TextAnchor.UpperLeft;
+    public TextAnchor childAlignment { get => childAlignmentField; set { if (childAlignmentField == value) return; childAlignmentField = value; UiChanges.Touch(); } }
 
     [NonCloned] private readonly List<RectTransform> rectChildrenList = new();
     [NonCloned] private Vector2 totalMinSize, totalPreferredSize, totalFlexibleSize;
@@ -340,14 +356,22 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutGroup
 /// <summary>Shared logic of horizontal and vertical groups.</summary>
 public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
 {
-    public float spacing;
-    public bool childForceExpandWidth = true;
-    public bool childForceExpandHeight = true;
-    public bool childControlWidth = true;
-    public bool childControlHeight = true;
-    public bool childScaleWidth;
-    public bool childScaleHeight;
-    public bool reverseArrangement;
+    private float spacingField;
+    public float spacing { get => spacingField; set { if (spacingField == value) return; spacingField = value; UiChanges.Touch(); } }
+    private bool childForceExpandWidthField = true;
+    public bool childForceExpandWidth { get => childForceExpandWidthField; set { if (childForceExpandWidthField == value) return; childForceExpandWidthField = value; UiChanges.Touch(); } }
+    private bool childForceExpandHeightField = true;
+    public bool childForceExpandHeight { get => childForceExpandHeightField; set { if (childForceExpandHeightField == value) return; childForceExpandHeightField = value; UiChanges.Touch(); } }
+    private bool childControlWidthField = true;
+    public bool childControlWidth { get => childControlWidthField; set { if (childControlWidthField == value) return; childControlWidthField = value; UiChanges.Touch(); } }
+    private bool childControlHeightField = true;
+    public bool childControlHeight { get => childControlHeightField; set { if (childControlHeightField == value) return; childControlHeightField = value; UiChanges.Touch(); } }
+    private bool childScaleWidthField;
+    public bool childScaleWidth { get => childScaleWidthField; set { if (childScaleWidthField == value) return; childScaleWidthField = value; UiChanges.Touch(); } }
+    private bool childScaleHeightField;
+    public bool childScaleHeight { get => childScaleHeightField; set { if (childScaleHeightField == value) return; childScaleHeightField = value; UiChanges.Touch(); } }
+    private bool reverseArrangementField;
+    public bool reverseArrangement { get => reverseArrangementField; set { if (reverseArrangementField == value) return; reverseArrangementField = value; UiChanges.Touch(); } }
 
     protected void CalcAlongAxis(int axis, bool isVertical)
     {
@@ -484,11 +508,16 @@ public class GridLayoutGroup : LayoutGroup
     public enum Axis { Horizontal = 0, Vertical = 1 }
     public enum Constraint { Flexible = 0, FixedColumnCount = 1, FixedRowCount = 2 }
 
-    public Corner startCorner = Corner.UpperLeft;
-    public Axis startAxis = Axis.Horizontal;
-    public Vector2 cellSize = new(100, 100);
-    public Vector2 spacing = Vector2.Zero;
-    public Constraint constraint = Constraint.Flexible;
+    private Corner startCornerField = Corner.UpperLeft;
+    public Corner startCorner { get => startCornerField; set { if (startCornerField == value) return; startCornerField = value; UiChanges.Touch(); } }
+    private Axis startAxisField = Axis.Horizontal;
+    public Axis startAxis { get => startAxisField; set { if (startAxisField == value) return; startAxisField = value; UiChanges.Touch(); } }
+    private Vector2 cellSizeField = new(100, 100);
+    public Vector2 cellSize { get => cellSizeField; set { if (cellSizeField == value) return; cellSizeField = value; UiChanges.Touch(); } }
+    private Vector2 spacingField = Vector2.Zero;
+    public Vector2 spacing { get => spacingField; set { if (spacingField == value) return; spacingField = value; UiChanges.Touch(); } }
+    private Constraint constraintField = Constraint.Flexible;
+    public Constraint constraint { get => constraintField; set { if (constraintField == value) return; constraintField = value; UiChanges.Touch(); } }
     private int constraintCountField = 2;
 
     public int constraintCount { get => constraintCountField; set => constraintCountField = Math.Max(1, value); }

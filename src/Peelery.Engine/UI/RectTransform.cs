@@ -212,6 +212,7 @@ public sealed class RectTransform : Transform
         if (lp.X != newRef.X || lp.Y != newRef.Y) localPosition = new Vector3(newRef.X, newRef.Y, lp.Z);
         var newRect = RectFor(s.parentRect);
         rectVersionField++;
+        UiChanges.Touch();
         if (s.oldRect != newRect) PropagateRectChange(s.oldRect, newRect);
     }
 
@@ -236,11 +237,12 @@ public sealed class RectTransform : Transform
         if (oldOwn != newOwn)
         {
             rectVersionField++;
+            UiChanges.Touch();
             PropagateRectChange(oldOwn, newOwn);
         }
     }
 
-    protected override void OnParentChanged() => rectVersionField++;
+    protected override void OnParentChanged() { rectVersionField++; UiChanges.Touch(); }
 
     /// <summary>
     /// Moved under another parent without keeping the world position (SetParent(p, false), a copy made
@@ -275,8 +277,9 @@ public sealed class RectTransform : Transform
             }
         }
         rectVersionField++;
+        UiChanges.Touch();
     }
 
     /// <summary>Forces derived state to be rebuilt (layout after code edited many fields).</summary>
-    public void ForceUpdateRectTransforms() => rectVersionField++;
+    public void ForceUpdateRectTransforms() { rectVersionField++; UiChanges.Touch(); }
 }

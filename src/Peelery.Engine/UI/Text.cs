@@ -11,17 +11,28 @@ namespace Peelery.Engine;
 public class Text : MaskableGraphic, ILayoutElement
 {
     private string textField = "";
-    public Font? font;
-    public int fontSize = 14;
-    public FontStyle fontStyle = FontStyle.Normal;
-    public TextAnchor alignment = TextAnchor.UpperLeft;
-    public float lineSpacing = 1f;
-    public bool supportRichText = true;
-    public HorizontalWrapMode horizontalOverflow = HorizontalWrapMode.Wrap;
-    public VerticalWrapMode verticalOverflow = VerticalWrapMode.Truncate;
-    public bool resizeTextForBestFit;
-    public int resizeTextMinSize = 10;
-    public int resizeTextMaxSize = 40;
+    private Font? fontField;
+    public Font? font { get => fontField; set { if (ReferenceEquals(fontField, value)) return; fontField = value; UiChanges.Touch(); } }
+    private int fontSizeField = 14;
+    public int fontSize { get => fontSizeField; set { if (fontSizeField == value) return; fontSizeField = value; UiChanges.Touch(); } }
+    private FontStyle fontStyleField = FontStyle.Normal;
+    public FontStyle fontStyle { get => fontStyleField; set { if (fontStyleField == value) return; fontStyleField = value; UiChanges.Touch(); } }
+    private TextAnchor alignmentField = TextAnchor.UpperLeft;
+    public TextAnchor alignment { get => alignmentField; set { if (alignmentField == value) return; alignmentField = value; UiChanges.Touch(); } }
+    private float lineSpacingField = 1f;
+    public float lineSpacing { get => lineSpacingField; set { if (lineSpacingField == value) return; lineSpacingField = value; UiChanges.Touch(); } }
+    private bool supportRichTextField = true;
+    public bool supportRichText { get => supportRichTextField; set { if (supportRichTextField == value) return; supportRichTextField = value; UiChanges.Touch(); } }
+    private HorizontalWrapMode horizontalOverflowField = HorizontalWrapMode.Wrap;
+    public HorizontalWrapMode horizontalOverflow { get => horizontalOverflowField; set { if (horizontalOverflowField == value) return; horizontalOverflowField = value; UiChanges.Touch(); } }
+    private VerticalWrapMode verticalOverflowField = VerticalWrapMode.Truncate;
+    public VerticalWrapMode verticalOverflow { get => verticalOverflowField; set { if (verticalOverflowField == value) return; verticalOverflowField = value; UiChanges.Touch(); } }
+    private bool resizeTextForBestFitField;
+    public bool resizeTextForBestFit { get => resizeTextForBestFitField; set { if (resizeTextForBestFitField == value) return; resizeTextForBestFitField = value; UiChanges.Touch(); } }
+    private int resizeTextMinSizeField = 10;
+    public int resizeTextMinSize { get => resizeTextMinSizeField; set { if (resizeTextMinSizeField == value) return; resizeTextMinSizeField = value; UiChanges.Touch(); } }
+    private int resizeTextMaxSizeField = 40;
+    public int resizeTextMaxSize { get => resizeTextMaxSizeField; set { if (resizeTextMaxSizeField == value) return; resizeTextMaxSizeField = value; UiChanges.Touch(); } }
 
     [NonCloned] private TextLayout? layoutCache;
     [NonCloned] private CacheKey cacheKey;

@@ -81,7 +81,10 @@ public sealed class UiDrawList
     public ReadOnlySpan<UiTextRun> TextRuns => new(runs, 0, runCount);
     public int CommandCount => commandCount;
 
-    public void Clear() { vertexCount = indexCount = commandCount = runCount = 0; }
+    /// <summary>Grows each time the list is built anew, so a renderer can keep what it made of the last one.</summary>
+    public int version { get; private set; }
+
+    public void Clear() { vertexCount = indexCount = commandCount = runCount = 0; version++; }
 
     // Current clip for the commands that follow.
     internal bool clipOn;

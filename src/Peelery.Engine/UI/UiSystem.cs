@@ -63,8 +63,19 @@ public sealed class UiSystem
     private readonly List<Layer> layers = new();
     private Entry[] entries = new Entry[256];
     private int entryCount;
-    private int preparedFrame = -1;
-    private int preparedStage = -1;
+
+    /// <summary>What the layout and the ordered graphics were last built from, and what the draw list was.</summary>
+    private Inputs prepared, drawn;
+    private bool hasPrepared, hasDrawn;
+
+    /// <summary>
+    /// Everything outside the interface's own objects that layout and drawing read: the change count of
+    /// the objects (<see cref="UiChanges"/>), the screen, the font metrics and the inline pictures.
+    /// </summary>
+    private readonly record struct Inputs(int changes, int width, int height, float dpi, IFontMetrics metrics, int metricsVersion, int spriteVersion);
+
+    private Inputs Now() => new(UiChanges.Version, World.screenWidth, World.screenHeight, World.screenDpi,
+        FontMetrics.Current, FontMetrics.Version, TextSpriteRegistry.Version);
 
     internal ReadOnlySpan<Entry> Entries => new(entries, 0, entryCount);
 
@@ -74,6 +85,8 @@ public sealed class UiSystem
     /// </summary>
     public void Prepare()
     {
+        // Pointer hits test graphics live, so a raycast before this frame's drawing still sees the
+        // graphics' own state; what is kept is the order, the groups' alpha and the clip rectangles.
         for (int i = 0; i < canvases.Count; i++)
         {
             var c = canvases[i];
@@ -87,14 +100,18 @@ public sealed class UiSystem
             var l = layers[i];
             Visit(l.canvas.transform, l.canvas, l.alpha, l.blocks, false, default, true);
         }
-        preparedFrame = World.Clock.frameCount;
-        preparedStage = (int)World.Stage;
+        // Taken after the layout pass, whose own writes to the rectangles count as changes too.
+        prepared = Now();
+        hasPrepared = true;
     }
 
-    /// <summary>Prepares unless already done in this frame stage.</summary>
+    /// <summary>Whether the layout and the ordered graphics still match the interface (nothing changed since).</summary>
+    public bool IsPrepared => hasPrepared && prepared == Now();
+
+    /// <summary>Prepares unless nothing changed since the last time.</summary>
     internal void EnsurePrepared()
     {
-        if (preparedFrame != World.Clock.frameCount || preparedStage != (int)World.Stage) Prepare();
+        if (!IsPrepared) Prepare();
     }
 
     private void CollectLayers()
@@ -224,13 +241,42 @@ public sealed class UiSystem
     private readonly UiGeometry geometry = new();
 
     /// <summary>
-    /// Builds this frame's draw list of every canvas: layers by sorting order, graphics in hierarchy
-    /// order, positions in window pixels with the origin at the top-left.
+    /// This frame's draw list of every canvas: layers by sorting order, graphics in hierarchy order,
+    /// positions in window pixels with the origin at the top-left. Laid out and built again only when
+    /// something changed since the last list (its <see cref="UiDrawList.version"/> grows then); a
+    /// running fade or a blinking caret counts as a change every frame.
     /// </summary>
     public UiDrawList BuildDrawList()
     {
+        EnsurePrepared();
+        var inputs = Now();
+        if (hasDrawn && drawn == inputs) return drawList;
+        // Taken before the graphics fill the list: one that is still animating counts as a change,
+        // so the next frame builds again.
+        drawn = inputs;
+        hasDrawn = true;
+        Fill(drawList);
+        return drawList;
+    }
+
+    /// <summary>
+    /// Lays out and builds the draw list from scratch into <paramref name="into"/>, whatever is kept:
+    /// what <see cref="BuildDrawList"/> returns must equal it whenever nothing changed in between. What
+    /// is kept stays kept unless this build itself changed something.
+    /// </summary>
+    public UiDrawList BuildDrawListAfresh(UiDrawList into)
+    {
+        var (p, hp, d, hd) = (prepared, hasPrepared, drawn, hasDrawn);
+        int before = UiChanges.Version;
         Prepare();
-        var list = drawList;
+        Fill(into);
+        // A build that changed nothing leaves the kept list standing; one that did makes the next build anew.
+        if (UiChanges.Version == before) (prepared, hasPrepared, drawn, hasDrawn) = (p, hp, d, hd);
+        return into;
+    }
+
+    private void Fill(UiDrawList list)
+    {
         list.Clear();
         list.screenWidth = World.screenWidth;
         list.screenHeight = World.screenHeight;
@@ -254,7 +300,6 @@ public sealed class UiSystem
             catch (Exception ex) { Debug.LogException(ex); }
         }
         list.SetClip(false, default);
-        return list;
     }
 }
 
