@@ -29,15 +29,36 @@ public sealed class SerializeFieldAttribute : Attribute { }
 /// never null (null is written as [] and read as an empty one); text that is not JSON (or
 /// not JSON of the record's shape) raises <see cref="ArgumentException"/> with the reason.</item>
 /// </list>
-/// Field metadata and accessors are built once per type and cached.
+/// Field metadata and accessors are built once per type and cached. Records listed in a source-generated
+/// context (<see cref="AddGeneratedContracts"/>) use its compiled accessors; the rest are read through
+/// reflection with accessors emitted once per field.
 /// </summary>
 public static class JsonUtility
 {
+    private static readonly RecordContracts Contracts = CreateContracts();
     private static readonly JsonSerializerOptions Compact = CreateOptions(false);
     private static readonly JsonSerializerOptions Pretty = CreateOptions(true);
     private static readonly ConcurrentDictionary<Type, Dictionary<string, JsonPropertyInfo>> OverwriteMaps = new();
 
     internal static JsonSerializerOptions Options => Compact;
+
+    /// <summary>
+    /// Adds a source-generated context (a <see cref="JsonSerializerContext"/> built with
+    /// <c>IncludeFields = true</c>) whose records are then read and written through its compiled accessors.
+    /// Register it before the records are first used: a type already read or written keeps its contract.
+    /// </summary>
+    public static void AddGeneratedContracts(IJsonTypeInfoResolver context)
+    {
+        ArgumentNullException.ThrowIfNull(context);
+        Contracts.Add(context);
+    }
+
+    private static RecordContracts CreateContracts()
+    {
+        var contracts = new RecordContracts(FieldContract.Apply);
+        contracts.Add(EngineJsonContext.Default);
+        return contracts;
+    }
 
     public static string ToJson(object? obj) => ToJson(obj, false);
 
@@ -140,11 +161,9 @@ public static class JsonUtility
 
     private static JsonSerializerOptions CreateOptions(bool indented)
     {
-        var resolver = new DefaultJsonTypeInfoResolver();
-        resolver.Modifiers.Add(FieldContract.Apply);
         var o = new JsonSerializerOptions
         {
-            TypeInfoResolver = resolver,
+            TypeInfoResolver = Contracts,
             WriteIndented = indented,
             IndentSize = 4,
             IncludeFields = true,
@@ -174,12 +193,30 @@ public static class JsonUtility
             var type = info.Type;
             if (type.IsPrimitive || type == typeof(string) || type == typeof(object)) return;
 
+            // The members the contract came with (a source-generated context's have compiled accessors) are
+            // kept for the fields that count; every other field gets accessors of its own.
+            Dictionary<(Type, string), JsonPropertyInfo>? made = null;
+            foreach (var existing in info.Properties)
+                if (existing.AttributeProvider is FieldInfo fi && fi.DeclaringType != null && existing.Get != null && existing.Set != null)
+                    (made ??= new())[(fi.DeclaringType, fi.Name)] = existing;
             info.Properties.Clear();
             foreach (var f in FieldsInOrder(type))
             {
-                var p = info.CreateJsonPropertyInfo(f.FieldType, f.Name);
-                var get = Accessors.Getter(f);
-                var set = Accessors.Setter(f);
+                JsonPropertyInfo p;
+                Func<object, object?> get;
+                Action<object, object?> set;
+                if (made != null && made.TryGetValue((f.DeclaringType!, f.Name), out var kept) && kept.PropertyType == f.FieldType && kept.Name == f.Name)
+                {
+                    p = kept;
+                    get = kept.Get!;
+                    set = kept.Set!;
+                }
+                else
+                {
+                    p = info.CreateJsonPropertyInfo(f.FieldType, f.Name);
+                    get = Accessors.Getter(f);
+                    set = Accessors.Setter(f);
+                }
                 var empty = EmptyCollection(f.FieldType);
                 if (empty != null)
                 {

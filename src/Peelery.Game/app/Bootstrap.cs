@@ -11,6 +11,7 @@ public static class Bootstrap
     public static GameSession Start(World world, BootOptions options)
     {
         world.MakeCurrent();
+        JsonUtility.AddGeneratedContracts(GameJsonContext.Default);
         var hooks = SessionHooks.From(options);
         Directory.CreateDirectory(hooks.dataDir);
         Application.SetVersion(AppVersion.VersionName);
