@@ -16,6 +16,22 @@ public class ServicesTrackingTests
         return list;
     }
 
+    /// <summary>A report line is the JSON the serializer writes for the same record, for every kind of value a payload carries.</summary>
+    [Fact]
+    public void A_report_line_is_the_serializers_json_of_the_report()
+    {
+        var payload = new Dictionary<string, object?>
+        {
+            ["text"] = "café \"quoted\" <b> & \u2713", ["none"] = null, ["yes"] = true, ["count"] = 42, ["big"] = 9_007_199_254_740_993L,
+            ["ratio"] = 0.1, ["share"] = 1.5f, ["kind"] = BoosterType.Undo, ["list"] = new List<int> { 1, 2 },
+        };
+        var time = new DateTimeOffset(2026, 12, 24, 21, 5, 3, 120, TimeSpan.FromHours(2));
+        var relaxed = new System.Text.Json.JsonSerializerOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+        string expected = "{\"time\":\"2026-12-24T19:05:03.120Z\",\"service\":\"publisher\",\"event\":\"lévél_end\",\"payload\":"
+            + System.Text.Json.JsonSerializer.Serialize<IReadOnlyDictionary<string, object?>>(payload, relaxed) + "}";
+        Assert.Equal(expected, LocalAnalytics.FormatLine(time, LocalAnalytics.PublisherService, "lévél_end", payload));
+    }
+
     [Fact]
     public void A_headless_run_writes_session_begin_and_game_start_to_the_analytics_file()
     {

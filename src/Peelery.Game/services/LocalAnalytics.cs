@@ -85,13 +85,40 @@ public sealed class LocalAnalytics : IDisposable
 
     public static string FormatLine(DateTimeOffset time, string service, string eventName, IReadOnlyDictionary<string, object?> payload)
     {
-        var sb = new StringBuilder(128);
-        sb.Append("{\"time\":").Append(JsonSerializer.Serialize(time.UtcDateTime.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture)));
-        sb.Append(",\"service\":").Append(JsonSerializer.Serialize(service, LineOptions));
-        sb.Append(",\"event\":").Append(JsonSerializer.Serialize(eventName, LineOptions));
-        sb.Append(",\"payload\":").Append(JsonSerializer.Serialize(payload, LineOptions));
-        sb.Append('}');
-        return sb.ToString();
+        // Written by hand so a report needs no reflection: the serializer is asked only for a value of a
+        // type other than the plain ones reports carry.
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(256);
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = LineOptions.Encoder }))
+        {
+            w.WriteStartObject();
+            w.WriteString("time", time.UtcDateTime.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture));
+            w.WriteString("service", service);
+            w.WriteString("event", eventName);
+            w.WriteStartObject("payload");
+            foreach (var (key, value) in payload)
+            {
+                w.WritePropertyName(key);
+                WriteValue(w, value);
+            }
+            w.WriteEndObject();
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+
+    private static void WriteValue(Utf8JsonWriter w, object? value)
+    {
+        switch (value)
+        {
+            case null: w.WriteNullValue(); break;
+            case string s: w.WriteStringValue(s); break;
+            case bool b: w.WriteBooleanValue(b); break;
+            case int i: w.WriteNumberValue(i); break;
+            case long l: w.WriteNumberValue(l); break;
+            case double d when double.IsFinite(d): w.WriteNumberValue(d); break;
+            case float f when float.IsFinite(f): w.WriteNumberValue(f); break;
+            default: JsonSerializer.Serialize(w, value, value.GetType(), LineOptions); break;
+        }
     }
 
     private void WriteLoop()
