@@ -3,7 +3,7 @@ namespace Peelery.Desktop.Tests;
 public class FrameStatsTests
 {
     [Fact]
-    public void PercentilesUseNearestRank()
+    public void Percentiles_use_nearest_rank()
     {
         var s = new FrameStats();
         for (int i = 1; i <= 100; i++) s.Add(i, 0);
@@ -13,7 +13,7 @@ public class FrameStatsTests
     }
 
     [Fact]
-    public void AllocationMedianLooksOnlyAtTheLastHalf()
+    public void Allocation_median_looks_only_at_the_last_half()
     {
         var s = new FrameStats();
         // A noisy start (loading) followed by a steady state of 16 bytes a frame, with one spike.
@@ -28,7 +28,7 @@ public class FrameStatsTests
     }
 
     [Fact]
-    public void EmptyStatsAreZero()
+    public void Empty_stats_are_zero()
     {
         var s = new FrameStats();
         Assert.Equal(0, s.Percentile(50));

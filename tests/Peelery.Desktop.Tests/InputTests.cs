@@ -10,7 +10,7 @@ public class PinchSimulatorTests
     private static float Span(TouchPoint[] p) => Vector2.Distance(p[0].position, p[1].position);
 
     [Fact]
-    public void WheelNotchesSpreadTheFingersAroundThePointerThenLift()
+    public void Wheel_notches_spread_the_fingers_around_the_pointer_then_lift()
     {
         var sim = new PinchSimulator();
         var pts = new TouchPoint[2];
@@ -30,7 +30,7 @@ public class PinchSimulatorTests
     [Theory]
     [InlineData(1f, true)]
     [InlineData(-1f, false)]
-    public void ASingleWheelNotchPinchesOnTheNextFrame(float notch, bool spreads)
+    public void A_single_wheel_notch_pinches_on_the_next_frame(float notch, bool spreads)
     {
         var sim = new PinchSimulator();
         var pts = new TouchPoint[2];
@@ -42,7 +42,7 @@ public class PinchSimulatorTests
     }
 
     [Fact]
-    public void WheelDownSqueezes()
+    public void Wheel_down_squeezes()
     {
         var sim = new PinchSimulator();
         var pts = new TouchPoint[2];
@@ -56,7 +56,7 @@ public class PinchSimulatorTests
     [InlineData(220f, 2f)]    // dragging up by one doubling distance doubles the span
     [InlineData(-220f, 0.5f)] // down halves it
     [InlineData(0f, 1f)]
-    public void RightDragPinchesByVerticalMovement(float up, float factor)
+    public void Right_drag_pinches_by_vertical_movement(float up, float factor)
     {
         var sim = new PinchSimulator();
         var pts = new TouchPoint[2];
@@ -69,7 +69,7 @@ public class PinchSimulatorTests
     }
 
     [Fact]
-    public void NoPinchWhileTheFingerIsDown()
+    public void No_pinch_while_the_finger_is_down()
     {
         var sim = new PinchSimulator();
         var pts = new TouchPoint[2];
@@ -78,7 +78,7 @@ public class PinchSimulatorTests
     }
 
     [Fact]
-    public void EveryKeyMapsToADistinctEngineKey()
+    public void Every_key_maps_to_a_distinct_engine_key()
     {
         var table = RaylibInput.BuildKeyTable();
         Assert.Equal(table.Length, table.Select(t => t.Item2).Distinct().Count());
@@ -97,7 +97,7 @@ public class CullingTests
     [InlineData(40f, 0f, 5f, false)]   // far off to the side
     [InlineData(2.5f, 0f, 5f, true)]   // partly inside the edge
     [InlineData(0f, 0f, 500f, false)]  // beyond the far plane
-    public void BoxesOutsideTheViewAreLeftOut(float x, float y, float z, bool visible)
+    public void Boxes_outside_the_view_are_left_out(float x, float y, float z, bool visible)
     {
         var view = Matrix4x4.CreateLookAtLeftHanded(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY);
         var proj = Camera.Perspective(60f, 1f, 0.3f, 100f);
@@ -106,7 +106,7 @@ public class CullingTests
     }
 
     [Fact]
-    public void NormalsAreMadeForMeshesWithout()
+    public void Normals_are_made_for_meshes_without()
     {
         // One clockwise triangle (seen from -Z looking +Z) facing the viewer: its normal points at -Z.
         var v = new[] { new Vector3(0, 0, 0), new Vector3(0, 1, 0), new Vector3(1, 0, 0) };

@@ -6,7 +6,7 @@ namespace Peelery.Desktop.Tests;
 public class PiecesTests
 {
     [Fact]
-    public void IconHasClearCornersAndSeveralColours()
+    public void Icon_has_clear_corners_and_several_colours()
     {
         const int n = 64;
         var px = IconPainter.Paint(n);
@@ -24,13 +24,13 @@ public class PiecesTests
     [InlineData(14.5f, 20)]
     [InlineData(60f, 80)]
     [InlineData(500f, 112)]
-    public void FontSizesRoundUpToALoadedSize(float px, int bucket)
+    public void Font_sizes_round_up_to_a_loaded_size(float px, int bucket)
     {
         Assert.Equal(bucket, FontLibrary.BucketFor(px));
     }
 
     [Fact]
-    public void FontGlyphsCoverTheCopyTableLetters()
+    public void Font_glyphs_cover_the_copy_table_letters()
     {
         var cps = FontLibrary.Codepoints();
         foreach (char c in "AaZz09!?é ñ ü ç Š ł œ Ş ğ İ ı…–€")
@@ -38,14 +38,14 @@ public class PiecesTests
     }
 
     [Fact]
-    public void UniformDeclarationsAreFoundOnceEach()
+    public void Uniform_declarations_are_found_once_each()
     {
         var u = UniformParser.Parse("uniform vec4 _Color;\nuniform sampler2D _Texture2D;\n uniform int _BoolColorBeforeAfter ;\nuniform vec4 _Color;\nuniform mat4 pe_MVP;");
         Assert.Equal(new[] { ("_Color", UniformKind.Vec4), ("_Texture2D", UniformKind.Sampler2D), ("_BoolColorBeforeAfter", UniformKind.Int), ("pe_MVP", UniformKind.Mat4) }, u);
     }
 
     [Fact]
-    public void EveryLookDeclaresTheMaterialPropertiesItIsDocumentedToRead()
+    public void Every_look_declares_the_material_properties_it_is_documented_to_read()
     {
         string Src(string name) => ShaderSources.Looks.Single(l => l.Name == name).Fragment;
         Assert.Contains("_BoolColorBeforeAfter", Src(Peelery.Engine.ShaderNames.ObjectBeforeAfter));
@@ -64,7 +64,7 @@ public class PiecesTests
 public class MaterialNumberTests
 {
     [Fact]
-    public void TheLatestWriteOfANameWinsWhetherFloatOrInt()
+    public void The_latest_write_of_a_name_wins_whether_float_or_int()
     {
         var m = new Peelery.Engine.Material(Peelery.Engine.ShaderNames.StickerColor);
         m.SetFloat("_BooleanStickerLayer", 0f);

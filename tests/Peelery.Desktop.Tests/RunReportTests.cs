@@ -5,7 +5,7 @@ namespace Peelery.Desktop.Tests;
 public class RunReportTests
 {
     [Fact]
-    public void FieldsTheGameDoesNotReportAreWrittenAsNull()
+    public void Fields_the_game_does_not_report_are_written_as_null()
     {
         var dir = DesktopProcess.FreshDir("report");
         var path = Path.Combine(dir, "sub", "r.json"); // the folder is made when missing
@@ -31,7 +31,7 @@ public class RunReportTests
     }
 
     [Fact]
-    public void TheGameStateIsWrittenAsGiven()
+    public void The_game_state_is_written_as_given()
     {
         var path = Path.Combine(DesktopProcess.FreshDir("report"), "r.json");
         var g = new GameSnapshot { gameState = "Gameplay", popupState = "None", levelState = "Play", currLevel = 4, coins = 125, tray = new[] { "a", "a" }, stickersDone = 2, stickersTotal = 30, gameplayShown = true,
@@ -52,7 +52,7 @@ public class RunReportTests
 public class BotReportTests
 {
     [Fact]
-    public void TheBotSectionListsEveryLevelAndTheError()
+    public void The_bot_section_lists_every_level_and_the_error()
     {
         var path = Path.Combine(DesktopProcess.FreshDir("report"), "r.json");
         var bot = new Peelery.Game.Gameplay.BotReport { strategy = "random", outcome = "error", stoppedAt = "PlayOn", error = "Error at PlayOn . StackTrace : s\nErrorLog: e" };
@@ -73,7 +73,7 @@ public class BotReportTests
     }
 
     [Fact]
-    public void AReportWithoutABotHasNoBotSection()
+    public void A_report_without_a_bot_has_no_bot_section()
     {
         var path = Path.Combine(DesktopProcess.FreshDir("report"), "r.json");
         RunReport.Write(path, "headless", 1, new GameSnapshot(), null, new FrameStats(), 0, Array.Empty<string>());
@@ -85,7 +85,7 @@ public class BotReportTests
 public class DataPathTests
 {
     [Fact]
-    public void OverrideIsUsedAndCreated()
+    public void Override_is_used_and_created()
     {
         var d = Path.Combine(DesktopProcess.FreshDir("data"), "nested", "saves");
         Assert.Equal(Path.GetFullPath(d), DataPaths.Resolve(d));
@@ -93,7 +93,7 @@ public class DataPathTests
     }
 
     [SkippableFact]
-    public void XdgDataHomeIsHonouredOnlyWhenAbsolute()
+    public void Xdg_data_home_is_honoured_only_when_absolute()
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "XDG_DATA_HOME is a Linux setting");
         var old = Environment.GetEnvironmentVariable("XDG_DATA_HOME");

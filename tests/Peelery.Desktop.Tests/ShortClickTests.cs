@@ -25,7 +25,7 @@ public class ShortClickTests
 
     [Theory]
     [MemberData(nameof(Runs))]
-    public void MissedClicksAreReplayedOnce(string why, (int, bool, bool, bool)[] frames, int[] expected)
+    public void Missed_clicks_are_replayed_once(string why, (int, bool, bool, bool)[] frames, int[] expected)
     {
         var r = new ShortClickRecovery();
         var replayed = new List<int>();
@@ -37,7 +37,7 @@ public class ShortClickTests
     [Trait("Category", "Window")]
     [SkippableFact]
     [Trait("Category", "Window")]
-    public void AClickWithNoHoldPressesAButtonInTheWindow()
+    public void A_click_with_no_hold_presses_a_button_in_the_window()
     {
         WindowDisplay.Require();
         Skip.IfNot(OperatingSystem.IsLinux(), "the synthetic click is sent with xdotool on X11");

@@ -13,7 +13,7 @@ public class SmokeTests
 
     [Trait("Category", "Window")]
     [SkippableFact]
-    public void WindowedRunExitsCleanlyWithAReportAndAScreenshotOfTheGame()
+    public void Windowed_run_exits_cleanly_with_a_report_and_a_screenshot_of_the_game()
     {
         WindowDisplay.Require();
         var dir = DesktopProcess.FreshDir("window");
@@ -49,7 +49,7 @@ public class SmokeTests
 
     [Trait("Category", "Window")]
     [SkippableFact]
-    public void WideWindowLetterboxesThePortraitPlayArea()
+    public void Wide_window_letterboxes_the_portrait_play_area()
     {
         WindowDisplay.Require();
         var dir = DesktopProcess.FreshDir("wide");
@@ -64,7 +64,7 @@ public class SmokeTests
 
     [Trait("Category", "Window")]
     [SkippableFact]
-    public void DemoSceneDrawsMeshesAndInterface()
+    public void Demo_scene_draws_meshes_and_interface()
     {
         WindowDisplay.Require();
         var dir = DesktopProcess.FreshDir("demo");
@@ -81,7 +81,7 @@ public class SmokeTests
     }
 
     [Fact]
-    public void UnknownFlagPrintsTheUsageAndExitsWithTwo()
+    public void Unknown_flag_prints_the_usage_and_exits_with_two()
     {
         var r = DesktopProcess.Run(Timeout, "--no-such-flag");
         Assert.Equal(2, r.ExitCode);
@@ -91,7 +91,7 @@ public class SmokeTests
 
     [Trait("Category", "Window")]
     [SkippableFact]
-    public void SoundGoesThroughRaylibWhenADeviceOpens()
+    public void Sound_goes_through_raylib_when_a_device_opens()
     {
         WindowDisplay.Require();
         Skip.IfNot(OperatingSystem.IsLinux(), "the null sound device is set up through ALSA's configuration (Linux)");
@@ -115,7 +115,7 @@ public class SmokeTests
     }
 
     [Fact]
-    public void HelpPrintsTheUsageAndExitsCleanly()
+    public void Help_prints_the_usage_and_exits_cleanly()
     {
         var r = DesktopProcess.Run(Timeout, "--help");
         Assert.Equal(0, r.ExitCode);
@@ -123,7 +123,7 @@ public class SmokeTests
     }
 
     [Fact]
-    public void DebugClientWithNobodyListeningRunsOnAndSaysSo()
+    public void Debug_client_with_nobody_listening_runs_on_and_says_so()
     {
         var dir = DesktopProcess.FreshDir("client-alone");
         var report = Path.Combine(dir, "run.json");
@@ -138,7 +138,7 @@ public class SmokeTests
     }
 
     [Fact]
-    public void HeadlessRunNeedsNoDisplayAndReports()
+    public void Headless_run_needs_no_display_and_reports()
     {
         var dir = DesktopProcess.FreshDir("headless");
         var report = Path.Combine(dir, "run.json");
@@ -152,7 +152,7 @@ public class SmokeTests
     }
 
     [Fact]
-    public void TheHeadlessBotPlaysItsRangeAndEndsTheRunWithItsReport()
+    public void The_headless_bot_plays_its_range_and_ends_the_run_with_its_report()
     {
         var dir = DesktopProcess.FreshDir("bot");
         var report = Path.Combine(dir, "run.json");

@@ -8,7 +8,7 @@ public class StartupMessageTests
     [SkippableTheory]
     [InlineData(null, "no display found")]
     [InlineData(":97", "cannot connect to the display :97")]
-    public void WithoutADisplayTheWindowedCommandsSayWhatToDoInOneLine(string? display, string expected)
+    public void Without_a_display_the_windowed_commands_say_what_to_do_in_one_line(string? display, string expected)
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "the display check is the X11 one");
         var dir = DesktopProcess.FreshDir("nodisplay");
@@ -28,7 +28,7 @@ public class StartupMessageTests
 
     [Trait("Category", "Window")]
     [SkippableFact]
-    public void WithoutASoundDeviceTheStartPrintsOneWarningAndNoAlsaNoise()
+    public void Without_a_sound_device_the_start_prints_one_warning_and_no_alsa_noise()
     {
         WindowDisplay.Require();
         Skip.IfNot(OperatingSystem.IsLinux(), "ALSA is Linux's");

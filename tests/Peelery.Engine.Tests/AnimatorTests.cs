@@ -24,7 +24,7 @@ public class AnimatorTests : IDisposable
     }
 
     [Fact]
-    public void StringToHashIsStableCrc32AndStatesUseIt()
+    public void String_to_hash_is_stable_crc_32_and_states_use_it()
     {
         Assert.Equal(unchecked((int)0xCBF43926u), Animator.StringToHash("123456789"));
         Assert.Equal(Animator.StringToHash("PopupBoosterAnim_Active"), Animator.StringToHash("PopupBoosterAnim_Active"));
@@ -43,7 +43,7 @@ public class AnimatorTests : IDisposable
     }
 
     [Fact]
-    public void ShowAndHideTriggersWalkThePopupStates()
+    public void Show_and_hide_triggers_walk_the_popup_states()
     {
         var ctrl = RuntimeAnimatorController.ShowHide("PopupInactive", "PopupActive",
             ScaleClip("show", 0f, 1f, 0.5f), ScaleClip("hide", 1f, 0f, 0.3f), showingState: "PopupShowing", hidingState: "PopupHiding");
@@ -77,7 +77,7 @@ public class AnimatorTests : IDisposable
     }
 
     [Fact]
-    public void RoutineWaitingForTheActiveStateAtEndOfFrame()
+    public void Routine_waiting_for_the_active_state_at_end_of_frame()
     {
         var ctrl = RuntimeAnimatorController.ShowHide("A_Inactive", "A_Active", ScaleClip("s", 0, 1, 0.3f), ScaleClip("h", 1, 0, 0.3f));
         var (root, anim, _) = Popup(ctrl);
@@ -118,7 +118,7 @@ public class AnimatorTests : IDisposable
     [InlineData(false, 1f, 1)]   // fires in the first step after the trigger
     [InlineData(true, 1f, 10)]   // waits for the end of A's first play
     [InlineData(true, 0.5f, 5)]  // waits for A's half-way point
-    public void TriggerWithAndWithoutExitTime(bool exitTime, float exitAt, int expectedFrame)
+    public void Trigger_with_and_without_exit_time(bool exitTime, float exitAt, int expectedFrame)
     {
         var (c, _, _) = TwoStates(exitTime, exitAt);
         var (_, anim, _) = Popup(c);
@@ -133,7 +133,7 @@ public class AnimatorTests : IDisposable
     }
 
     [Fact]
-    public void ExitTimeBelowOneIsTestedOnEveryLoop()
+    public void Exit_time_below_one_is_tested_on_every_loop()
     {
         var c = new RuntimeAnimatorController();
         c.AddTrigger("Go");
@@ -148,7 +148,7 @@ public class AnimatorTests : IDisposable
     }
 
     [Fact]
-    public void ResetTriggerCancelsAPendingTrigger()
+    public void Reset_trigger_cancels_a_pending_trigger()
     {
         var (c, _, _) = TwoStates(exitTime: true);
         var (_, anim, _) = Popup(c);
@@ -160,7 +160,7 @@ public class AnimatorTests : IDisposable
     }
 
     [Fact]
-    public void ATriggerIsUsedByOneTransitionOnly()
+    public void A_trigger_is_used_by_one_transition_only()
     {
         var c = new RuntimeAnimatorController();
         c.AddTrigger("Go");
@@ -179,7 +179,7 @@ public class AnimatorTests : IDisposable
     }
 
     [Fact]
-    public void UnusedTriggerStaysSetUntilAStateCanUseIt()
+    public void Unused_trigger_stays_set_until_a_state_can_use_it()
     {
         var c = new RuntimeAnimatorController();
         c.AddTrigger("Hide");
@@ -197,7 +197,7 @@ public class AnimatorTests : IDisposable
     }
 
     [Fact]
-    public void AnyStateTransitionsComeFirstAndCanSkipSelf()
+    public void Any_state_transitions_come_first_and_can_skip_self()
     {
         var c = new RuntimeAnimatorController();
         c.AddTrigger("Reset").AddTrigger("Next");
@@ -219,7 +219,7 @@ public class AnimatorTests : IDisposable
     [InlineData(AnimatorConditionMode.Greater, 0.5f, 0.6f, true)]
     [InlineData(AnimatorConditionMode.Greater, 0.5f, 0.5f, false)]
     [InlineData(AnimatorConditionMode.Less, 0.5f, 0.4f, true)]
-    public void FloatConditions(AnimatorConditionMode mode, float threshold, float value, bool moves)
+    public void Float_conditions(AnimatorConditionMode mode, float threshold, float value, bool moves)
     {
         var c = new RuntimeAnimatorController();
         c.AddFloat("Speed");
@@ -236,7 +236,7 @@ public class AnimatorTests : IDisposable
     [InlineData(AnimatorConditionMode.Equals, 3, 3, true)]
     [InlineData(AnimatorConditionMode.NotEqual, 3, 3, false)]
     [InlineData(AnimatorConditionMode.Greater, 3, 4, true)]
-    public void IntAndBoolConditions(AnimatorConditionMode mode, int threshold, int value, bool moves)
+    public void Int_and_bool_conditions(AnimatorConditionMode mode, int threshold, int value, bool moves)
     {
         var c = new RuntimeAnimatorController();
         c.AddInt("Level").AddBool("Open");
@@ -255,7 +255,7 @@ public class AnimatorTests : IDisposable
     }
 
     [Fact]
-    public void TransitionWithDurationBlendsAndReportsBothStates()
+    public void Transition_with_duration_blends_and_reports_both_states()
     {
         var c = new RuntimeAnimatorController();
         c.AddTrigger("Go");
@@ -277,7 +277,7 @@ public class AnimatorTests : IDisposable
     }
 
     [Fact]
-    public void DisabledOrInactiveAnimatorsDoNotAdvanceAndUnscaledOnesIgnoreTimeScale()
+    public void Disabled_or_inactive_animators_do_not_advance_and_unscaled_ones_ignore_time_scale()
     {
         var c = new RuntimeAnimatorController();
         c.BaseLayer.AddState("Loop", new AnimationClip("l", looping: true) { length = 1f });
@@ -296,7 +296,7 @@ public class AnimatorTests : IDisposable
     }
 
     [Fact]
-    public void DeactivationResetsTheAnimatorUnlessToldToKeepIt()
+    public void Deactivation_resets_the_animator_unless_told_to_keep_it()
     {
         var (c, _, _) = TwoStates(exitTime: false);
         var (r1, reset, _) = Popup(c);
@@ -312,7 +312,7 @@ public class AnimatorTests : IDisposable
     }
 
     [Fact]
-    public void SpeedScalesPlayAndPlayJumpsToAState()
+    public void Speed_scales_play_and_play_jumps_to_a_state()
     {
         var (c, _, _) = TwoStates(exitTime: false);
         var (_, anim, _) = Popup(c);
@@ -325,7 +325,7 @@ public class AnimatorTests : IDisposable
     }
 
     [Fact]
-    public void EventsFireOncePerPassAndEveryLoopWhenLooping()
+    public void Events_fire_once_per_pass_and_every_loop_when_looping()
     {
         int once = 0, looped = 0, messages = 0;
         var c = new RuntimeAnimatorController();
@@ -350,7 +350,7 @@ public class AnimatorTests : IDisposable
     }
 
     [Fact]
-    public void ProceduralMotionGetsNormalizedTimeOnItsTarget()
+    public void Procedural_motion_gets_normalized_time_on_its_target()
     {
         var seen = new List<(string, float)>();
         var c = new RuntimeAnimatorController();
@@ -362,7 +362,7 @@ public class AnimatorTests : IDisposable
     }
 
     [Fact]
-    public void CopiesOfATemplatePlayOnTheirOwn()
+    public void Copies_of_a_template_play_on_their_own()
     {
         var ctrl = RuntimeAnimatorController.ShowHide("Off", "On", ScaleClip("s", 0, 1, 0.2f), ScaleClip("h", 1, 0, 0.2f));
         var template = GameObject.CreateTemplate("Tpl");
@@ -383,7 +383,7 @@ public class AnimatorTests : IDisposable
     }
 
     [Fact]
-    public void UnknownParametersAndMissingTargetsAreHarmless()
+    public void Unknown_parameters_and_missing_targets_are_harmless()
     {
         var warnings = new List<string>();
         Debug.LogCallback cb = (m, _, t) => { if (t == LogType.Warning) warnings.Add(m); };
@@ -404,7 +404,7 @@ public class AnimatorTests : IDisposable
     }
 
     [Fact]
-    public void ValidateReportsBrokenTransitions()
+    public void Validate_reports_broken_transitions()
     {
         var c = new RuntimeAnimatorController();
         c.AddFloat("Speed");
@@ -422,14 +422,14 @@ public class AnimatorTests : IDisposable
     [InlineData(1f, 1f)]
     [InlineData(2f, 1f)]
     [InlineData(-1f, 0f)]
-    public void CurvesHoldTheirEnds(float t, float expected)
+    public void Curves_hold_their_ends(float t, float expected)
     {
         var curve = AnimationCurve.Linear(0, 0, 1, 1);
         Assert.Equal(expected, curve.Evaluate(t), 5);
     }
 
     [Fact]
-    public void ConstantTrackStepsAndSmoothTrackPassesItsKeys()
+    public void Constant_track_steps_and_smooth_track_passes_its_keys()
     {
         float stepped = -1, smooth = -1;
         var clip = new AnimationClip("c")
@@ -444,7 +444,7 @@ public class AnimatorTests : IDisposable
     }
 
     [Fact]
-    public void LayersRunTheirOwnStatesAndLaterLayersWriteLast()
+    public void Layers_run_their_own_states_and_later_layers_write_last()
     {
         var c = new RuntimeAnimatorController();
         c.AddTrigger("Blink");

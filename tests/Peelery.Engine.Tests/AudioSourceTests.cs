@@ -23,7 +23,7 @@ public class AudioSourceTests : IDisposable
     private static AudioClip Clip(float seconds, int rate = 1000) => AudioClip.Create("c", (int)(seconds * rate), 1, rate);
 
     [Fact]
-    public void NonLoopingClipStopsAfterItsLength()
+    public void Non_looping_clip_stops_after_its_length()
     {
         source.clip = Clip(0.5f);
         source.Play();
@@ -36,7 +36,7 @@ public class AudioSourceTests : IDisposable
     }
 
     [Fact]
-    public void LoopingClipWrapsAndKeepsPlaying()
+    public void Looping_clip_wraps_and_keeps_playing()
     {
         source.clip = Clip(0.5f);
         source.loop = true;
@@ -49,7 +49,7 @@ public class AudioSourceTests : IDisposable
     [Theory]
     [InlineData(2f, 3, false)]
     [InlineData(0.5f, 8, true)]
-    public void PitchChangesPlaybackSpeed(float pitch, int frames, bool stillPlaying)
+    public void Pitch_changes_playback_speed(float pitch, int frames, bool stillPlaying)
     {
         source.clip = Clip(1f);
         source.pitch = pitch;
@@ -59,7 +59,7 @@ public class AudioSourceTests : IDisposable
     }
 
     [Fact]
-    public void PauseHoldsTimeAndUnPauseContinues()
+    public void Pause_holds_time_and_un_pause_continues()
     {
         source.clip = Clip(1f);
         source.Play();
@@ -76,7 +76,7 @@ public class AudioSourceTests : IDisposable
     }
 
     [Fact]
-    public void OneShotKeepsTheSourceBusyUntilItEnds()
+    public void One_shot_keeps_the_source_busy_until_it_ends()
     {
         source.PlayOneShot(Clip(0.3f), 0.5f);
         Assert.True(source.isPlaying);
@@ -85,7 +85,7 @@ public class AudioSourceTests : IDisposable
     }
 
     [Fact]
-    public void VolumeMuteAndListenerVolumeCombine()
+    public void Volume_mute_and_listener_volume_combine()
     {
         source.clip = Clip(1f);
         source.volume = 0.5f;
@@ -101,7 +101,7 @@ public class AudioSourceTests : IDisposable
     }
 
     [Fact]
-    public void PlayOnAwakeStartsWhenEnabledAndDisablingStops()
+    public void Play_on_awake_starts_when_enabled_and_disabling_stops()
     {
         var go = new GameObject("auto");
         go.SetActive(false);
@@ -114,7 +114,7 @@ public class AudioSourceTests : IDisposable
     }
 
     [Fact]
-    public void DestroyingTheSourceFreesItsVoice()
+    public void Destroying_the_source_frees_its_voice()
     {
         source.clip = Clip(1f);
         source.Play();

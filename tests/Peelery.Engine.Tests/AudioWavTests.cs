@@ -21,7 +21,7 @@ public class AudioWavTests
     }
 
     [Fact]
-    public void Pcm16StereoDecodes()
+    public void Pcm_16_stereo_decodes()
     {
         var data = new byte[8];
         BinaryPrimitives.WriteInt16LittleEndian(data.AsSpan(0), 16384);
@@ -37,7 +37,7 @@ public class AudioWavTests
     }
 
     [Fact]
-    public void Pcm8AndFloatMonoDecode()
+    public void Pcm_8_and_float_mono_decode()
     {
         var c8 = AudioClip.FromWav(Wav(1, 1, 8000, 8, new byte[] { 128, 0, 255 }));
         Assert.Equal(new[] { 0f, -1f, 127 / 128f }, c8.pcm);
@@ -49,7 +49,7 @@ public class AudioWavTests
     }
 
     [Fact]
-    public void EncodeDecodeRoundTrip()
+    public void Encode_decode_round_trip()
     {
         var clip = AudioClip.Create("tone", 100, 1, 8000);
         var s = new float[100];
@@ -64,7 +64,7 @@ public class AudioWavTests
     [InlineData("notriff")]
     [InlineData("adpcm")]
     [InlineData("nodata")]
-    public void BadFilesRaiseClearErrors(string kind)
+    public void Bad_files_raise_clear_errors(string kind)
     {
         byte[] bytes = kind switch
         {
@@ -80,7 +80,7 @@ public class AudioWavTests
     }
 
     [Fact]
-    public void TruncatedDataKeepsWholeFrames()
+    public void Truncated_data_keeps_whole_frames()
     {
         var full = Wav(1, 2, 8000, 16, new byte[16]);
         var c = AudioClip.FromWav(full[..^3]);

@@ -39,7 +39,7 @@ public class BendDeformerTests : IDisposable
     [InlineData(-90f)]
     [InlineData(45f)]
     [InlineData(-400f)]
-    public void FarEndTurnsByTheAngle(float angle)
+    public void Far_end_turns_by_the_angle(float angle)
     {
         var (bend, filter, original, before) = Make();
         bend.angle = angle;
@@ -63,7 +63,7 @@ public class BendDeformerTests : IDisposable
     }
 
     [Fact]
-    public void NegativeAnglesCurlUpAndTheDirectionTurnsAboutTheSpine()
+    public void Negative_angles_curl_up_and_the_direction_turns_about_the_spine()
     {
         var (bend, filter, _, _) = Make();
         bend.angle = -60f;
@@ -77,7 +77,7 @@ public class BendDeformerTests : IDisposable
     }
 
     [Fact]
-    public void PeelFromTheEdgeLiftsTheWholeMeshOffItsSurface()
+    public void Peel_from_the_edge_lifts_the_whole_mesh_off_its_surface()
     {
         var (bend, filter, _, before) = Make();
         bend.center = Vector3.Zero; // the strip starts at x = 0, its left edge
@@ -91,7 +91,7 @@ public class BendDeformerTests : IDisposable
     }
 
     [Fact]
-    public void MovingTheCentreAndLimitsChangeWhereTheMeshBends()
+    public void Moving_the_centre_and_limits_change_where_the_mesh_bends()
     {
         var (bend, filter, _, before) = Make();
         bend.angle = -90f;
@@ -110,7 +110,7 @@ public class BendDeformerTests : IDisposable
     }
 
     [Fact]
-    public void RecomputesOnlyWhenAParameterChanges()
+    public void Recomputes_only_when_a_parameter_changes()
     {
         var (bend, filter, original, before) = Make();
         var bent = filter.sharedMesh!;
@@ -132,7 +132,7 @@ public class BendDeformerTests : IDisposable
     }
 
     [Fact]
-    public void WithoutNormalsTheyAreComputedAndDestroyRestoresTheOriginal()
+    public void Without_normals_they_are_computed_and_destroy_restores_the_original()
     {
         var (bend, filter, original, _) = Make(withNormals: false);
         bend.angle = 90f;
@@ -145,7 +145,7 @@ public class BendDeformerTests : IDisposable
     }
 
     [Fact]
-    public void CopiesBendTheirOwnMeshFromTheOriginal()
+    public void Copies_bend_their_own_mesh_from_the_original()
     {
         var (bend, filter, original, before) = Make();
         bend.angle = 45f;

@@ -65,7 +65,7 @@ public class BundleLoadTests : IDisposable
     }
 
     [Fact]
-    public void BundleListsAndDecodesEveryEngineKind()
+    public void Bundle_lists_and_decodes_every_engine_kind()
     {
         var b = AssetBundle.LoadFromFile(Write("bundle0", Zip(GoodEntries()), manifest: true));
         Assert.NotNull(b);
@@ -99,7 +99,7 @@ public class BundleLoadTests : IDisposable
     [InlineData("text/../../x")]
     [InlineData("..\\x.txt")]
     [InlineData("C:/x.txt")]
-    public void EntriesLeavingTheArchiveAreSkipped(string entry)
+    public void Entries_leaving_the_archive_are_skipped(string entry)
     {
         var entries = GoodEntries(",{\"name\":\"evil\",\"kind\":\"text\",\"entry\":" + System.Text.Json.JsonSerializer.Serialize(entry) + "}").ToList();
         var b = AssetBundle.LoadFromFile(Write("bundle1", Zip(entries)));
@@ -117,7 +117,7 @@ public class BundleLoadTests : IDisposable
     [InlineData("empty")]
     [InlineData("missing")]
     [InlineData("manifest")]
-    public void UnusableArchivesReturnNullWithALogLine(string damage)
+    public void Unusable_archives_return_null_with_a_log_line(string damage)
     {
         var good = Zip(GoodEntries());
         string path = damage switch
@@ -144,7 +144,7 @@ public class BundleLoadTests : IDisposable
     }
 
     [Fact]
-    public void DamagedEntryYieldsNullButOthersStillLoad()
+    public void Damaged_entry_yields_null_but_others_still_load()
     {
         var zip = Zip(GoodEntries());
         var b = AssetBundle.LoadFromMemory(zip, "m")!;
@@ -158,7 +158,7 @@ public class BundleLoadTests : IDisposable
     }
 
     [Fact]
-    public void EntryWithBadCrcLoadsAsNull()
+    public void Entry_with_bad_crc_loads_as_null()
     {
         var ms = new MemoryStream();
         using (var z = new ZipArchive(ms, ZipArchiveMode.Create, true))
@@ -180,7 +180,7 @@ public class BundleLoadTests : IDisposable
     }
 
     [Fact]
-    public void GameDecodersHandleTheirKinds()
+    public void Game_decoders_handle_their_kinds()
     {
         AssetBundle.RegisterDecoder("levelTemplate", e =>
         {
@@ -201,7 +201,7 @@ public class BundleLoadTests : IDisposable
     }
 
     [Fact]
-    public void UnloadWithoutObjectsKeepsThemUsable()
+    public void Unload_without_objects_keeps_them_usable()
     {
         var b = AssetBundle.LoadFromFile(Write("bundle0", Zip(GoodEntries())))!;
         var text = b.LoadAsset<TextAsset>("db")!;
@@ -232,7 +232,7 @@ public class BundleLoadTests : IDisposable
     }
 
     [Fact]
-    public void AsyncOpenCompletesOnTheNextFrameThroughARoutine()
+    public void Async_open_completes_on_the_next_frame_through_a_routine()
     {
         var path = Write("bundle2", Zip(GoodEntries()));
         using var host = new HeadlessHost();
@@ -255,7 +255,7 @@ public class BundleLoadTests : IDisposable
     }
 
     [Fact]
-    public void BundlesCloseWithTheirWorld()
+    public void Bundles_close_with_their_world()
     {
         var path = Write("bundle3", Zip(GoodEntries()));
         var w = new World();
@@ -270,7 +270,7 @@ public class BundleLoadTests : IDisposable
     }
 
     [Fact]
-    public void ManifestRoundTripsAndMatches()
+    public void Manifest_round_trips_and_matches()
     {
         var zip = Zip(GoodEntries());
         var m = BundleManifest.Create("bundle0", zip, new[] { "db", "icon" });

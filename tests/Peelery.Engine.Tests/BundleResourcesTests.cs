@@ -29,7 +29,7 @@ public class BundleResourcesTests : IDisposable
     }
 
     [Fact]
-    public void FilesAreFoundByPathWithoutExtensionAndCached()
+    public void Files_are_found_by_path_without_extension_and_cached()
     {
         var t = Resources.Load<TextAsset>("Copy/contentCopy")!;
         Assert.Equal("KEY\tText", t.text);
@@ -46,7 +46,7 @@ public class BundleResourcesTests : IDisposable
     }
 
     [Fact]
-    public void RegisteredTemplatesComeFirstAndComponentsResolve()
+    public void Registered_templates_come_first_and_components_resolve()
     {
         var w = new World();
         var tpl = GameObject.CreateTemplate("Popup");
@@ -65,7 +65,7 @@ public class BundleResourcesTests : IDisposable
     }
 
     [Fact]
-    public void UnloadAssetReleasesAndTheNextLoadReadsAgain()
+    public void Unload_asset_releases_and_the_next_load_reads_again()
     {
         var c = Resources.Load<AudioClip>("Audio/SFX/Coin")!;
         Resources.UnloadAsset(c);
@@ -76,7 +76,7 @@ public class BundleResourcesTests : IDisposable
     }
 
     [Fact]
-    public void LoadAsyncFinishesOnTheNextFrame()
+    public void Load_async_finishes_on_the_next_frame()
     {
         using var host = new HeadlessHost();
         var req = Resources.LoadAsync<AudioClip>("Audio/SFX/Coin");
@@ -92,7 +92,7 @@ public class BundleResourcesTests : IDisposable
     }
 
     [Fact]
-    public void ChangingTheContentFolderDropsCachedFiles()
+    public void Changing_the_content_folder_drops_cached_files()
     {
         Assert.Equal("KEY\tText", Resources.Load<TextAsset>("Copy/contentCopy")!.text);
         using var other = new PlatformTestFolder();
@@ -104,7 +104,7 @@ public class BundleResourcesTests : IDisposable
     }
 
     [Fact]
-    public void LoadAllListsAFolder()
+    public void Load_all_lists_a_folder()
     {
         File.WriteAllText(Path.Combine(dir.Path, "Resources", "Copy", "other.json"), "{}");
         var all = Resources.LoadAll<TextAsset>("Copy");

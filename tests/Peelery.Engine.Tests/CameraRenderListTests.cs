@@ -28,7 +28,7 @@ public class CameraRenderListTests : IDisposable
     }
 
     [Fact]
-    public void CamerasByDepthWithCullingMasksAndSortedItems()
+    public void Cameras_by_depth_with_culling_masks_and_sorted_items()
     {
         var opaque = new Material("lit");
         var glass = new Material("glass") { renderQueue = 3000 };
@@ -62,7 +62,7 @@ public class CameraRenderListTests : IDisposable
     }
 
     [Fact]
-    public void SortingOrderComesBeforeDistanceForTransparentItems()
+    public void Sorting_order_comes_before_distance_for_transparent_items()
     {
         Cam(0);
         var glass = new Material("glass") { renderQueue = 3000 };
@@ -80,7 +80,7 @@ public class CameraRenderListTests : IDisposable
     }
 
     [Fact]
-    public void DisabledRenderersInactiveObjectsAndMissingMaterialsAreSkipped()
+    public void Disabled_renderers_inactive_objects_and_missing_materials_are_skipped()
     {
         Cam(0);
         var mat = new Material("lit");
@@ -101,7 +101,7 @@ public class CameraRenderListTests : IDisposable
     }
 
     [Fact]
-    public void MaterialReadMakesOneCopyPerRenderer()
+    public void Material_read_makes_one_copy_per_renderer()
     {
         var shared = new Material("lit");
         shared.SetFloat("_X", 1);
@@ -129,7 +129,7 @@ public class CameraRenderListTests : IDisposable
     }
 
     [Fact]
-    public void MovingAnObjectUpdatesItsCachedBounds()
+    public void Moving_an_object_updates_its_cached_bounds()
     {
         Cam(0);
         var r = Quad("a", new Vector3(0, 0, 1), new Material("lit"));

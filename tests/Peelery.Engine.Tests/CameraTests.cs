@@ -33,7 +33,7 @@ public class CameraTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Setups))]
-    public void WorldToScreenAndBackAgree(bool ortho, float rx, float ry, float rw, float rh)
+    public void World_to_screen_and_back_agree(bool ortho, float rx, float ry, float rw, float rh)
     {
         var cam = MakeCamera(ortho, new Rect(rx, ry, rw, rh), new Vector3(1, 2, -10), new Vector3(10, 20, 5));
         var points = new[] { new Vector3(0, 0, 0), new Vector3(1.5f, -0.7f, 2f), new Vector3(-2, 1, 4) };
@@ -60,7 +60,7 @@ public class CameraTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Setups))]
-    public void ProjectionMatrixMatchesViewportConversion(bool ortho, float rx, float ry, float rw, float rh)
+    public void Projection_matrix_matches_viewport_conversion(bool ortho, float rx, float ry, float rw, float rh)
     {
         var cam = MakeCamera(ortho, new Rect(rx, ry, rw, rh), new Vector3(0, 1, -6), new Vector3(15, -30, 0));
         var m = cam.worldToClipMatrix;
@@ -78,7 +78,7 @@ public class CameraTests : IDisposable
     }
 
     [Fact]
-    public void PerspectiveKnownValues()
+    public void Perspective_known_values()
     {
         world.screenWidth = 1000; world.screenHeight = 1000;
         var cam = MakeCamera(false, new Rect(0, 0, 1, 1), Vector3.Zero, Vector3.Zero);
@@ -96,7 +96,7 @@ public class CameraTests : IDisposable
     }
 
     [Fact]
-    public void OrthographicRaysAreParallelToForward()
+    public void Orthographic_rays_are_parallel_to_forward()
     {
         var cam = MakeCamera(true, new Rect(0, 0, 1, 1), new Vector3(0, 0, -5), new Vector3(0, 90, 0));
         var a = cam.ScreenPointToRay(new Vector2(10, 10));
@@ -109,7 +109,7 @@ public class CameraTests : IDisposable
     }
 
     [Fact]
-    public void SubRectDrivesPixelSizeAndAspect()
+    public void Sub_rect_drives_pixel_size_and_aspect()
     {
         var cam = MakeCamera(false, new Rect(0.5f, 0.5f, 0.5f, 0.5f), Vector3.Zero, Vector3.Zero);
         Assert.Equal(540, cam.pixelWidth);
@@ -128,7 +128,7 @@ public class CameraTests : IDisposable
     }
 
     [Fact]
-    public void MainIsTheFirstEnabledTaggedCamera()
+    public void Main_is_the_first_enabled_tagged_camera()
     {
         var other = MakeCamera(false, new Rect(0, 0, 1, 1), Vector3.Zero, Vector3.Zero, "Untagged");
         Assert.Null(Camera.main);

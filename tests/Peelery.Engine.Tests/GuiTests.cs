@@ -40,7 +40,7 @@ public class GuiTests : IDisposable
     private void ClickGui(float x, float y) { MoveGui(x, y); input.Press(); Frame(); input.Release(); Frame(); }
 
     [Fact]
-    public void ButtonClicksOnceOnReleaseOverItAndDraws()
+    public void Button_clicks_once_on_release_over_it_and_draws()
     {
         int clicks = 0;
         probe.draw = () => { if (GUI.Button(new Rect(10, 20, 100, 30), "Go")) clicks++; };
@@ -59,7 +59,7 @@ public class GuiTests : IDisposable
     }
 
     [Fact]
-    public void OnGuiRunsOncePerEventOfTheFrame()
+    public void On_gui_runs_once_per_event_of_the_frame()
     {
         var seen = new List<EventType>();
         probe.draw = () => seen.Add(Event.current!.type);
@@ -70,7 +70,7 @@ public class GuiTests : IDisposable
     }
 
     [Fact]
-    public void MatrixScalesDrawingAndPointer()
+    public void Matrix_scales_drawing_and_pointer()
     {
         int clicks = 0;
         probe.draw = () =>
@@ -87,7 +87,7 @@ public class GuiTests : IDisposable
     }
 
     [Fact]
-    public void LayoutStacksVerticallyAndSideBySideInHorizontalGroups()
+    public void Layout_stacks_vertically_and_side_by_side_in_horizontal_groups()
     {
         var rects = new Rect[4];
         int clicked = -1;
@@ -120,7 +120,7 @@ public class GuiTests : IDisposable
     }
 
     [Fact]
-    public void TextFieldTakesTheKeyboardOnClickAndEdits()
+    public void Text_field_takes_the_keyboard_on_click_and_edits()
     {
         string text = "";
         probe.draw = () => text = GUI.TextField(new Rect(10, 10, 200, 24), text, 5);
@@ -137,7 +137,7 @@ public class GuiTests : IDisposable
     }
 
     [Fact]
-    public void SliderFollowsTheDragAndToggleFlips()
+    public void Slider_follows_the_drag_and_toggle_flips()
     {
         float value = 0;
         bool on = false;
@@ -159,7 +159,7 @@ public class GuiTests : IDisposable
     }
 
     [Fact]
-    public void WindowsMoveWhenDraggedAndScrollViewsScroll()
+    public void Windows_move_when_dragged_and_scroll_views_scroll()
     {
         var window = new Rect(100, 100, 200, 150);
         var scroll = Vector2.Zero;
@@ -187,7 +187,7 @@ public class GuiTests : IDisposable
     }
 
     [Fact]
-    public void ControlsOutsideOnGuiDoNothing()
+    public void Controls_outside_on_gui_do_nothing()
     {
         Assert.False(GUI.Button(new Rect(0, 0, 10, 10), "x"));
         Assert.Equal("keep", GUI.TextField(new Rect(0, 0, 10, 10), "keep"));
@@ -214,7 +214,7 @@ public class GuiLayoutWrapTests : IDisposable
     public void Dispose() { world.Dispose(); UiInput.Source = null!; }
 
     [Fact]
-    public void WrappedLabelsTakeTheHeightOfTheirWidthAndPushLaterElementsDown()
+    public void Wrapped_labels_take_the_height_of_their_width_and_push_later_elements_down()
     {
         var rects = new Rect[2];
         var probe = new GameObject("p").AddComponent<Probe>();
@@ -258,7 +258,7 @@ public class GuiLayoutScrollTests : IDisposable
     public void Dispose() { world.Dispose(); UiInput.Source = null!; }
 
     [Fact]
-    public void LayoutScrollViewFillsItsAreaScrollsAndClipsItsRows()
+    public void Layout_scroll_view_fills_its_area_scrolls_and_clips_its_rows()
     {
         var scroll = Vector2.Zero;
         int clickedRow = -1;
@@ -318,7 +318,7 @@ public class GuiWindowLayoutTests : IDisposable
     public void Dispose() { world.Dispose(); UiInput.Source = null!; }
 
     [Fact]
-    public void LayoutInsideAWindowStartsBelowTheTitleAndSpansTheWindow()
+    public void Layout_inside_a_window_starts_below_the_title_and_spans_the_window()
     {
         var r = default(Rect);
         var probe = new GameObject("p").AddComponent<Probe>();

@@ -36,7 +36,7 @@ public class HostLifecycleTests : IDisposable
     }
 
     [Fact]
-    public void PauseResumeAndQuitReachBehavioursInOrder()
+    public void Pause_resume_and_quit_reach_behaviours_in_order()
     {
         var events = new List<string>();
         Application.focusChanged += f => events.Add($"focusChanged:{f}");
@@ -53,7 +53,7 @@ public class HostLifecycleTests : IDisposable
     }
 
     [Fact]
-    public void ApplicationQuitEndsTheRunAfterTheFrame()
+    public void Application_quit_ends_the_run_after_the_frame()
     {
         host.RunFrames(2);
         Application.Quit();
@@ -65,7 +65,7 @@ public class HostLifecycleTests : IDisposable
     }
 
     [Fact]
-    public void ANewHostStartsAFreshRun()
+    public void A_new_host_starts_a_fresh_run()
     {
         Application.Quit();
         host.Pause();
@@ -77,7 +77,7 @@ public class HostLifecycleTests : IDisposable
     }
 
     [Fact]
-    public void ManualClockDrivesTimeAndRealtime()
+    public void Manual_clock_drives_time_and_realtime()
     {
         host.RunFrames(3, 0.25f);
         Assert.Equal(0.75, host.Now, 6);
@@ -89,7 +89,7 @@ public class HostLifecycleTests : IDisposable
     }
 
     [Fact]
-    public void RunUntilReportsWhetherTheConditionHappened()
+    public void Run_until_reports_whether_the_condition_happened()
     {
         Assert.True(host.RunUntil(() => probe.updates >= 5, maxFrames: 10));
         Assert.Equal(5, probe.updates);
@@ -98,7 +98,7 @@ public class HostLifecycleTests : IDisposable
     }
 
     [Fact]
-    public void RenderRunsTheGuiPassAndTheHook()
+    public void Render_runs_the_gui_pass_and_the_hook()
     {
         int hooked = 0;
         host.onRender = _ => hooked++;
@@ -108,7 +108,7 @@ public class HostLifecycleTests : IDisposable
     }
 
     [Fact]
-    public void DrawListsAreCollectedWhenAsked()
+    public void Draw_lists_are_collected_when_asked()
     {
         var cam = new GameObject("cam").AddComponent<Camera>();
         var cube = new GameObject("cube");
@@ -128,7 +128,7 @@ public class HostLifecycleTests : IDisposable
     }
 
     [Fact]
-    public void QuitFlushesPreferencesAndDataPathIsTheFolder()
+    public void Quit_flushes_preferences_and_data_path_is_the_folder()
     {
         Assert.Equal(Path.GetFullPath(dir.Path), Application.persistentDataPath);
         PlayerPrefs.Store.writeThrough = false;
@@ -139,7 +139,7 @@ public class HostLifecycleTests : IDisposable
     }
 
     [Fact]
-    public void DeviceIdIsStableAcrossRuns()
+    public void Device_id_is_stable_across_runs()
     {
         var id = SystemInfo.deviceUniqueIdentifier;
         Assert.Matches("^[0-9a-f]{32}$", id);
@@ -154,7 +154,7 @@ public class HostLifecycleTests : IDisposable
     [InlineData("file:///etc/passwd", false)]
     [InlineData("javascript:alert(1)", false)]
     [InlineData("rm -rf /", false)]
-    public void OpenUrlPassesOnlyWebAndMailAddresses(string url, bool opened)
+    public void Open_url_passes_only_web_and_mail_addresses(string url, bool opened)
     {
         string? got = null;
         Application.openUrlHandler = u => got = u;
@@ -163,7 +163,7 @@ public class HostLifecycleTests : IDisposable
     }
 
     [Fact]
-    public void LogFileKeepsThePreviousRun()
+    public void Log_file_keeps_the_previous_run()
     {
         using (var first = LogFile.Start(dir.Path))
         {

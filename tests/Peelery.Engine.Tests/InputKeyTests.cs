@@ -30,7 +30,7 @@ public class InputKeyTests : IDisposable
     public void Dispose() => host.Dispose();
 
     [Fact]
-    public void BackIsEscapeDownThenUp()
+    public void Back_is_escape_down_then_up()
     {
         host.Back();
         host.RunFrames(3);
@@ -38,7 +38,7 @@ public class InputKeyTests : IDisposable
     }
 
     [Fact]
-    public void HeldKeyReportsHeldWithoutRepeatedDown()
+    public void Held_key_reports_held_without_repeated_down()
     {
         probe.key = KeyCode.LeftShift;
         host.KeyDown(KeyCode.LeftShift);
@@ -49,7 +49,7 @@ public class InputKeyTests : IDisposable
     }
 
     [Fact]
-    public void TypedTextAndBackspaceShowInInputString()
+    public void Typed_text_and_backspace_show_in_input_string()
     {
         probe.key = KeyCode.Backspace;
         host.TypeText("hé");
@@ -60,7 +60,7 @@ public class InputKeyTests : IDisposable
     }
 
     [Fact]
-    public void ScrollLastsOneFrame()
+    public void Scroll_lasts_one_frame()
     {
         host.Scroll(2f);
         host.RunFrames(2);
@@ -68,7 +68,7 @@ public class InputKeyTests : IDisposable
     }
 
     [Fact]
-    public void SetKeyReportsOnlyChanges()
+    public void Set_key_reports_only_changes()
     {
         host.Script(s => { s.SetKey(KeyCode.Escape, true); s.SetKey(KeyCode.Escape, true); }, s => s.SetKey(KeyCode.Escape, true), s => s.SetKey(KeyCode.Escape, false));
         host.RunFrames(3);
@@ -82,6 +82,6 @@ public class InputKeyTests : IDisposable
     [InlineData("zh_CN", SystemLanguage.ChineseSimplified)]
     [InlineData("C", SystemLanguage.English)]
     [InlineData("xx_YY", SystemLanguage.Unknown)]
-    public void LocaleMapsToLanguage(string locale, SystemLanguage expected)
+    public void Locale_maps_to_language(string locale, SystemLanguage expected)
         => Assert.Equal(expected, Application.LanguageFromLocale(locale));
 }

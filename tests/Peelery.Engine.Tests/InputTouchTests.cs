@@ -42,7 +42,7 @@ public class InputTouchTests : IDisposable
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void TapShowsBeganThenEndedAndMouseButtonEdges(bool asMouse)
+    public void Tap_shows_began_then_ended_and_mouse_button_edges(bool asMouse)
     {
         host.pointerIsMouse = asMouse;
         host.Tap(new Vector2(100, 200));
@@ -58,7 +58,7 @@ public class InputTouchTests : IDisposable
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void DragMovesThenEndsWithDeltas(bool asMouse)
+    public void Drag_moves_then_ends_with_deltas(bool asMouse)
     {
         host.pointerIsMouse = asMouse;
         host.Drag(new Vector2(0, 0), new Vector2(30, 60), frames: 3);
@@ -80,7 +80,7 @@ public class InputTouchTests : IDisposable
     }
 
     [Fact]
-    public void HeldStillFingerIsStationary()
+    public void Held_still_finger_is_stationary()
     {
         host.Hold(new Vector2(5, 5), frames: 3);
         host.RunFrames(4);
@@ -89,7 +89,7 @@ public class InputTouchTests : IDisposable
     }
 
     [Fact]
-    public void PinchGivesTwoTouchesButOnlyThePrimaryDrivesTheMouse()
+    public void Pinch_gives_two_touches_but_only_the_primary_drives_the_mouse()
     {
         host.Pinch(new Vector2(500, 500), 100, 300, frames: 2);
         host.RunFrames(4);
@@ -105,7 +105,7 @@ public class InputTouchTests : IDisposable
     [Theory]
     [InlineData(false, "3")]
     [InlineData(true, "0")]
-    public void PressAndReleaseInOnePollStillShowBothEdges(bool mouse, string finger)
+    public void Press_and_release_in_one_poll_still_show_both_edges(bool mouse, string finger)
     {
         host.Script(s =>
         {
@@ -117,7 +117,7 @@ public class InputTouchTests : IDisposable
     }
 
     [Fact]
-    public void QuickSecondTapCountsAsDoubleTap()
+    public void Quick_second_tap_counts_as_double_tap()
     {
         host.Tap(new Vector2(10, 10));
         host.Tap(new Vector2(12, 10));
@@ -130,7 +130,7 @@ public class InputTouchTests : IDisposable
     }
 
     [Fact]
-    public void CancelledTouchShowsCanceledAndReleasesMouse()
+    public void Cancelled_touch_shows_canceled_and_releases_mouse()
     {
         host.PointerDown(new Vector2(7, 7));
         host.Script(s => s.CancelAllTouches());
@@ -140,7 +140,7 @@ public class InputTouchTests : IDisposable
     }
 
     [Fact]
-    public void SecondFingerNeverDrivesTheMouseAfterThePrimaryLifts()
+    public void Second_finger_never_drives_the_mouse_after_the_primary_lifts()
     {
         host.Script(
             s => { s.TouchDown(0, new Vector2(0, 0)); s.TouchDown(1, new Vector2(50, 0)); },
@@ -155,7 +155,7 @@ public class InputTouchTests : IDisposable
     }
 
     [Fact]
-    public void SingleTouchModeIgnoresExtraFingers()
+    public void Single_touch_mode_ignores_extra_fingers()
     {
         host.World.Input.multiTouchEnabled = false;
         host.Pinch(new Vector2(100, 100), 20, 40, frames: 1);
@@ -164,7 +164,7 @@ public class InputTouchTests : IDisposable
     }
 
     [Fact]
-    public void MouseDoubleClickCountsAsDoubleTap()
+    public void Mouse_double_click_counts_as_double_tap()
     {
         host.pointerIsMouse = true;
         host.Tap(new Vector2(10, 10));
@@ -175,7 +175,7 @@ public class InputTouchTests : IDisposable
     }
 
     [Fact]
-    public void NoWorldMeansNothingPressed()
+    public void No_world_means_nothing_pressed()
     {
         host.Dispose();
         Assert.Null(World.Current);

@@ -52,7 +52,7 @@ public struct JsonPoint
 public class JsonUtilityTests
 {
     [Fact]
-    public void KeysAreFieldsInDeclarationOrderBaseFirst()
+    public void Keys_are_fields_in_declaration_order_base_first()
     {
         var json = JsonUtility.ToJson(new JsonRecord());
         Assert.Equal(
@@ -63,7 +63,7 @@ public class JsonUtilityTests
     }
 
     [Fact]
-    public void RoundTripKeepsEveryValue()
+    public void Round_trip_keeps_every_value()
     {
         var r = new JsonRecord
         {
@@ -88,14 +88,14 @@ public class JsonUtilityTests
     [InlineData(1e-45f)]
     [InlineData(-123456.79f)]
     [InlineData(16777217f)]
-    public void FloatsRoundTripExactly(float value)
+    public void Floats_round_trip_exactly(float value)
     {
         var back = JsonUtility.FromJson<JsonRecord>(JsonUtility.ToJson(new JsonRecord { f = value }));
         Assert.Equal(value, back.f);
     }
 
     [Fact]
-    public void MissingKeysKeepInitialValuesAndUnknownKeysAreIgnored()
+    public void Missing_keys_keep_initial_values_and_unknown_keys_are_ignored()
     {
         var r = JsonUtility.FromJson<JsonRecord>("{\"flag\":true,\"somethingNew\":{\"deep\":[1,2]},\"fruit\":1}");
         Assert.True(r.flag);
@@ -108,7 +108,7 @@ public class JsonUtilityTests
     }
 
     [Fact]
-    public void PropertiesNonSerializedAndReferencesAreLeftOut()
+    public void Properties_non_serialized_and_references_are_left_out()
     {
         var r = JsonUtility.FromJson<JsonRecord>("{\"skipped\":100,\"Property\":100,\"notSaved\":100,\"hidden\":6}");
         Assert.Equal(3, r.skipped);
@@ -122,7 +122,7 @@ public class JsonUtilityTests
     }
 
     [Fact]
-    public void NullNestedValuesRead()
+    public void Null_nested_values_read()
     {
         var r = JsonUtility.FromJson<JsonRecord>("{\"nested\":null,\"items\":[{\"spotName\":\"a\"}]}");
         Assert.Null(r.nested);
@@ -131,7 +131,7 @@ public class JsonUtilityTests
     }
 
     [Fact]
-    public void ListsAndArraysAreNeverNull()
+    public void Lists_and_arrays_are_never_null()
     {
         var r = JsonUtility.FromJson<JsonRecord>("{\"ids\":null,\"counts\":null,\"items\":[{\"lastIds\":null}]}");
         Assert.NotNull(r.ids);
@@ -155,7 +155,7 @@ public class JsonUtilityTests
     }
 
     [Fact]
-    public void OverwriteChangesOnlyPresentKeys()
+    public void Overwrite_changes_only_present_keys()
     {
         var r = new JsonRecord { name = "keep", flag = false };
         JsonUtility.FromJsonOverwrite("{\"flag\":true,\"ids\":[\"z\"],\"other\":1}", r);
@@ -166,7 +166,7 @@ public class JsonUtilityTests
     }
 
     [Fact]
-    public void StructRecordsAndNullInput()
+    public void Struct_records_and_null_input()
     {
         var p = JsonUtility.FromJson<JsonPoint>("{\"y\":2}");
         Assert.Equal(2, p.y);
@@ -174,7 +174,7 @@ public class JsonUtilityTests
     }
 
     [Fact]
-    public void PrettyPrintUsesIndentation()
+    public void Pretty_print_uses_indentation()
     {
         var text = JsonUtility.ToJson(new JsonItem { spotName = "a" }, true);
         Assert.Equal("{\n    \"spotName\": \"a\",\n    \"lastIds\": []\n}", text.Replace("\r\n", "\n"));

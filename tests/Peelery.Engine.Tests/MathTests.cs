@@ -11,7 +11,7 @@ public class MathTests
     [InlineData(-3f, 8f, 0.02f)]
     [InlineData(5f, 5f, 0.3f)]
     [InlineData(0f, 1000f, 1.5f)]
-    public void SmoothDampConvergesWithoutOvershoot(float start, float target, float smoothTime)
+    public void Smooth_damp_converges_without_overshoot(float start, float target, float smoothTime)
     {
         const float dt = 1f / 60f;
         float x = start, v = 0f;
@@ -30,7 +30,7 @@ public class MathTests
     }
 
     [Fact]
-    public void SmoothDampClampsAtTheTargetWhenVelocityCarriesPast()
+    public void Smooth_damp_clamps_at_the_target_when_velocity_carries_past()
     {
         float v = 100f;
         float x = Mathf.SmoothDamp(9.9f, 10f, ref v, 0.1f, Mathf.Infinity, 0.1f);
@@ -39,7 +39,7 @@ public class MathTests
     }
 
     [Fact]
-    public void SmoothDampRespectsMaxSpeedAndZeroTime()
+    public void Smooth_damp_respects_max_speed_and_zero_time()
     {
         float x = 0, v = 0;
         for (int i = 0; i < 30; i++)
@@ -54,7 +54,7 @@ public class MathTests
     }
 
     [Fact]
-    public void VectorSmoothDampNeverPassesTheTarget()
+    public void Vector_smooth_damp_never_passes_the_target()
     {
         var x = new Vector3(0, 0, 0);
         var target = new Vector3(3, -4, 12);
@@ -77,7 +77,7 @@ public class MathTests
     [InlineData(-90f, 30f, 30f)]
     [InlineData(270f, 30f, 30f)]
     [InlineData(45f, 0f, 0f)]
-    public void RotateTowardsTurnsAtMostTheLimit(float targetYaw, float maxDegrees, float expectedTurn)
+    public void Rotate_towards_turns_at_most_the_limit(float targetYaw, float maxDegrees, float expectedTurn)
     {
         var from = Quaternion.Identity;
         var to = QuaternionUtil.AngleAxis(targetYaw, Vector3.UnitY);
@@ -88,7 +88,7 @@ public class MathTests
     }
 
     [Fact]
-    public void RotateTowardsTakesTheShortArcAndEndsExactly()
+    public void Rotate_towards_takes_the_short_arc_and_ends_exactly()
     {
         var to = QuaternionUtil.Euler(0, 270, 0);
         var r = Quaternion.Identity.RotateTowards(to, 30f);
@@ -108,7 +108,7 @@ public class MathTests
 
     [Theory]
     [MemberData(nameof(EulerCases))]
-    public void EulerAnglesReadBack(float x, float y, float z)
+    public void Euler_angles_read_back(float x, float y, float z)
     {
         var q = EulerMath.FromEuler(x, y, z);
         var e = EulerMath.ToEuler(q);
@@ -124,7 +124,7 @@ public class MathTests
     }
 
     [Fact]
-    public void EulerAppliesZThenXThenY()
+    public void Euler_applies_z_then_x_then_y()
     {
         // Roll 90 sends +X to +Y, then yaw 90 leaves +Y alone: roll must be applied before yaw.
         var q = EulerMath.FromEuler(0, 90, 90);
@@ -139,10 +139,10 @@ public class MathTests
     [InlineData(0f, 180f, 180f)]
     [InlineData(720f, 0f, 0f)]
     [InlineData(-90f, 90f, 180f)]
-    public void DeltaAngleIsTheShortWay(float a, float b, float expected) => Assert.Equal(expected, Mathf.DeltaAngle(a, b), 3);
+    public void Delta_angle_is_the_short_way(float a, float b, float expected) => Assert.Equal(expected, Mathf.DeltaAngle(a, b), 3);
 
     [Fact]
-    public void ScalarHelpers()
+    public void Scalar_helpers()
     {
         Assert.Equal(5f, Mathf.MoveTowards(0, 10, 5));
         Assert.Equal(10f, Mathf.MoveTowards(8, 10, 5));
@@ -163,7 +163,7 @@ public class MathTests
     }
 
     [Fact]
-    public void VectorHelpers()
+    public void Vector_helpers()
     {
         Assert.Equal(new Vector3(0, 0, 3), Vector3Util.MoveTowards(Vector3.Zero, new Vector3(0, 0, 10), 3));
         Assert.Equal(new Vector3(1, 0, 1), Vector3Util.ProjectOnPlane(new Vector3(1, 5, 1), Vector3.UnitY));
@@ -180,7 +180,7 @@ public class MathTests
     [InlineData(0f, 0f, 5f, 0f, 0f, 1f, false, -3f)]
     [InlineData(0f, 0f, -10f, 1f, 0f, 0f, false, 0f)]
     [InlineData(3f, 4f, -10f, 0f, 0.6f, 0.8f, true, 15f)]
-    public void PlaneRaycast(float ox, float oy, float oz, float dx, float dy, float dz, bool hits, float enter)
+    public void Plane_raycast(float ox, float oy, float oz, float dx, float dy, float dz, bool hits, float enter)
     {
         // The plane z = 2, as used to place a point under the finger at a fixed depth.
         var plane = PlaneUtil.FromNormalAndPoint(-Vector3.UnitZ, new Vector3(5, 5, 2));

@@ -23,7 +23,7 @@ public class ParticleSystemTests : IDisposable
     }
 
     [Fact]
-    public void BurstsEmitOnceAndParticlesDieAfterTheirLifetime()
+    public void Bursts_emit_once_and_particles_die_after_their_lifetime()
     {
         var ps = Make(p => p.emission.SetBursts(new[] { new Burst(0f, 10), new Burst(0.5f, 5) }));
         Assert.True(ps.isPlaying);
@@ -46,7 +46,7 @@ public class ParticleSystemTests : IDisposable
     }
 
     [Fact]
-    public void RateEmissionMatchesTheRateAndRespectsMaxParticles()
+    public void Rate_emission_matches_the_rate_and_respects_max_particles()
     {
         var ps = Make(p => { p.emission.rateOverTime = 20f; p.main.startLifetime = 10f; p.main.duration = 100f; });
         for (int i = 0; i < 50; i++) world.Frame(0.02f);
@@ -57,7 +57,7 @@ public class ParticleSystemTests : IDisposable
     }
 
     [Fact]
-    public void GravityColourAndSizeOverLifetime()
+    public void Gravity_colour_and_size_over_lifetime()
     {
         var ps = Make(p =>
         {
@@ -86,7 +86,7 @@ public class ParticleSystemTests : IDisposable
     }
 
     [Fact]
-    public void FixedSeedsRepeatAndStopClears()
+    public void Fixed_seeds_repeat_and_stop_clears()
     {
         Vector3[] Run()
         {
@@ -106,7 +106,7 @@ public class ParticleSystemTests : IDisposable
     }
 
     [Fact]
-    public void PlayWithChildrenAndDeactivation()
+    public void Play_with_children_and_deactivation()
     {
         var parent = Make(p => { p.main.playOnAwake = false; p.emission.SetBursts(new[] { new Burst(0, 3) }); });
         var child = Make(p => { p.main.playOnAwake = false; p.emission.SetBursts(new[] { new Burst(0, 2) }); }, parent.transform);
@@ -122,7 +122,7 @@ public class ParticleSystemTests : IDisposable
     }
 
     [Fact]
-    public void ParticlesReachTheRenderListInWorldSpace()
+    public void Particles_reach_the_render_list_in_world_space()
     {
         var cam = new GameObject("cam").AddComponent<Camera>();
         cam.transform.position = new Vector3(0, 0, -10);

@@ -30,7 +30,7 @@ public class PhysicsTests : IDisposable
     private static readonly Ray Forward = new(new Vector3(0.1f, 0.2f, -5), Vector3.UnitZ);
 
     [Fact]
-    public void NearestOfSeveralHitsWins()
+    public void Nearest_of_several_hits_wins()
     {
         var far = QuadAt("far", new Vector3(0, 0, 3));
         var near = QuadAt("near", new Vector3(0, 0, 1));
@@ -56,7 +56,7 @@ public class PhysicsTests : IDisposable
     }
 
     [Fact]
-    public void EqualDistancesKeepTheOrderCollidersBecameLive()
+    public void Equal_distances_keep_the_order_colliders_became_live()
     {
         var first = QuadAt("first", new Vector3(0, 0, 1));
         var second = QuadAt("second", new Vector3(0, 0, 1));
@@ -70,7 +70,7 @@ public class PhysicsTests : IDisposable
     }
 
     [Fact]
-    public void DisabledCollidersAndInactiveObjectsAreIgnored()
+    public void Disabled_colliders_and_inactive_objects_are_ignored()
     {
         var parent = new GameObject("parent");
         var near = QuadAt("near", new Vector3(0, 0, 1), parent.transform);
@@ -93,7 +93,7 @@ public class PhysicsTests : IDisposable
     }
 
     [Fact]
-    public void TemplatesAreNotHitButTheirCopiesAre()
+    public void Templates_are_not_hit_but_their_copies_are()
     {
         var template = GameObject.CreateTemplate("sticker");
         template.AddComponent<MeshFilter>().sharedMesh = Quad();
@@ -113,7 +113,7 @@ public class PhysicsTests : IDisposable
     [InlineData(0, 1 << 8, false)]
     [InlineData(2, Physics.DefaultRaycastLayers, false)]
     [InlineData(2, Physics.AllLayers, true)]
-    public void LayerMasksSelectLayers(int layer, int mask, bool expectHit)
+    public void Layer_masks_select_layers(int layer, int mask, bool expectHit)
     {
         QuadAt("q", new Vector3(0, 0, 1), layer: layer);
         Assert.Equal(expectHit, Physics.Raycast(Forward, out _, 100f, mask));
@@ -121,7 +121,7 @@ public class PhysicsTests : IDisposable
     }
 
     [Fact]
-    public void BackFacesAreHitAndReportTheFrontNormal()
+    public void Back_faces_are_hit_and_report_the_front_normal()
     {
         var q = QuadAt("q", new Vector3(0, 0, 1));
         // The quad's front faces -Z (towards a ray coming from -Z).
@@ -136,7 +136,7 @@ public class PhysicsTests : IDisposable
     }
 
     [Fact]
-    public void HitDataFollowsTheTransform()
+    public void Hit_data_follows_the_transform()
     {
         var q = QuadAt("q", new Vector3(0, 0, 0));
         var t = q.transform;
@@ -170,7 +170,7 @@ public class PhysicsTests : IDisposable
     }
 
     [Fact]
-    public void RayMissesNextToTheQuadAndParallelRaysMiss()
+    public void Ray_misses_next_to_the_quad_and_parallel_rays_miss()
     {
         QuadAt("q", new Vector3(0, 0, 1));
         Assert.False(Physics.Raycast(new Ray(new Vector3(0.6f, 0, -5), Vector3.UnitZ), out _));
@@ -179,7 +179,7 @@ public class PhysicsTests : IDisposable
     }
 
     [Fact]
-    public void BoxAndSphereColliders()
+    public void Box_and_sphere_colliders()
     {
         var box = new GameObject("box").AddComponent<BoxCollider>();
         box.size = new Vector3(2, 2, 2);
@@ -203,7 +203,7 @@ public class PhysicsTests : IDisposable
     }
 
     [Fact]
-    public void RaysAlongTheSharedDiagonalOfTurnedQuadsHitThem()
+    public void Rays_along_the_shared_diagonal_of_turned_quads_hit_them()
     {
         var rng = new Random(7);
         int misses = 0;

@@ -29,7 +29,7 @@ public class PngCodecTests
     [InlineData(3, 5, 3)]
     [InlineData(4, 5, 3)]
     [InlineData(-1, 1, 1)]
-    public void EncodedImagesDecodeToTheSamePixels(int filter, int w, int h)
+    public void Encoded_images_decode_to_the_same_pixels(int filter, int w, int h)
     {
         var px = Pattern(w, h);
         var png = Png.Encode(w, h, px, forceFilter: filter);
@@ -70,7 +70,7 @@ public class PngCodecTests
     }
 
     [Fact]
-    public void GreyRgbGreyAlphaAndPaletteDecode()
+    public void Grey_rgb_grey_alpha_and_palette_decode()
     {
         // 2x1 grey 8-bit, Sub filter: 10, 10+20.
         var g = Png.Decode(RawPng(2, 1, 8, 0, new byte[] { 1, 10, 20 }));
@@ -94,7 +94,7 @@ public class PngCodecTests
     }
 
     [Fact]
-    public void PaethFilterDecodes()
+    public void Paeth_filter_decodes()
     {
         // 2x2 grey: row0 None [50, 60]; row1 Paeth. Pixel (0,1): a=0,b=50,c=0 -> predictor 50; stored 5 -> 55.
         // Pixel (1,1): a=55,b=60,c=50 -> p=65, pa=10, pb=5, pc=15 -> b=60; stored 1 -> 61.
@@ -103,7 +103,7 @@ public class PngCodecTests
     }
 
     [Fact]
-    public void Adam7InterlacedImageDecodes()
+    public void Adam_7_interlaced_image_decodes()
     {
         // 3x3 grey, interlaced: passes 1 (0,0), 2 none(w=3 -> x=4 out), 3 none (y=4 out), 4 (2,0),
         // 5 (0,2),(2,2), 6 (1,0),(1,2), 7 rows 1: (0,1),(1,1),(2,1).
@@ -127,7 +127,7 @@ public class PngCodecTests
     [InlineData("crc")]
     [InlineData("truncated")]
     [InlineData("filter")]
-    public void DamagedFilesRaiseInvalidData(string damage)
+    public void Damaged_files_raise_invalid_data(string damage)
     {
         var png = Png.Encode(4, 4, Pattern(4, 4));
         byte[] bad = damage switch
@@ -143,13 +143,13 @@ public class PngCodecTests
     private static byte[] Flip(byte[] b, int at) { var c = (byte[])b.Clone(); c[at] ^= 0xFF; return c; }
 
     [Fact]
-    public void CrcMatchesKnownValue() => Assert.Equal(0xCBF43926u, Crc32.Compute("123456789"u8));
+    public void Crc_matches_known_value() => Assert.Equal(0xCBF43926u, Crc32.Compute("123456789"u8));
 }
 
 public class PngTextureTests
 {
     [Fact]
-    public void TextureEncodesAndLoadsBack()
+    public void Texture_encodes_and_loads_back()
     {
         var t = new Texture2D(3, 2, "t");
         t.SetPixel(2, 1, new Color(1, 0, 0, 1));

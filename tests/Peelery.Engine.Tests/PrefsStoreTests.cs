@@ -23,7 +23,7 @@ public class PrefsStoreTests : IDisposable
     private PreferenceStore Open() => new(dir.Path);
 
     [Fact]
-    public void ValuesKeepTheirTypesAcrossReopen()
+    public void Values_keep_their_types_across_reopen()
     {
         var s = Open();
         s.SetString("userData", "{\"currLevel\":3}");
@@ -45,7 +45,7 @@ public class PrefsStoreTests : IDisposable
     }
 
     [Fact]
-    public void EveryWriteIsOnDiskAtOnceAndDeleteWorks()
+    public void Every_write_is_on_disk_at_once_and_delete_works()
     {
         var s = Open();
         s.SetInt("a", 1);
@@ -60,7 +60,7 @@ public class PrefsStoreTests : IDisposable
     }
 
     [Fact]
-    public void BackupHoldsThePreviousVersion()
+    public void Backup_holds_the_previous_version()
     {
         var s = Open();
         s.SetInt("a", 1);
@@ -73,7 +73,7 @@ public class PrefsStoreTests : IDisposable
     }
 
     [Fact]
-    public void WriteInterruptedBeforeTheRenameKeepsTheNewValue()
+    public void Write_interrupted_before_the_rename_keeps_the_new_value()
     {
         var s = Open();
         s.SetInt("coins", 10);
@@ -99,7 +99,7 @@ public class PrefsStoreTests : IDisposable
     [InlineData("garbage")]
     [InlineData("empty")]
     [InlineData("wrong-shape")]
-    public void DamagedStoreIsSetAsideAndTheLastGoodCopyIsUsed(string damage)
+    public void Damaged_store_is_set_aside_and_the_last_good_copy_is_used(string damage)
     {
         var s = Open();
         s.SetString("userData", "{\"currLevel\":4}");
@@ -126,7 +126,7 @@ public class PrefsStoreTests : IDisposable
     }
 
     [Fact]
-    public void CrashBeforeTheBackupMoveAlsoKeepsTheNewValue()
+    public void Crash_before_the_backup_move_also_keeps_the_new_value()
     {
         // Temporary file flushed, old store not yet moved: store (older) and temporary (newer) both exist.
         var s = Open();
@@ -141,7 +141,7 @@ public class PrefsStoreTests : IDisposable
     }
 
     [Fact]
-    public void HalfWrittenTemporaryFileDoesNotHideTheStore()
+    public void Half_written_temporary_file_does_not_hide_the_store()
     {
         var s = Open();
         s.SetInt("a", 1);
@@ -153,7 +153,7 @@ public class PrefsStoreTests : IDisposable
     }
 
     [Fact]
-    public void EverythingDamagedStartsEmptyAndKeepsTheFiles()
+    public void Everything_damaged_starts_empty_and_keeps_the_files()
     {
         File.WriteAllText(dir.File("prefs.json"), "not json");
         File.WriteAllText(dir.File("prefs.json.bak"), "{");
@@ -165,7 +165,7 @@ public class PrefsStoreTests : IDisposable
     }
 
     [Fact]
-    public void UnwritableFolderKeepsValuesInMemoryAndLogs()
+    public void Unwritable_folder_keeps_values_in_memory_and_logs()
     {
         var blocker = dir.File("blocker");
         File.WriteAllText(blocker, "a file where the folder should be");
@@ -178,7 +178,7 @@ public class PrefsStoreTests : IDisposable
 
     /// <summary>A write that fails keeps the last good file, stays pending, and goes out with the next change.</summary>
     [Fact]
-    public void FailedWriteKeepsTheLastGoodFileAndIsRetriedWithTheNextChange()
+    public void Failed_write_keeps_the_last_good_file_and_is_retried_with_the_next_change()
     {
         StorageHealth.Reset();
         var s = Open();
@@ -204,7 +204,7 @@ public class PrefsStoreTests : IDisposable
 
     /// <summary>Text with half a character is stored with U+FFFD in its place rather than failing every later write.</summary>
     [Fact]
-    public void LoneSurrogatesAreReplacedSoTheStoreStaysWritable()
+    public void Lone_surrogates_are_replaced_so_the_store_stays_writable()
     {
         var s = Open();
         s.SetString("name", "ab\ud800cd");
@@ -215,7 +215,7 @@ public class PrefsStoreTests : IDisposable
     }
 
     [Fact]
-    public void StringsWithQuotesAndUnicodeRoundTrip()
+    public void Strings_with_quotes_and_unicode_round_trip()
     {
         var s = Open();
         var text = "{\"a\":\"line\\nbreak\",\"b\":\"ü😀\"}\u0000";
@@ -224,7 +224,7 @@ public class PrefsStoreTests : IDisposable
     }
 
     [Fact]
-    public void PlayerPrefsFacadeUsesTheDataFolder()
+    public void Player_prefs_facade_uses_the_data_folder()
     {
         Application.SetDataPath(dir.Path);
         try

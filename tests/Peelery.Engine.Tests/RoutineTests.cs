@@ -34,7 +34,7 @@ public class RoutineTests : IDisposable
     private RoutineHost NewHost(string name = "host") => new GameObject(name).AddComponent<RoutineHost>();
 
     [Fact]
-    public void FirstStepRunsInsideStartCoroutine()
+    public void First_step_runs_inside_start_coroutine()
     {
         var h = NewHost();
         IEnumerator R() { h.Mark("first"); yield return null; h.Mark("second"); }
@@ -47,7 +47,7 @@ public class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void NextFrameAndEndOfFrameWaitsResumeInTheirStages()
+    public void Next_frame_and_end_of_frame_waits_resume_in_their_stages()
     {
         var h = NewHost();
         h.logUpdates = true;
@@ -71,7 +71,7 @@ public class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void RoutinesResumeInStartOrderEvenAcrossHosts()
+    public void Routines_resume_in_start_order_even_across_hosts()
     {
         var h1 = NewHost("h1");
         var h2 = NewHost("h2");
@@ -86,7 +86,7 @@ public class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void EndOfFrameYieldedFromEndOfFrameWaitsForTheNextFrame()
+    public void End_of_frame_yielded_from_end_of_frame_waits_for_the_next_frame()
     {
         var h = NewHost();
         IEnumerator R() { yield return WaitForEndOfFrame.Instance; h.Mark("e1"); yield return WaitForEndOfFrame.Instance; h.Mark("e2"); }
@@ -97,7 +97,7 @@ public class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void OneCachedWaitForSecondsServesTwoRoutinesStartedAtDifferentTimes()
+    public void One_cached_wait_for_seconds_serves_two_routines_started_at_different_times()
     {
         var h = NewHost();
         var wait = new WaitForSeconds(1f);
@@ -121,7 +121,7 @@ public class RoutineTests : IDisposable
     [InlineData(0.15f, 1f, 3)]  // two frames of 0.1 s
     [InlineData(0.3f, 1f, 4)]   // exact multiple of the frame step
     [InlineData(0.3f, 0.5f, 7)] // half speed: six frames
-    public void WaitForSecondsCountsScaledTimeFromTheNextFrame(float seconds, float timeScale, int expectedFrame)
+    public void Wait_for_seconds_counts_scaled_time_from_the_next_frame(float seconds, float timeScale, int expectedFrame)
     {
         var h = NewHost();
         world.Frame(0.1f);
@@ -134,7 +134,7 @@ public class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void RealtimeWaitIgnoresTimeScaleZeroWhileScaledWaitHolds()
+    public void Realtime_wait_ignores_time_scale_zero_while_scaled_wait_holds()
     {
         var h = NewHost();
         world.Clock.timeScale = 0f;
@@ -152,7 +152,7 @@ public class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void NestedEnumeratorRunsToItsEndThenOuterGoesOnInTheSameStep()
+    public void Nested_enumerator_runs_to_its_end_then_outer_goes_on_in_the_same_step()
     {
         var h = NewHost();
         IEnumerator Inner() { h.Mark("i0"); yield return null; h.Mark("i1"); yield return null; h.Mark("i2"); }
@@ -167,7 +167,7 @@ public class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void YieldingAHandleWaitsForThatRoutineAndResumesWhenItEnds()
+    public void Yielding_a_handle_waits_for_that_routine_and_resumes_when_it_ends()
     {
         var h = NewHost();
         IEnumerator Child() { yield return new WaitForSeconds(0.2f); h.Mark("child end"); yield return WaitForEndOfFrame.Instance; h.Mark("child eof"); }
@@ -182,7 +182,7 @@ public class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void YieldingAFinishedHandleGoesOnAtOnce()
+    public void Yielding_a_finished_handle_goes_on_at_once()
     {
         var h = NewHost();
         IEnumerator Instant() { yield break; }
@@ -192,7 +192,7 @@ public class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void StoppedChildReleasesItsWaiterInTheNextFrame()
+    public void Stopped_child_releases_its_waiter_in_the_next_frame()
     {
         var h = NewHost();
         Coroutine? child = null;
@@ -216,7 +216,7 @@ public class RoutineTests : IDisposable
     [InlineData(Ending.DeactivateParent)]
     [InlineData(Ending.StopAll)]
     [InlineData(Ending.StopOne)]
-    public void RoutinesEndWithTheirHost(Ending ending)
+    public void Routines_end_with_their_host(Ending ending)
     {
         var parent = new GameObject("parent");
         var go = new GameObject("child", parent.transform);
@@ -252,7 +252,7 @@ public class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void RoutineThatStopsItselfEndsAfterItsStep()
+    public void Routine_that_stops_itself_ends_after_its_step()
     {
         var h = NewHost();
         Coroutine? self = null;
@@ -266,7 +266,7 @@ public class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void StartOnInactiveOrDisabledHostLogsAndReturnsDoneHandle()
+    public void Start_on_inactive_or_disabled_host_logs_and_returns_done_handle()
     {
         var go = new GameObject("off");
         var h = go.AddComponent<RoutineHost>();
@@ -288,7 +288,7 @@ public class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void TemplateBehaviourCannotRunRoutines()
+    public void Template_behaviour_cannot_run_routines()
     {
         var t = GameObject.CreateTemplate("tpl");
         var h = t.AddComponent<RoutineHost>();
@@ -297,7 +297,7 @@ public class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void ExceptionEndsTheRoutineAndReleasesItsWaiter()
+    public void Exception_ends_the_routine_and_releases_its_waiter()
     {
         var h = NewHost();
         int before = Debug.ExceptionCount;
@@ -312,7 +312,7 @@ public class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void WaitUntilAndWaitWhileAreTestedOncePerFrameFromTheNextFrame()
+    public void Wait_until_and_wait_while_are_tested_once_per_frame_from_the_next_frame()
     {
         var h = NewHost();
         bool flag = true;
@@ -340,7 +340,7 @@ public class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void YieldOperationIsWaitedForAndCompletedEventFiresOnce()
+    public void Yield_operation_is_waited_for_and_completed_event_fires_once()
     {
         var h = NewHost();
         var op = new Op();
@@ -363,7 +363,7 @@ public class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void InvokeCallsTheMethodAfterTheDelay()
+    public void Invoke_calls_the_method_after_the_delay()
     {
         var go = new GameObject("inv");
         var h = go.AddComponent<InvokeTarget>();
@@ -382,7 +382,7 @@ public class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void FinishedRecordsAreReusedForNewRoutines()
+    public void Finished_records_are_reused_for_new_routines()
     {
         var h = NewHost();
         IEnumerator R() { yield return null; }

@@ -13,7 +13,7 @@ public class TransformTests : IDisposable
     [InlineData(30f, 45f, 60f, 30f, 45f, 60f)]
     [InlineData(0f, -90f, 0f, 0f, 270f, 0f)]
     [InlineData(0f, 0f, 370f, 0f, 0f, 10f)]
-    public void LocalEulerAnglesReadBackIn0To360(float x, float y, float z, float ex, float ey, float ez)
+    public void Local_euler_angles_read_back_in_0_to_360(float x, float y, float z, float ex, float ey, float ez)
     {
         var go = new GameObject("a");
         go.transform.localEulerAngles = new Vector3(x, y, z);
@@ -24,7 +24,7 @@ public class TransformTests : IDisposable
     }
 
     [Fact]
-    public void ChildWorldPositionFollowsParentRotationAndScale()
+    public void Child_world_position_follows_parent_rotation_and_scale()
     {
         var p = new GameObject("p");
         var c = new GameObject("c", p.transform);

@@ -16,7 +16,7 @@ public class TweenTests : IDisposable
 
     [Theory]
     [MemberData(nameof(AllEases))]
-    public void EveryEaseStartsAtZeroAndEndsAtOne(Ease ease)
+    public void Every_ease_starts_at_zero_and_ends_at_one(Ease ease)
     {
         Assert.Equal(0f, Easing.Evaluate(ease, 0f), 4);
         Assert.Equal(1f, Easing.Evaluate(ease, 1f), 4);
@@ -42,18 +42,18 @@ public class TweenTests : IDisposable
     [InlineData(Ease.OutBounce, 0.36364f, 1f)]  // first landing at 1/2.75
     [InlineData(Ease.InBounce, 0.5f, 0.234375f)]
     [InlineData(Ease.OutElastic, 0.15f, 1.35355f)] // first peak: 1 + 2^-1.5
-    public void EaseMidValuesFollowTheStandardFormulas(Ease ease, float t, float expected)
+    public void Ease_mid_values_follow_the_standard_formulas(Ease ease, float t, float expected)
         => Assert.Equal(expected, Easing.Evaluate(ease, t), 3);
 
     [Fact]
-    public void BackOvershootCanBeTuned()
+    public void Back_overshoot_can_be_tuned()
     {
         Assert.True(Easing.Evaluate(Ease.OutBack, 0.6f, 3f) > Easing.Evaluate(Ease.OutBack, 0.6f));
         Assert.Equal(Easing.Evaluate(Ease.OutCubic, 0.3f), Easing.Evaluate(Ease.OutBack, 0.3f, 0f), 5);
     }
 
     [Fact]
-    public void FloatTweenFollowsItsEaseAndCompletesOnce()
+    public void Float_tween_follows_its_ease_and_completes_once()
     {
         float v = 0;
         int completes = 0, kills = 0, starts = 0, updates = 0;
@@ -70,7 +70,7 @@ public class TweenTests : IDisposable
     }
 
     [Fact]
-    public void DefaultEaseIsOutQuad()
+    public void Default_ease_is_out_quad()
     {
         float v = 0;
         Tween.To(() => v, x => v = x, 1f, 1f);
@@ -82,7 +82,7 @@ public class TweenTests : IDisposable
     [Theory]
     [InlineData(false, 1f, 0.3f)]  // killed: stays where it was, no OnComplete
     [InlineData(true, 10f, 0.3f)]  // killed with complete: jumps to the end first
-    public void KillWithAndWithoutComplete(bool complete, float expectedValue, float dt)
+    public void Kill_with_and_without_complete(bool complete, float expectedValue, float dt)
     {
         float v = 1;
         var log = new List<string>();
@@ -98,7 +98,7 @@ public class TweenTests : IDisposable
     }
 
     [Fact]
-    public void UnscaledTweenRunsUnderTimeScaleZeroWhileScaledOneHolds()
+    public void Unscaled_tween_runs_under_time_scale_zero_while_scaled_one_holds()
     {
         float scaled = 0, unscaled = 0;
         Tween.To(() => scaled, x => scaled = x, 1f, 1f).SetEase(Ease.Linear);
@@ -119,7 +119,7 @@ public class TweenTests : IDisposable
     [InlineData(2, LoopType.Yoyo, 0f)]
     [InlineData(3, LoopType.Yoyo, 10f)]
     [InlineData(3, LoopType.Incremental, 30f)]
-    public void LoopsEndOnTheRightValue(int loops, LoopType type, float expected)
+    public void Loops_end_on_the_right_value(int loops, LoopType type, float expected)
     {
         float v = 0;
         int steps = 0, completes = 0;
@@ -132,7 +132,7 @@ public class TweenTests : IDisposable
     }
 
     [Fact]
-    public void YoyoLoopPlaysBackwards()
+    public void Yoyo_loop_plays_backwards()
     {
         float v = 0;
         Tween.To(() => v, x => v = x, 10f, 1f).SetEase(Ease.Linear).SetLoops(2, LoopType.Yoyo);
@@ -141,7 +141,7 @@ public class TweenTests : IDisposable
     }
 
     [Fact]
-    public void OneBigStepCrossingSeveralLoopsFiresEveryStepComplete()
+    public void One_big_step_crossing_several_loops_fires_every_step_complete()
     {
         float v = 0;
         int steps = 0;
@@ -154,7 +154,7 @@ public class TweenTests : IDisposable
     }
 
     [Fact]
-    public void DelayDefersStartAndStartValueIsReadWhenItEnds()
+    public void Delay_defers_start_and_start_value_is_read_when_it_ends()
     {
         float v = 0;
         int starts = 0;
@@ -169,7 +169,7 @@ public class TweenTests : IDisposable
     }
 
     [Fact]
-    public void RelativeAndFromTweens()
+    public void Relative_and_from_tweens()
     {
         var go = new GameObject("t");
         go.transform.localPosition = new Vector3(1, 2, 3);
@@ -183,7 +183,7 @@ public class TweenTests : IDisposable
     }
 
     [Fact]
-    public void IntegerCountTweenRoundsAndEndsExactly()
+    public void Integer_count_tween_rounds_and_ends_exactly()
     {
         var seen = new List<int>();
         Tween.Value(0, 25, 1f, seen.Add).SetEase(Ease.Linear);
@@ -220,7 +220,7 @@ public class TweenTests : IDisposable
     [InlineData(0.1f)]
     [InlineData(0.3f)]
     [InlineData(1f / 3f)]
-    public void SequenceVisitsChildrenAndCallbacksInTimeOrder(float dt)
+    public void Sequence_visits_children_and_callbacks_in_time_order(float dt)
     {
         var log = new List<string>();
         var s = BuildLoggedSequence(log, out var values);
@@ -232,7 +232,7 @@ public class TweenTests : IDisposable
     }
 
     [Fact]
-    public void CompletingASequenceAtOnceKeepsTheTimeOrder()
+    public void Completing_a_sequence_at_once_keeps_the_time_order()
     {
         var log = new List<string>();
         var s = BuildLoggedSequence(log, out var values);
@@ -242,7 +242,7 @@ public class TweenTests : IDisposable
     }
 
     [Fact]
-    public void SequenceTimingOfAppendJoinAndIntervals()
+    public void Sequence_timing_of_append_join_and_intervals()
     {
         float a = 0, b = 0, c = 0;
         var s = Tween.Sequence()
@@ -265,7 +265,7 @@ public class TweenTests : IDisposable
     }
 
     [Fact]
-    public void SequentialTweensOnOnePropertyStartFromWhereThePreviousEnded()
+    public void Sequential_tweens_on_one_property_start_from_where_the_previous_ended()
     {
         var go = new GameObject("p");
         go.transform.localScale = new Vector3(0.8f);
@@ -280,7 +280,7 @@ public class TweenTests : IDisposable
     }
 
     [Fact]
-    public void LoopingSequenceRestartsItsChildrenEachLoop()
+    public void Looping_sequence_restarts_its_children_each_loop()
     {
         float v = 0;
         int childCompletes = 0, callbacks = 0;
@@ -300,7 +300,7 @@ public class TweenTests : IDisposable
     }
 
     [Fact]
-    public void YoyoSequencePlaysBackAndEndsAtTheStart()
+    public void Yoyo_sequence_plays_back_and_ends_at_the_start()
     {
         float v = 0;
         Tween.Sequence().Append(Tween.To(() => v, x => v = x, 1f, 0.5f).SetEase(Ease.Linear)).SetLoops(2, LoopType.Yoyo);
@@ -311,7 +311,7 @@ public class TweenTests : IDisposable
     }
 
     [Fact]
-    public void KillingASequenceKillsItsChildrenWithoutCompletingThem()
+    public void Killing_a_sequence_kills_its_children_without_completing_them()
     {
         var log = new List<string>();
         var s = BuildLoggedSequence(log, out _);
@@ -322,7 +322,7 @@ public class TweenTests : IDisposable
     }
 
     [Fact]
-    public void TweenAddedToASequenceNoLongerRunsOnItsOwn()
+    public void Tween_added_to_a_sequence_no_longer_runs_on_its_own()
     {
         float v = 0;
         var t = Tween.To(() => v, x => v = x, 1f, 0.2f);
@@ -336,7 +336,7 @@ public class TweenTests : IDisposable
     }
 
     [Fact]
-    public void CallbackThatDestroysTheSequenceTargetStopsTheSequence()
+    public void Callback_that_destroys_the_sequence_target_stops_the_sequence()
     {
         var go = new GameObject("copy");
         int after = 0;
@@ -353,7 +353,7 @@ public class TweenTests : IDisposable
     // ----- delayed calls, targets, routines -----
 
     [Fact]
-    public void DelayedCallUsesRealTimeByDefaultAndCanBeCompletedOrKilled()
+    public void Delayed_call_uses_real_time_by_default_and_can_be_completed_or_killed()
     {
         int a = 0, b = 0, c = 0;
         world.Clock.timeScale = 0f;
@@ -371,7 +371,7 @@ public class TweenTests : IDisposable
     }
 
     [Fact]
-    public void DestroyingTheObjectKillsItsTweens()
+    public void Destroying_the_object_kills_its_tweens()
     {
         var parent = new GameObject("parent");
         var child = new GameObject("child", parent.transform);
@@ -387,7 +387,7 @@ public class TweenTests : IDisposable
     }
 
     [Fact]
-    public void TweensOfADestroyedComponentTargetDieInTheNextStep()
+    public void Tweens_of_a_destroyed_component_target_die_in_the_next_step()
     {
         var go = new GameObject("holder");
         var comp = go.AddComponent<RoutineHost>();
@@ -400,7 +400,7 @@ public class TweenTests : IDisposable
     }
 
     [Fact]
-    public void KillAndCompleteByTargetAndId()
+    public void Kill_and_complete_by_target_and_id()
     {
         var go = new GameObject("k");
         float a = 0, b = 0, c = 0;
@@ -420,7 +420,7 @@ public class TweenTests : IDisposable
     }
 
     [Fact]
-    public void RootTweensCompleteInCreationOrderWithinAFrame()
+    public void Root_tweens_complete_in_creation_order_within_a_frame()
     {
         var log = new List<int>();
         float v = 0;
@@ -435,7 +435,7 @@ public class TweenTests : IDisposable
     }
 
     [Fact]
-    public void RoutineWaitsForTweenCompletion()
+    public void Routine_waits_for_tween_completion()
     {
         var host = new GameObject("h").AddComponent<RoutineHost>();
         float v = 0;
@@ -448,7 +448,7 @@ public class TweenTests : IDisposable
     }
 
     [Fact]
-    public void PauseHoldsAndPlayResumes()
+    public void Pause_holds_and_play_resumes()
     {
         float v = 0;
         var t = Tween.To(() => v, x => v = x, 1f, 1f).SetEase(Ease.Linear);
@@ -464,7 +464,7 @@ public class TweenTests : IDisposable
     }
 
     [Fact]
-    public void NoAutoKillTweenCanBeRestarted()
+    public void No_auto_kill_tween_can_be_restarted()
     {
         float v = 0;
         int completes = 0;
@@ -481,7 +481,7 @@ public class TweenTests : IDisposable
     // ----- special tweens -----
 
     [Fact]
-    public void PunchScaleSwingsAndReturnsToTheStart()
+    public void Punch_scale_swings_and_returns_to_the_start()
     {
         var go = new GameObject("btn");
         float max = 0, min = 1;
@@ -494,7 +494,7 @@ public class TweenTests : IDisposable
     }
 
     [Fact]
-    public void PunchWithoutElasticityNeverGoesPastTheStart()
+    public void Punch_without_elasticity_never_goes_past_the_start()
     {
         for (int i = 0; i <= 100; i++)
         {
@@ -504,7 +504,7 @@ public class TweenTests : IDisposable
     }
 
     [Fact]
-    public void ShakeStaysWithinStrengthAndEndsAtTheStart()
+    public void Shake_stays_within_strength_and_ends_at_the_start()
     {
         var go = new GameObject("cam");
         go.transform.localPosition = new Vector3(1, 1, 1);
@@ -517,7 +517,7 @@ public class TweenTests : IDisposable
     }
 
     [Fact]
-    public void CatmullRomPathPassesThroughItsPointsAtSteadySpeed()
+    public void Catmull_rom_path_passes_through_its_points_at_steady_speed()
     {
         var go = new GameObject("particle");
         var mid = new Vector3(5, 5, 0);
@@ -536,7 +536,7 @@ public class TweenTests : IDisposable
     }
 
     [Fact]
-    public void RotateTakesTheShortestWayAndBeyond360TurnsFully()
+    public void Rotate_takes_the_shortest_way_and_beyond_360_turns_fully()
     {
         var a = new GameObject("a");
         var b = new GameObject("b");
@@ -552,7 +552,7 @@ public class TweenTests : IDisposable
     }
 
     [Fact]
-    public void ColourAndFadeHelpers()
+    public void Colour_and_fade_helpers()
     {
         var mat = new Material("Unlit");
         mat.color = new Color(1, 0, 0, 1);
@@ -566,7 +566,7 @@ public class TweenTests : IDisposable
     }
 
     [Fact]
-    public void CustomCurveEase()
+    public void Custom_curve_ease()
     {
         float v = 0;
         var curve = new AnimationCurve(new Keyframe(0, 0), new Keyframe(0.5f, 1f), new Keyframe(1, 1));
@@ -577,7 +577,7 @@ public class TweenTests : IDisposable
     }
 
     [Fact]
-    public void AThrowingSetterKillsOnlyItsOwnTween()
+    public void A_throwing_setter_kills_only_its_own_tween()
     {
         int before = Debug.ExceptionCount;
         float ok = 0, other = 0;
@@ -607,7 +607,7 @@ public class TweenTests : IDisposable
     }
 
     [Fact]
-    public void TweensMoveBetweenUpdateAndLateUpdate()
+    public void Tweens_move_between_update_and_late_update()
     {
         float v = 0;
         var reader = new GameObject("r").AddComponent<LateReader>();

@@ -14,7 +14,7 @@ public class UiCanvasTests
     [InlineData(1920, 1080, 1f, 0.5625f)]
     [InlineData(540, 960, 0.5f, 0.5f)]
     [InlineData(1440, 1920, 0.5f, 1.1547005f)]
-    public void ScaleWithScreenSizeBlendsInLogSpace(int w, int h, float match, float expected)
+    public void Scale_with_screen_size_blends_in_log_space(int w, int h, float match, float expected)
     {
         using var scene = new UiTestScene(w, h);
         scene.scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
@@ -35,7 +35,7 @@ public class UiCanvasTests
     [Theory]
     [InlineData(CanvasScaler.ScreenMatchMode.Expand, 0.5625f)]
     [InlineData(CanvasScaler.ScreenMatchMode.Shrink, 1.7777778f)]
-    public void ExpandAndShrinkTakeTheSmallerOrLargerRatio(CanvasScaler.ScreenMatchMode mode, float expected)
+    public void Expand_and_shrink_take_the_smaller_or_larger_ratio(CanvasScaler.ScreenMatchMode mode, float expected)
     {
         using var scene = new UiTestScene(1920, 1080);
         scene.scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
@@ -46,7 +46,7 @@ public class UiCanvasTests
     }
 
     [Fact]
-    public void ConstantPixelSizeUsesTheScalerFactorAndFollowsScreenResizes()
+    public void Constant_pixel_size_uses_the_scaler_factor_and_follows_screen_resizes()
     {
         using var scene = new UiTestScene(800, 600);
         scene.scaler.scaleFactor = 2f;
@@ -58,7 +58,7 @@ public class UiCanvasTests
     }
 
     [Fact]
-    public void ScreenWorldAndLocalConversionsAgreeUnderScaling()
+    public void Screen_world_and_local_conversions_agree_under_scaling()
     {
         using var scene = new UiTestScene(540, 960);
         scene.scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
@@ -79,7 +79,7 @@ public class UiCanvasTests
     }
 
     [Fact]
-    public void ConversionsFollowARotatedElement()
+    public void Conversions_follow_a_rotated_element()
     {
         using var scene = new UiTestScene(1000, 1000);
         var rt = UiTestScene.Rect("e", scene.Root, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(200, 100));
@@ -93,7 +93,7 @@ public class UiCanvasTests
     }
 
     [Fact]
-    public void NestedCanvasReportsTheRootScale()
+    public void Nested_canvas_reports_the_root_scale()
     {
         using var scene = new UiTestScene(540, 960);
         scene.scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;

@@ -24,7 +24,7 @@ public class UiControlTests : IDisposable
     private void Click(float x, float y) { Press(x, y); Release(); }
 
     [Fact]
-    public void SliderFollowsThePointerAndReportsValues()
+    public void Slider_follows_the_pointer_and_reports_values()
     {
         var go = Place(DefaultControls.CreateSlider(res), Vector2.Zero, new Vector2(220, 20));
         var slider = go.GetComponent<Slider>()!;
@@ -49,7 +49,7 @@ public class UiControlTests : IDisposable
     }
 
     [Fact]
-    public void ToggleFlipsOnClickAndGroupsKeepOneOn()
+    public void Toggle_flips_on_click_and_groups_keep_one_on()
     {
         var groupGo = new GameObject("group", typeof(RectTransform), scene.Root);
         var group = groupGo.AddComponent<ToggleGroup>();
@@ -71,7 +71,7 @@ public class UiControlTests : IDisposable
     }
 
     [Fact]
-    public void ScrollViewDragsClampsAndSpringsBack()
+    public void Scroll_view_drags_clamps_and_springs_back()
     {
         var go = Place(DefaultControls.CreateScrollView(res), Vector2.Zero, new Vector2(200, 200));
         var scroll = go.GetComponent<ScrollRect>()!;
@@ -109,7 +109,7 @@ public class UiControlTests : IDisposable
     }
 
     [Fact]
-    public void ButtonInsideAScrollViewDoesNotClickWhenDragged()
+    public void Button_inside_a_scroll_view_does_not_click_when_dragged()
     {
         var go = Place(DefaultControls.CreateScrollView(res), Vector2.Zero, new Vector2(200, 200));
         var scroll = go.GetComponent<ScrollRect>()!;
@@ -128,7 +128,7 @@ public class UiControlTests : IDisposable
     }
 
     [Fact]
-    public void DropdownOpensOnTopAndPicksAnOption()
+    public void Dropdown_opens_on_top_and_picks_an_option()
     {
         var go = Place(DefaultControls.CreateDropdown(res), Vector2.Zero);
         var dd = go.GetComponent<Dropdown>()!;
@@ -164,7 +164,7 @@ public class UiControlTests : IDisposable
     }
 
     [Fact]
-    public void InputFieldEditsSubmitsCancelsAndFilters()
+    public void Input_field_edits_submits_cancels_and_filters()
     {
         var go = Place(DefaultControls.CreateInputField(res), Vector2.Zero, new Vector2(300, 40));
         var field = go.GetComponent<InputField>()!;
@@ -203,7 +203,7 @@ public class UiControlTests : IDisposable
     }
 
     [Fact]
-    public void InputFieldCaretIsDrawnWhileEditing()
+    public void Input_field_caret_is_drawn_while_editing()
     {
         var go = Place(DefaultControls.CreateInputField(res), Vector2.Zero, new Vector2(300, 40));
         var field = go.GetComponent<InputField>()!;
@@ -225,7 +225,7 @@ public class UiScrollbarTests : IDisposable
     public void Dispose() => scene.Dispose();
 
     [Fact]
-    public void VerticalBarShowsTheVisibleShareAndMovesTheContent()
+    public void Vertical_bar_shows_the_visible_share_and_moves_the_content()
     {
         var go = DefaultControls.CreateScrollView(default);
         go.transform.SetParent(scene.Root, false);
@@ -256,7 +256,7 @@ public class UiScrollToEndTests : IDisposable
     public void Dispose() => scene.Dispose();
 
     [Fact]
-    public void ScrollingToTheBottomRightAfterAddingRowsUsesTheNewContentSize()
+    public void Scrolling_to_the_bottom_right_after_adding_rows_uses_the_new_content_size()
     {
         var go = DefaultControls.CreateScrollView(default);
         go.transform.SetParent(scene.Root, false);
@@ -285,7 +285,7 @@ public class UiInputCaretTests : IDisposable
     public void Dispose() => scene.Dispose();
 
     [Fact]
-    public void ClickingInTheTextPutsTheCaretThereAndTypingInsertsThere()
+    public void Clicking_in_the_text_puts_the_caret_there_and_typing_inserts_there()
     {
         var go = DefaultControls.CreateInputField(default);
         go.transform.SetParent(scene.Root, false);

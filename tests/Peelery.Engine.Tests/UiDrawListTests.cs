@@ -23,7 +23,7 @@ public class UiDrawListTests : IDisposable
     }
 
     [Fact]
-    public void SimpleImageIsOneQuadInTopLeftPixels()
+    public void Simple_image_is_one_quad_in_top_left_pixels()
     {
         var img = scene.Add<Image>("i", scene.Root, new Vector2(100, 200), new Vector2(50, 20));
         img.color = new Color(1, 0, 0, 1);
@@ -53,7 +53,7 @@ public class UiDrawListTests : IDisposable
     [InlineData(Image.FillMethod.Radial360, 1f, 1f)]
     [InlineData(Image.FillMethod.Radial180, 0.5f, 0.5f)]
     [InlineData(Image.FillMethod.Radial90, 0.5f, 0.5f)]
-    public void FilledImageCoversTheFilledShare(Image.FillMethod method, float fill, float share)
+    public void Filled_image_covers_the_filled_share(Image.FillMethod method, float fill, float share)
     {
         var img = scene.Add<Image>("f", scene.Root, Vector2.Zero, new Vector2(200, 200));
         img.type = Image.Type.Filled;
@@ -64,7 +64,7 @@ public class UiDrawListTests : IDisposable
     }
 
     [Fact]
-    public void RadialHalfFillFromTheBottomClockwiseCoversTheLeftHalf()
+    public void Radial_half_fill_from_the_bottom_clockwise_covers_the_left_half()
     {
         var img = scene.Add<Image>("f", scene.Root, Vector2.Zero, new Vector2(200, 200));
         img.type = Image.Type.Filled;
@@ -79,7 +79,7 @@ public class UiDrawListTests : IDisposable
     }
 
     [Fact]
-    public void HorizontalFillFromTheRightKeepsTheRightPartAndItsUvs()
+    public void Horizontal_fill_from_the_right_keeps_the_right_part_and_its_uvs()
     {
         var img = scene.Add<Image>("f", scene.Root, Vector2.Zero, new Vector2(200, 100));
         img.type = Image.Type.Filled;
@@ -93,7 +93,7 @@ public class UiDrawListTests : IDisposable
     }
 
     [Fact]
-    public void SlicedImageKeepsBordersAndStretchesTheMiddle()
+    public void Sliced_image_keeps_borders_and_stretches_the_middle()
     {
         var tex = new Texture2D(40, 40, "frame");
         var sprite = new Sprite(tex, new Rect(0, 0, 40, 40)) { border = new Vector4(10, 10, 10, 10) };
@@ -121,7 +121,7 @@ public class UiDrawListTests : IDisposable
     }
 
     [Fact]
-    public void HierarchyOrderSortingOrderAndGroupAlpha()
+    public void Hierarchy_order_sorting_order_and_group_alpha()
     {
         var back = scene.Add<Image>("back", scene.Root, Vector2.Zero, new Vector2(10, 10));
         back.color = Color.red;
@@ -151,7 +151,7 @@ public class UiDrawListTests : IDisposable
     }
 
     [Fact]
-    public void RectMaskClipsChildrenInTopLeftPixels()
+    public void Rect_mask_clips_children_in_top_left_pixels()
     {
         var mask = scene.Add<RectMask2D>("mask", scene.Root, Vector2.Zero, new Vector2(100, 50));
         var inner = scene.Add<Image>("inner", mask.transform, Vector2.Zero, new Vector2(300, 300));
@@ -167,7 +167,7 @@ public class UiDrawListTests : IDisposable
     }
 
     [Fact]
-    public void TextRunsCarrySizeColourAndPosition()
+    public void Text_runs_carry_size_colour_and_position()
     {
         scene.scaler.scaleFactor = 2f;
         Canvas.ForceUpdateCanvases();
@@ -192,7 +192,7 @@ public class UiDrawListTests : IDisposable
     }
 
     [Fact]
-    public void InactiveObjectsDisabledGraphicsAndTemplatesAreNotDrawn()
+    public void Inactive_objects_disabled_graphics_and_templates_are_not_drawn()
     {
         var a = scene.Add<Image>("a", scene.Root, Vector2.Zero, new Vector2(10, 10));
         var b = scene.Add<Image>("b", scene.Root, Vector2.Zero, new Vector2(10, 10));
@@ -205,7 +205,7 @@ public class UiDrawListTests : IDisposable
     }
 
     [Fact]
-    public void SteadyStateBuildAllocatesNothing()
+    public void Steady_state_build_allocates_nothing()
     {
         for (int i = 0; i < 20; i++)
         {
@@ -229,7 +229,7 @@ public class UiTiledImageTests : IDisposable
     public void Dispose() => scene.Dispose();
 
     [Fact]
-    public void TiledImageRepeatsAtNativeSizeAndCutsTheLastTile()
+    public void Tiled_image_repeats_at_native_size_and_cuts_the_last_tile()
     {
         var tex = new Texture2D(40, 40, "tile");
         var img = scene.Add<Image>("t", scene.Root, Vector2.Zero, new Vector2(100, 40));

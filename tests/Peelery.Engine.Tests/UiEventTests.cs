@@ -41,7 +41,7 @@ public class UiEventTests : IDisposable
     }
 
     [Fact]
-    public void TopmostTargetWinsAndBlocksRaycastsFalseLetsClicksThrough()
+    public void Topmost_target_wins_and_blocks_raycasts_false_lets_clicks_through()
     {
         var clicks = new List<string>();
         MakeButton("bottom", scene.Root, Vector2.Zero, new Vector2(200, 200), clicks);
@@ -58,7 +58,7 @@ public class UiEventTests : IDisposable
     }
 
     [Fact]
-    public void HigherSortingOrderCanvasIsHitFirst()
+    public void Higher_sorting_order_canvas_is_hit_first()
     {
         var clicks = new List<string>();
         var popupGo = new GameObject("Popup", typeof(RectTransform));
@@ -73,7 +73,7 @@ public class UiEventTests : IDisposable
     }
 
     [Fact]
-    public void ClickNeedsPressAndReleaseOnTheSameElement()
+    public void Click_needs_press_and_release_on_the_same_element()
     {
         var clicks = new List<string>();
         MakeButton("a", scene.Root, new Vector2(-200, 0), new Vector2(100, 100), clicks);
@@ -93,7 +93,7 @@ public class UiEventTests : IDisposable
     }
 
     [Fact]
-    public void DragStartsAfterTheThresholdAndCancelsTheClickOfAPressedChild()
+    public void Drag_starts_after_the_threshold_and_cancels_the_click_of_a_pressed_child()
     {
         var area = scene.Add<Image>("area", scene.Root, Vector2.Zero, new Vector2(400, 400));
         var probe = area.gameObject.AddComponent<Probe>();
@@ -118,7 +118,7 @@ public class UiEventTests : IDisposable
     }
 
     [Fact]
-    public void ShortMoveBelowTheThresholdStillClicks()
+    public void Short_move_below_the_threshold_still_clicks()
     {
         var area = scene.Add<Image>("area", scene.Root, Vector2.Zero, new Vector2(400, 400));
         var probe = area.gameObject.AddComponent<Probe>();
@@ -133,7 +133,7 @@ public class UiEventTests : IDisposable
     }
 
     [Fact]
-    public void EventsBubbleToTheNearestHandlerAndEnterExitWalkTheHierarchy()
+    public void Events_bubble_to_the_nearest_handler_and_enter_exit_walk_the_hierarchy()
     {
         var parent = scene.Add<Image>("parent", scene.Root, Vector2.Zero, new Vector2(400, 400));
         var probe = parent.gameObject.AddComponent<Probe>();
@@ -152,7 +152,7 @@ public class UiEventTests : IDisposable
     }
 
     [Fact]
-    public void NotInteractableButtonsIgnoreClicks()
+    public void Not_interactable_buttons_ignore_clicks()
     {
         var clicks = new List<string>();
         var b = MakeButton("b", scene.Root, Vector2.Zero, new Vector2(100, 100), clicks);
@@ -169,7 +169,7 @@ public class UiEventTests : IDisposable
     }
 
     [Fact]
-    public void MasksClipHitsAndIsPointerOverGameObjectAnswersAtOnce()
+    public void Masks_clip_hits_and_is_pointer_over_game_object_answers_at_once()
     {
         var mask = scene.Add<RectMask2D>("mask", scene.Root, Vector2.Zero, new Vector2(100, 100));
         var clicks = new List<string>();
@@ -186,7 +186,7 @@ public class UiEventTests : IDisposable
     }
 
     [Fact]
-    public void TouchesPressAndReleaseLikeTheMouse()
+    public void Touches_press_and_release_like_the_mouse()
     {
         scene.input.mousePresent = false;
         var clicks = new List<string>();
@@ -200,7 +200,7 @@ public class UiEventTests : IDisposable
     }
 
     [Fact]
-    public void PressingASelectableSelectsItAndPressingElsewhereDeselects()
+    public void Pressing_a_selectable_selects_it_and_pressing_elsewhere_deselects()
     {
         var clicks = new List<string>();
         var b = MakeButton("b", scene.Root, Vector2.Zero, new Vector2(100, 100), clicks);
@@ -211,7 +211,7 @@ public class UiEventTests : IDisposable
     }
 
     [Fact]
-    public void ColourTintFollowsPointerState()
+    public void Colour_tint_follows_pointer_state()
     {
         var clicks = new List<string>();
         var b = MakeButton("b", scene.Root, Vector2.Zero, new Vector2(100, 100), clicks);
@@ -239,7 +239,7 @@ public class UiEngineInputTests : IDisposable
     }
 
     [Fact]
-    public void EngineMouseDrivesButtonsAndTheStandInTouchCountsAsOverTheInterface()
+    public void Engine_mouse_drives_buttons_and_the_stand_in_touch_counts_as_over_the_interface()
     {
         world.screenWidth = 1000; world.screenHeight = 1000;
         var backend = new Backend();
@@ -268,7 +268,7 @@ public class UiEngineInputTests : IDisposable
     }
 
     [Fact]
-    public void SteadyInterfaceFramesAllocateNothing()
+    public void Steady_interface_frames_allocate_nothing()
     {
         world.screenWidth = 1000; world.screenHeight = 1000;
         var backend = new Backend();

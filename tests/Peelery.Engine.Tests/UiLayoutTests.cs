@@ -51,7 +51,7 @@ public class UiLayoutTests : IDisposable
     }
 
     [Fact]
-    public void DerivedGridPlacesCellsFromTheTopLeft()
+    public void Derived_grid_places_cells_from_the_top_left()
     {
         var root = Child(scene.Root, "grid", new Vector2(300, 300));
         var grid = root.gameObject.AddComponent<FitGrid>();
@@ -68,7 +68,7 @@ public class UiLayoutTests : IDisposable
     }
 
     [Fact]
-    public void VerticalGroupStacksChildrenWithSpacingPaddingAndPreferredSizes()
+    public void Vertical_group_stacks_children_with_spacing_padding_and_preferred_sizes()
     {
         var root = Child(scene.Root, "v", new Vector2(200, 400));
         var v = root.gameObject.AddComponent<VerticalLayoutGroup>();
@@ -93,7 +93,7 @@ public class UiLayoutTests : IDisposable
     }
 
     [Fact]
-    public void HorizontalGroupSharesSurplusByFlexibleWidthAndAligns()
+    public void Horizontal_group_shares_surplus_by_flexible_width_and_aligns()
     {
         var root = Child(scene.Root, "h", new Vector2(300, 50));
         var h = root.gameObject.AddComponent<HorizontalLayoutGroup>();
@@ -118,7 +118,7 @@ public class UiLayoutTests : IDisposable
     [InlineData(GridLayoutGroup.Constraint.FixedColumnCount, 2, GridLayoutGroup.Corner.UpperLeft, 4, 0f, 220f)]
     [InlineData(GridLayoutGroup.Constraint.Flexible, 0, GridLayoutGroup.Corner.UpperLeft, 4, 110f, 110f)]
     [InlineData(GridLayoutGroup.Constraint.FixedColumnCount, 2, GridLayoutGroup.Corner.LowerRight, 0, 110f, 220f)]
-    public void GridPlacesCellsByConstraintAndCorner(GridLayoutGroup.Constraint constraint, int count, GridLayoutGroup.Corner corner,
+    public void Grid_places_cells_by_constraint_and_corner(GridLayoutGroup.Constraint constraint, int count, GridLayoutGroup.Corner corner,
         int index, float expectX, float expectY)
     {
         var root = Child(scene.Root, "g", new Vector2(330, 400));
@@ -137,7 +137,7 @@ public class UiLayoutTests : IDisposable
     }
 
     [Fact]
-    public void ContentSizeFitterSizesATextToItsPreferredSize()
+    public void Content_size_fitter_sizes_a_text_to_its_preferred_size()
     {
         var t = scene.Add<Text>("t", scene.Root, Vector2.Zero, new Vector2(100, 10));
         t.fontSize = 20;

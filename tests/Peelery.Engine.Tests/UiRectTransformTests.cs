@@ -33,7 +33,7 @@ public class UiRectTransformTests : IDisposable
     [InlineData(1f, 1f, 1f, 1f, -10f, -20f, 100f, 50f, 630f, 990f, 730f, 1040f)]
     [InlineData(0f, 1f, 0.5f, 0.5f, 60f, -30f, 100f, 50f, 350f, 1005f, 450f, 1055f)]
     [InlineData(1f, 0f, 0f, 1f, 5f, 5f, 20f, 40f, 745f, 825f, 765f, 865f)]
-    public void PointAnchorsPlaceTheRectangle(float ax, float ay, float px, float py, float x, float y, float w, float h,
+    public void Point_anchors_place_the_rectangle(float ax, float ay, float px, float py, float x, float y, float w, float h,
         float xMin, float yMin, float xMax, float yMax)
     {
         var rt = UiTestScene.Rect("c", parent, new(ax, ay), new(ax, ay), new(px, py), new(x, y), new(w, h));
@@ -48,7 +48,7 @@ public class UiRectTransformTests : IDisposable
     }
 
     [Fact]
-    public void StretchAnchorsWithOffsetsFollowTheParent()
+    public void Stretch_anchors_with_offsets_follow_the_parent()
     {
         var rt = UiTestScene.Rect("s", parent, Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
         rt.offsetMin = new Vector2(10, 20);
@@ -66,7 +66,7 @@ public class UiRectTransformTests : IDisposable
     }
 
     [Fact]
-    public void ChildOfStretchedChildFollowsTwoLevelsOfResizing()
+    public void Child_of_stretched_child_follows_two_levels_of_resizing()
     {
         var mid = UiTestScene.Rect("mid", parent, Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
         var corner = UiTestScene.Rect("corner", mid, Vector2.One, Vector2.One, Vector2.One, Vector2.Zero, new(10, 10));
@@ -76,7 +76,7 @@ public class UiRectTransformTests : IDisposable
     }
 
     [Fact]
-    public void InsetFromParentEdgeAndSizeWithCurrentAnchors()
+    public void Inset_from_parent_edge_and_size_with_current_anchors()
     {
         var rt = UiTestScene.Rect("e", parent, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(50, 50));
         rt.SetInsetAndSizeFromParentEdge(RectTransform.Edge.Top, 15, 30);
@@ -90,7 +90,7 @@ public class UiRectTransformTests : IDisposable
     }
 
     [Fact]
-    public void PivotChangeKeepsAnchoredPositionAndLocalPositionDrivesIt()
+    public void Pivot_change_keeps_anchored_position_and_local_position_drives_it()
     {
         var rt = UiTestScene.Rect("p", parent, new(0f, 0f), new(0f, 0f), new(0f, 0f), new(10, 10), new(100, 100));
         rt.pivot = new Vector2(1, 1);
@@ -102,7 +102,7 @@ public class UiRectTransformTests : IDisposable
     }
 
     [Fact]
-    public void RotationAndScaleOfTheTransformApply()
+    public void Rotation_and_scale_of_the_transform_apply()
     {
         var rt = UiTestScene.Rect("r", parent, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(100, 50));
         rt.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
@@ -115,7 +115,7 @@ public class UiRectTransformTests : IDisposable
     }
 
     [Fact]
-    public void InstantiatedCopyKeepsTheLayoutFields()
+    public void Instantiated_copy_keeps_the_layout_fields()
     {
         var rt = UiTestScene.Rect("orig", parent, new(0.2f, 0.3f), new(0.6f, 0.9f), new(0.1f, 0.2f), new(5, 6), new(7, 8));
         var copy = (RectTransform)EngineObject.Instantiate(rt.gameObject, parent).transform;
@@ -128,7 +128,7 @@ public class UiRectTransformTests : IDisposable
     }
 
     [Fact]
-    public void AddComponentOfAGraphicTurnsTheTransformIntoARectangle()
+    public void Add_component_of_a_graphic_turns_the_transform_into_a_rectangle()
     {
         var go = new GameObject("plain", scene.Root);
         Assert.IsNotType<RectTransform>(go.transform);
@@ -144,7 +144,7 @@ public class UiRectTransformGuardTests : IDisposable
     public void Dispose() => scene.Dispose();
 
     [Fact]
-    public void NonFiniteValuesAreIgnoredWithAWarning()
+    public void Non_finite_values_are_ignored_with_a_warning()
     {
         var warnings = new List<string>();
         Debug.LogCallback cb = (m, _, t) => { if (t == LogType.Warning) warnings.Add(m); };
@@ -168,7 +168,7 @@ public class UiReparentTests : IDisposable
     public void Dispose() => scene.Dispose();
 
     [Fact]
-    public void ReparentingWithoutKeepingWorldPositionKeepsTheAnchoredPosition()
+    public void Reparenting_without_keeping_world_position_keeps_the_anchored_position()
     {
         // A parent whose pivot is its bottom-left corner: its centre is not at its local origin.
         var parent = UiTestScene.Rect("p", scene.Root, new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero, new(400, 200));
@@ -194,7 +194,7 @@ public class UiReparentTests : IDisposable
     }
 
     [Fact]
-    public void CopiesMadeUnderAnotherParentKeepTheSourceAnchoredPosition()
+    public void Copies_made_under_another_parent_keep_the_source_anchored_position()
     {
         var a = UiTestScene.Rect("a", scene.Root, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(400, 200));
         var b = UiTestScene.Rect("b", scene.Root, new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero, new(300, 300));

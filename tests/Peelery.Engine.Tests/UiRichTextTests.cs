@@ -27,14 +27,14 @@ public class UiRichTextTests
     [InlineData("<size=abc%>x", "<size=abc%>x")]
     [InlineData("<sprite>", "<sprite>")]
     [InlineData("1 <<b>2</b>", "1 <|2")]
-    public void TagsSplitTheTextAndBadTagsStayVisible(string text, string expected)
+    public void Tags_split_the_text_and_bad_tags_stay_visible(string text, string expected)
     {
         var segs = Parse(text);
         Assert.Equal(expected, string.Join("|", segs.Select(s => Piece(text, s))));
     }
 
     [Fact]
-    public void StylesNestAndCloseInOrder()
+    public void Styles_nest_and_close_in_order()
     {
         const string t = "<color=#00FF00>g<b>gb<size=50%>gbs</size>gb</b><color=#0000FF80>blue</color>g</color>n";
         var segs = Parse(t);
@@ -52,7 +52,7 @@ public class UiRichTextTests
     }
 
     [Fact]
-    public void UnclosedTagsLastToTheEndLikeTheDebugFormat()
+    public void Unclosed_tags_last_to_the_end_like_the_debug_format()
     {
         const string t = "<color=#686A79><size=80%><b>Name</b>\n<color=#FFFFFF><size=100%>Value";
         var segs = Parse(t);
@@ -69,7 +69,7 @@ public class UiRichTextTests
     [InlineData("<size=+5>x", 25f)]
     [InlineData("<size=-5>x", 15f)]
     [InlineData("<size=150%>x", 30f)]
-    public void SizeTagsAbsoluteRelativeAndPercent(string text, float expected)
+    public void Size_tags_absolute_relative_and_percent(string text, float expected)
     {
         var segs = Parse(text);
         Assert.Single(segs);
@@ -77,7 +77,7 @@ public class UiRichTextTests
     }
 
     [Fact]
-    public void RichTextOffShowsTagsAsText()
+    public void Rich_text_off_shows_tags_as_text()
     {
         const string t = "<b>x</b>";
         var segs = Parse(t, rich: false);
@@ -86,7 +86,7 @@ public class UiRichTextTests
     }
 
     [Fact]
-    public void StripTagsKeepsOnlyTheVisibleText()
+    public void Strip_tags_keeps_only_the_visible_text()
     {
         Assert.Equal("Level 5 coins", RichText.StripTags("<b>Level</b> <color=#FFCC00>5</color> <sprite name=c>coins"));
     }

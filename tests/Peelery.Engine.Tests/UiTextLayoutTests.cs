@@ -19,7 +19,7 @@ public class UiTextLayoutTests : IDisposable
     private static float Em(string s) => s.Sum(ApproximateFontMetrics.CharEm);
 
     [Fact]
-    public void WrapsAtBlanksAndAlignsLines()
+    public void Wraps_at_blanks_and_aligns_lines()
     {
         // "aaaa" is 4 x 0.52 em; at size 20 that is 41.6 units; a blank is 5.6.
         var t = MakeText("aaaa aaaa aaaa", 100, 200);
@@ -35,7 +35,7 @@ public class UiTextLayoutTests : IDisposable
     }
 
     [Fact]
-    public void LongWordsBreakBetweenLettersAndNewlinesAreKept()
+    public void Long_words_break_between_letters_and_newlines_are_kept()
     {
         var t = MakeText("mmmmmmmmmm\nx", 60, 500);
         // m is 0.83 em = 16.6 units: three fit in 60.
@@ -43,7 +43,7 @@ public class UiTextLayoutTests : IDisposable
     }
 
     [Fact]
-    public void OverflowKeepsOneLineAndTruncateDropsLinesThatDoNotFit()
+    public void Overflow_keeps_one_line_and_truncate_drops_lines_that_do_not_fit()
     {
         var t = MakeText("aaaa aaaa aaaa", 100, 30);
         Assert.Equal("aaaa aaaa", t.layout.VisibleText());
@@ -59,7 +59,7 @@ public class UiTextLayoutTests : IDisposable
     [InlineData("Hello world again", 200f, 40f, 10, 60, 26)]
     [InlineData("Hello world again", 200f, 200f, 10, 60, 57)]
     [InlineData("Hello", 10f, 10f, 12, 40, 12)]
-    public void BestFitChoosesTheLargestSizeThatFits(string s, float w, float h, int min, int max, int expected)
+    public void Best_fit_chooses_the_largest_size_that_fits(string s, float w, float h, int min, int max, int expected)
     {
         var t = MakeText(s, w, h);
         t.resizeTextForBestFit = true;
@@ -80,7 +80,7 @@ public class UiTextLayoutTests : IDisposable
     }
 
     [Fact]
-    public void InlineSpriteTakesRoomAndColoursApply()
+    public void Inline_sprite_takes_room_and_colours_apply()
     {
         var tex = new Texture2D(64, 32, "atlas");
         TextSpriteRegistry.Register("coin", new Sprite(tex, new Rect(0, 0, 64, 32)));
@@ -98,7 +98,7 @@ public class UiTextLayoutTests : IDisposable
     }
 
     [Fact]
-    public void MissingSpriteIsLeftOutAndPreferredSizesMeasureTheText()
+    public void Missing_sprite_is_left_out_and_preferred_sizes_measure_the_text()
     {
         var t = MakeText("ab <sprite name=nope>", 500, 100);
         Assert.Equal("ab ", RichText.StripTags(t.text));
@@ -108,7 +108,7 @@ public class UiTextLayoutTests : IDisposable
     }
 
     [Fact]
-    public void LayoutIsCachedUntilSomethingChanges()
+    public void Layout_is_cached_until_something_changes()
     {
         var t = MakeText("abc def", 200, 50);
         var first = t.layout.runs[0].text;

@@ -9,7 +9,7 @@ public class UiTweenTests : IDisposable
     public void Dispose() => scene.Dispose();
 
     [Fact]
-    public void InterfaceTweensMoveFadeAndFillOverTime()
+    public void Interface_tweens_move_fade_and_fill_over_time()
     {
         var img = scene.Add<Image>("i", scene.Root, Vector2.Zero, new Vector2(10, 10));
         var group = img.gameObject.AddComponent<CanvasGroup>();
@@ -28,7 +28,7 @@ public class UiTweenTests : IDisposable
     }
 
     [Fact]
-    public void DestroyingTheObjectStopsItsInterfaceTweens()
+    public void Destroying_the_object_stops_its_interface_tweens()
     {
         var img = scene.Add<Image>("i", scene.Root, Vector2.Zero, new Vector2(10, 10));
         img.TweenFade(0f, 1f);

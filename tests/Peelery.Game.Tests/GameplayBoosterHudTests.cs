@@ -62,7 +62,7 @@ public class GameplayBoosterHudTests : ShippedContentGame
     [Theory]
     [InlineData(BoosterType.Undo, 9, "Unlock at level 10")]
     [InlineData(BoosterType.InstantMatch, 4, "Unlock at level 5")]
-    public void ALockedBoosterOnlySaysWhereItOpens(BoosterType type, int level, string message)
+    public void A_locked_booster_only_says_where_it_opens(BoosterType type, int level, string message)
     {
         using var h = Start(level);
         Own(h, type, 2);
@@ -80,7 +80,7 @@ public class GameplayBoosterHudTests : ShippedContentGame
     }
 
     [Fact]
-    public void UndoWorksOnLevelOneOfTheSecondPass()
+    public void Undo_works_on_level_one_of_the_second_pass()
     {
         using var h = Start(1, loops: 1);
         Own(h, BoosterType.Undo, 1);
@@ -97,7 +97,7 @@ public class GameplayBoosterHudTests : ShippedContentGame
     }
 
     [Fact]
-    public void WithNothingToUndoTheNoticeShowsAndNothingIsUsed()
+    public void With_nothing_to_undo_the_notice_shows_and_nothing_is_used()
     {
         using var h = Start(12);
         Own(h, BoosterType.Undo, 1);
@@ -108,7 +108,7 @@ public class GameplayBoosterHudTests : ShippedContentGame
     }
 
     [Fact]
-    public void UndoWaitsForAFlyingStickerWhileInstantMatchWorks()
+    public void Undo_waits_for_a_flying_sticker_while_instant_match_works()
     {
         using var h = Start(12);
         var lm = h.GM.levelManager;
@@ -134,7 +134,7 @@ public class GameplayBoosterHudTests : ShippedContentGame
     }
 
     [Fact]
-    public void AnInstantMatchStoresThePlayerOnceLikeAnUndo()
+    public void An_instant_match_stores_the_player_once_like_an_undo()
     {
         using var h = Start(12);
         var store = new MemoryPreferenceStore();
@@ -157,7 +157,7 @@ public class GameplayBoosterHudTests : ShippedContentGame
     }
 
     [Fact]
-    public void TheExtraSlotTakesASeventhKindHidesItsButtonAndClosesOnTheNextLevel()
+    public void The_extra_slot_takes_a_seventh_kind_hides_its_button_and_closes_on_the_next_level()
     {
         using var h = Start(12);
         var lm = h.GM.levelManager;
@@ -182,7 +182,7 @@ public class GameplayBoosterHudTests : ShippedContentGame
     }
 
     [Fact]
-    public void TheRowShowsTheConfiguredExtraSlotPriceAndKeepsEachButtonsColour()
+    public void The_row_shows_the_configured_extra_slot_price_and_keeps_each_buttons_colour()
     {
         using var h = Start(12);
         var view = h.GM.levelManager.CurrentGameView!;
@@ -197,7 +197,7 @@ public class GameplayBoosterHudTests : ShippedContentGame
     [InlineData(BoosterType.Undo, 24)]
     [InlineData(BoosterType.InstantMatch, 99)]
     [InlineData(BoosterType.ExtraSlot, 99)]
-    public void BuyingWithTooFewCoinsOnlyClicks(BoosterType type, int coins)
+    public void Buying_with_too_few_coins_only_clicks(BoosterType type, int coins)
     {
         using var h = Start(12);
         var data = h.Main.userData;
@@ -226,7 +226,7 @@ public class GameplayBoosterHudTests : ShippedContentGame
     [InlineData(BoosterType.Undo, false, 100, 75, 1)]
     [InlineData(BoosterType.InstantMatch, true, 150, 50, 0)]
     [InlineData(BoosterType.ExtraSlot, false, 100, 0, 0)]
-    public void BuyingWithCoinsTakesEffectAtOnce(BoosterType type, bool takeFirst, int coins, int coinsAfter, int ownedAfter)
+    public void Buying_with_coins_takes_effect_at_once(BoosterType type, bool takeFirst, int coins, int coinsAfter, int ownedAfter)
     {
         using var h = Start(12);
         var data = h.Main.userData;
@@ -263,7 +263,7 @@ public class GameplayBoosterHudTests : ShippedContentGame
     }
 
     [Fact]
-    public void BuyingWithAVideoThatFillsTakesEffectWithoutCoins()
+    public void Buying_with_a_video_that_fills_takes_effect_without_coins()
     {
         using var h = Start(12);
         var data = h.Main.userData;
@@ -279,7 +279,7 @@ public class GameplayBoosterHudTests : ShippedContentGame
     }
 
     [Fact]
-    public void AVideoRewardAfterTheOfferHasGoneIsKeptOnce()
+    public void A_video_reward_after_the_offer_has_gone_is_kept_once()
     {
         using var h = Start(12);
         var data = h.Main.userData;
@@ -299,7 +299,7 @@ public class GameplayBoosterHudTests : ShippedContentGame
     }
 
     [Fact]
-    public void GetBoosterPopupNamesTheBoosterAndFliesItToItsButton()
+    public void Get_booster_popup_names_the_booster_and_flies_it_to_its_button()
     {
         using var h = Start(12);
         var view = h.GM.levelManager.CurrentGameView!;
@@ -317,7 +317,7 @@ public class GameplayBoosterHudTests : ShippedContentGame
     }
 
     [Fact]
-    public void NoCoinPopupShowsItsCopyAndCloses()
+    public void No_coin_popup_shows_its_copy_and_closes()
     {
         using var h = Start(12);
         h.UI.QueuePopup(PopupState.NoCoin);
@@ -362,7 +362,7 @@ internal static class BoosterGame
 public class GameplayBoosterNoFillTests : ShippedContentGame
 {
     [Fact]
-    public void BuyingWithAVideoThatDoesNotFillChangesNothing()
+    public void Buying_with_a_video_that_does_not_fill_changes_nothing()
     {
         using var h = BoosterGame.Start(12, seed: 4, ads: static s =>
         {

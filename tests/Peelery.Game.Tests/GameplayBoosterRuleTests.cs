@@ -50,7 +50,7 @@ public class GameplayBoosterRuleTests : IDisposable
     // Fewer than three of the kind left on the object: the match takes what is left and clears the kind.
     [InlineData("A:2,B:3", null, "", "", "A,A.001", "")]
     [InlineData("A:4,B:3", null, "A,A.001,A.002", "", "A.003", "")]
-    public void InstantMatchCompletesTheLeftmostKind(string kinds, string? firstKind, string taken, string trayBefore, string picks, string trayAfter)
+    public void Instant_match_completes_the_leftmost_kind(string kinds, string? firstKind, string taken, string trayBefore, string picks, string trayAfter)
     {
         var data = new UserData();
         var lm = Play(kinds, firstKind, data);
@@ -69,7 +69,7 @@ public class GameplayBoosterRuleTests : IDisposable
     }
 
     [Fact]
-    public void InstantMatchWithNothingLeftToCompleteUsesNothing()
+    public void Instant_match_with_nothing_left_to_complete_uses_nothing()
     {
         // A lone A in the tray and no A left on the object: no spot can complete it.
         var data = new UserData();
@@ -83,7 +83,7 @@ public class GameplayBoosterRuleTests : IDisposable
     }
 
     [Fact]
-    public void InstantMatchWithoutABoosterStillActsForAPurchase()
+    public void Instant_match_without_a_booster_still_acts_for_a_purchase()
     {
         var data = new UserData();
         var lm = Play("A:3,B:3", null, data);
@@ -100,7 +100,7 @@ public class GameplayBoosterRuleTests : IDisposable
     [InlineData("B,B.001,B.002", false, "", "", 0)]
     // The tray returns to its snapshot: the second A leaves, the B stays where it was.
     [InlineData("A,B,A.001", true, "A,B", "A.001", 2)]
-    public void UndoStepsBackThroughTheUnmergedTakes(string taken, bool undone, string trayAfter, string shownAgain, int movesLeft)
+    public void Undo_steps_back_through_the_unmerged_takes(string taken, bool undone, string trayAfter, string shownAgain, int movesLeft)
     {
         var data = new UserData();
         var lm = Play("A:3,B:3,C:3", null, data);
@@ -150,7 +150,7 @@ public class GameplayBoosterRuleTests : IDisposable
     [InlineData(1, 1, 0)]
     [InlineData(3, 1, 2)]
     [InlineData(2, 5, 0)]
-    public void UsingABoosterNeedsOneAndNeverGoesBelowZero(int owned, int use, int left)
+    public void Using_a_booster_needs_one_and_never_goes_below_zero(int owned, int use, int left)
     {
         var data = new UserData();
         var lm = Play("A:3", null, data);
@@ -161,7 +161,7 @@ public class GameplayBoosterRuleTests : IDisposable
     }
 
     [Fact]
-    public void TheOpenExtraSlotTakesASeventhKindAndAnEighthLoses()
+    public void The_open_extra_slot_takes_a_seventh_kind_and_an_eighth_loses()
     {
         var data = new UserData();
         var lm = Play("A:3,B:3,C:3,D:3,E:3,F:3,G:3,H:3", null, data);

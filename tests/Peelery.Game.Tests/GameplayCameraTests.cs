@@ -11,14 +11,14 @@ public class GameplayCameraTests
     [InlineData(200f, 200f)]
     [InlineData(201f, -159f)]
     [InlineData(45f, 45f)]
-    public void PitchReading(float euler, float pitch) => Assert.Equal(pitch, CameraMath.ReadPitch(euler), 3);
+    public void Pitch_reading(float euler, float pitch) => Assert.Equal(pitch, CameraMath.ReadPitch(euler), 3);
 
     [Theory]
     [InlineData(80f, 20f, -90f, 90f, 90f)]
     [InlineData(350f, -100f, -90f, 90f, -90f)]
     [InlineData(350f, 5f, -90f, 90f, -5f)]
     [InlineData(10f, 5f, -30f, 30f, 15f)]
-    public void PitchClamp(float euler, float ay, float min, float max, float expected) =>
+    public void Pitch_clamp(float euler, float ay, float min, float max, float expected) =>
         Assert.Equal(expected, CameraMath.NextPitch(euler, ay, min, max), 3);
 
     [Theory]
@@ -27,7 +27,7 @@ public class GameplayCameraTests
     [InlineData(20f, 100f, 8f)]
     [InlineData(20f, 10f, 15f)]
     [InlineData(20f, -10f, 25f)]
-    public void ZoomLimits(float curr, float inc, float expected) =>
+    public void Zoom_limits(float curr, float inc, float expected) =>
         Assert.Equal(expected, CameraMath.ZoomTarget(curr, 0.5f, inc, 8f, 30f), 3);
 
     [Theory]
@@ -35,17 +35,17 @@ public class GameplayCameraTests
     [InlineData(4f, 3f, true)]
     [InlineData(-4f, 3f, true)]
     [InlineData(1f, -3f, false)]
-    public void DragAxis(float ax, float ay, bool yaw) => Assert.Equal(yaw, CameraMath.IsYawDrag(ax, ay));
+    public void Drag_axis(float ax, float ay, bool yaw) => Assert.Equal(yaw, CameraMath.IsYawDrag(ax, ay));
 
     [Fact]
-    public void PinchSpreadingIsPositive()
+    public void Pinch_spreading_is_positive()
     {
         float inc = CameraMath.PinchIncrement(new Vector2(0, 0), new Vector2(-5, 0), new Vector2(100, 0), new Vector2(5, 0));
         Assert.Equal(10f, inc, 3);
     }
 
     [Fact]
-    public void SmoothDampConvergesWithoutOvershoot()
+    public void Smooth_damp_converges_without_overshoot()
     {
         float v = 0, x = 30f;
         float prev = x;
@@ -61,7 +61,7 @@ public class GameplayCameraTests
     [Theory]
     [InlineData(90f, 1f / 60f, 3f)]
     [InlineData(2f, 1f / 60f, 2f)]
-    public void RotateTowardsLimitsSpeed(float targetYaw, float dt, float expectedDegrees)
+    public void Rotate_towards_limits_speed(float targetYaw, float dt, float expectedDegrees)
     {
         var to = EulerMath.FromEuler(0, targetYaw, 0);
         var r = CameraMath.RotateTowards(Quaternion.Identity, to, 180f * dt);

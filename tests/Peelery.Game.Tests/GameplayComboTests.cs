@@ -12,13 +12,13 @@ public class GameplayComboTests
     [InlineData(5, null)]
     [InlineData(6, "Awesome")]
     [InlineData(8, "Awesome")]
-    public void LabelsWithDefaults(int combo, string? label) => Assert.Equal(label, ComboCounter.Label(combo, 2, 2));
+    public void Labels_with_defaults(int combo, string? label) => Assert.Equal(label, ComboCounter.Label(combo, 2, 2));
 
     [Theory]
     [InlineData(3, 1, 4, "Awesome")]
     [InlineData(2, 0, 3, "Awesome")] // a multiplier below one counts as one
     [InlineData(3, 3, 3, "Great")]
-    public void LabelsWithOtherSettings(int first, int mult, int combo, string label) =>
+    public void Labels_with_other_settings(int first, int mult, int combo, string label) =>
         Assert.Equal(label, ComboCounter.Label(combo, first, mult));
 
     /// <summary>Merges separated by seconds of play: labels seen and the pitch afterwards.</summary>
@@ -42,7 +42,7 @@ public class GameplayComboTests
     }
 
     [Fact]
-    public void ExpiryResetsCountAndPitch()
+    public void Expiry_resets_count_and_pitch()
     {
         var c = new ComboCounter();
         c.CountMerge(); c.CountMerge(); c.RaisePitch();

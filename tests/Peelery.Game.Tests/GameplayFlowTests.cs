@@ -44,7 +44,7 @@ public class GameplayFlowTests : ShippedContentGame
     [Theory]
     [InlineData(false, "hud:Full,hud:FinishNoBooster,popup:PlayOn")]
     [InlineData(true, "hud:Full,hud:Finish,popup:PlayOn")]
-    public void FailRoutineOrder(bool extraSlot, string expected)
+    public void Fail_routine_order(bool extraSlot, string expected)
     {
         using var h = Start();
         var lm = h.GM.levelManager;
@@ -58,7 +58,7 @@ public class GameplayFlowTests : ShippedContentGame
     }
 
     [Fact]
-    public void FinishRoutineOrder()
+    public void Finish_routine_order()
     {
         using var h = Start();
         var lm = h.GM.levelManager;
@@ -85,7 +85,7 @@ public class GameplayFlowTests : ShippedContentGame
     }
 
     [Fact]
-    public void EscapeOpensThePauseMenuWhichHoldsTheCamera()
+    public void Escape_opens_the_pause_menu_which_holds_the_camera()
     {
         using var h = Start();
         var lm = h.GM.levelManager;
@@ -113,7 +113,7 @@ public class GameplayFlowTests : ShippedContentGame
     }
 
     [Fact]
-    public void HomeOnThePlayOnPopupBringsAFreshAttemptWaitingForTheFirstTap()
+    public void Home_on_the_play_on_popup_brings_a_fresh_attempt_waiting_for_the_first_tap()
     {
         using var h = Start();
         var lm = h.GM.levelManager;
@@ -135,7 +135,7 @@ public class GameplayFlowTests : ShippedContentGame
     }
 
     [Fact]
-    public void ASavedLevelResumesWithItsTrayUndoRecordsAndPeeledStickers()
+    public void A_saved_level_resumes_with_its_tray_undo_records_and_peeled_stickers()
     {
         using var dir = new TempDir();
         string[] tray;
@@ -169,7 +169,7 @@ public class GameplayFlowTests : ShippedContentGame
     }
 
     [Fact]
-    public void TheInLevelAdBreakRunsFromTheLevelsFixedStep()
+    public void The_in_level_ad_break_runs_from_the_levels_fixed_step()
     {
         using var h = Start(new BootOptions { Level = 4 });
         var lm = h.GM.levelManager;

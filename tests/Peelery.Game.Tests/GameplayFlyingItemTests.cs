@@ -43,7 +43,7 @@ public class GameplayFlyingItemTests : ShippedContentGame
     }
 
     [Fact]
-    public void BubblesComeAfterTheFirstWaitCrossInTheirTimeAndReturnAfterTheNextWait()
+    public void Bubbles_come_after_the_first_wait_cross_in_their_time_and_return_after_the_next_wait()
     {
         using var h = StartWaitingForTap();
         var flying = h.GM.flying;
@@ -84,7 +84,7 @@ public class GameplayFlyingItemTests : ShippedContentGame
     }
 
     [Fact]
-    public void AWonLevelTakesItsBubbleAwayAndTheNextLevelWaitsTheFirstWaitAgain()
+    public void A_won_level_takes_its_bubble_away_and_the_next_level_waits_the_first_wait_again()
     {
         using var h = StartWaitingForTap();
         var config = h.Main.gameConfig.flyingItemConfig;
@@ -116,7 +116,7 @@ public class GameplayFlyingItemTests : ShippedContentGame
     }
 
     [Fact]
-    public void TheWaitHoldsWhileTheLevelIsLost()
+    public void The_wait_holds_while_the_level_is_lost()
     {
         using var h = StartWaitingForTap();
         TapToPlay(h);
@@ -134,7 +134,7 @@ public class GameplayFlyingItemTests : ShippedContentGame
     }
 
     [Fact]
-    public void AListOfOnlyLockedKindsBringsNoBubbleAndTheScheduleGoesOn()
+    public void A_list_of_only_locked_kinds_brings_no_bubble_and_the_schedule_goes_on()
     {
         using var h = StartWaitingForTap();
         var flying = h.GM.flying;
@@ -154,7 +154,7 @@ public class GameplayFlyingItemTests : ShippedContentGame
     [InlineData(BoosterType.ExtraSlot, false, PopupState.GetBooster)]
     [InlineData(BoosterType.PlayOn, true, PopupState.GetBooster)]
     [InlineData(BoosterType.PlayOn, false, PopupState.Booster)]
-    public void ATappedBubbleGrantsItsBoosterForAVideoOnce(BoosterType kind, bool reviveDone, PopupState announced)
+    public void A_tapped_bubble_grants_its_booster_for_a_video_once(BoosterType kind, bool reviveDone, PopupState announced)
     {
         using var h = StartWaitingForTap();
         var flying = h.GM.flying;
@@ -191,7 +191,7 @@ public class GameplayFlyingItemTests : ShippedContentGame
     }
 
     [Fact]
-    public void ResettingTheExtraSlotNeverAddsItToAListThatLeftItOut()
+    public void Resetting_the_extra_slot_never_adds_it_to_a_list_that_left_it_out()
     {
         using var h = StartWaitingForTap();
         var config = h.Main.gameConfig.flyingItemConfig;
@@ -203,7 +203,7 @@ public class GameplayFlyingItemTests : ShippedContentGame
     }
 
     [Fact]
-    public void ABubbleDueWithoutTheGameplayScreenLeavesTheScheduleRunning()
+    public void A_bubble_due_without_the_gameplay_screen_leaves_the_schedule_running()
     {
         // A manager whose level manager has no screen: the bubble cannot come out, and the next wait starts.
         using var host = new HeadlessHost();

@@ -11,7 +11,7 @@ public class GameplayGoalRowTests
     [InlineData("A,B,C,D", "A,B,C")]
     [InlineData("A,B", "A,B,")]
     [InlineData("", ",,")]
-    public void FillTakesFirstThree(string order, string row)
+    public void Fill_takes_first_three(string order, string row)
     {
         var active = new List<string>();
         GoalRow.Fill(active, T(order));
@@ -27,7 +27,7 @@ public class GameplayGoalRowTests
     [InlineData("A,B,C", "A,B,C,D,E", "A", "D,B,C", "B,C,D,E", 0, false)]
     [InlineData("A,B,C", "A,B,C,D", "D", "A,B,C", "A,B,C", -1, false)]
     [InlineData("A,B,C", "D", "D", "A,B,C", "", -1, true)]
-    public void ClearRefillsOrEmptiesItsSlot(string row, string order, string id, string rowAfter, string orderAfter, int slot, bool empty)
+    public void Clear_refills_or_empties_its_slot(string row, string order, string id, string rowAfter, string orderAfter, int slot, bool empty)
     {
         var active = T(row);
         var shuffled = T(order);
@@ -39,7 +39,7 @@ public class GameplayGoalRowTests
     }
 
     [Fact]
-    public void ShuffleMovesShownIdsToTheEnd()
+    public void Shuffle_moves_shown_ids_to_the_end()
     {
         var active = T("A,B,");
         var order = T("A,B,C");

@@ -29,7 +29,7 @@ public class GameplayHudTests : IDisposable
     [InlineData(1, 0, "Level 1")]
     [InlineData(3, 1, "Level 35")]
     [InlineData(32, 0, "Level 32")]
-    public void LevelTextKeepsCountingAcrossPasses(int level, int loops, string text)
+    public void Level_text_keeps_counting_across_passes(int level, int loops, string text)
     {
         data.currLevel = level;
         data.loopLevelCount = loops;
@@ -41,7 +41,7 @@ public class GameplayHudTests : IDisposable
     [InlineData(0, 1, false)]
     [InlineData(1, 3, true)]
     [InlineData(2, 6, true)]
-    public void CounterShowsOnlyForKindsOfMoreThanOne(int count, int total, bool shown)
+    public void Counter_shows_only_for_kinds_of_more_than_one(int count, int total, bool shown)
     {
         var entry = view.stickerUis[0];
         entry.UpdateCountText(count, total, true);
@@ -50,7 +50,7 @@ public class GameplayHudTests : IDisposable
     }
 
     [Fact]
-    public void ACompletedKindWithoutSuccessorShowsItsCheckThenLeaves()
+    public void A_completed_kind_without_successor_shows_its_check_then_leaves()
     {
         var lv = lm.loadedLevel!;
         var entry = view.stickerUis[1];
@@ -74,7 +74,7 @@ public class GameplayHudTests : IDisposable
     }
 
     [Fact]
-    public void TheShownGoalCardsCloseUpAroundTheCentre()
+    public void The_shown_goal_cards_close_up_around_the_centre()
     {
         var lv = lm.loadedLevel!;
         float X(int i) => ((RectTransform)view.stickerUis[i].transform).anchoredPosition.X;
@@ -99,7 +99,7 @@ public class GameplayHudTests : IDisposable
     [InlineData(0, 0, false, false)]
     [InlineData(2, 0, true, false)]
     [InlineData(0, 5, false, true)]
-    public void BoosterCountsOrPlusIcons(int undo, int instant, bool undoBadge, bool instantBadge)
+    public void Booster_counts_or_plus_icons(int undo, int instant, bool undoBadge, bool instantBadge)
     {
         data.boosterInventory[(int)BoosterType.Undo] = undo;
         data.boosterInventory[(int)BoosterType.InstantMatch] = instant;
@@ -115,7 +115,7 @@ public class GameplayHudTests : IDisposable
     [InlineData(3, 0)]
     [InlineData(12, 0)]
     [InlineData(2, 1)]
-    public void BoostersStayLockedUntilTheirTutorials(int level, int loops)
+    public void Boosters_stay_locked_until_their_tutorials(int level, int loops)
     {
         data.currLevel = level;
         data.loopLevelCount = loops;
@@ -131,7 +131,7 @@ public class GameplayHudTests : IDisposable
     [InlineData(false, 5, true)]
     [InlineData(true, 5, false)]
     [InlineData(true, 6, true)]
-    public void TrayWarningStartsTwoSlotsBeforeFull(bool extra, int inTray, bool warned)
+    public void Tray_warning_starts_two_slots_before_full(bool extra, int inTray, bool warned)
     {
         data.hasUsedExtraStorage = extra;
         data.storageIds.Clear();
@@ -144,7 +144,7 @@ public class GameplayHudTests : IDisposable
     }
 
     [Fact]
-    public void AlmostFullNoticeShowsOncePerLevel()
+    public void Almost_full_notice_shows_once_per_level()
     {
         for (int i = 0; i < 5; i++) data.storageIds.Add("k" + i);
         view.RefreshStorageWarning(false);
@@ -165,7 +165,7 @@ public class GameplayHudTests : IDisposable
     }
 
     [Fact]
-    public void TheEighthSlotShowsOnlyWhileTheExtraSlotIsOpen()
+    public void The_eighth_slot_shows_only_while_the_extra_slot_is_open()
     {
         Assert.Equal(8, view.storageStickerUIs.Count);
         data.hasUsedExtraStorage = false;
@@ -179,7 +179,7 @@ public class GameplayHudTests : IDisposable
     }
 
     [Fact]
-    public void TrayIsDrawnFromTheListItIsGiven()
+    public void Tray_is_drawn_from_the_list_it_is_given()
     {
         var ids = lm.loadedLevel!.stickerIds;
         var list = new List<string> { ids[0], ids[0], ids[1] };
@@ -195,7 +195,7 @@ public class GameplayHudTests : IDisposable
     [Theory]
     [InlineData("Great", "Great!", 0xFF8000)]
     [InlineData("Awesome", "Awesome!", 0xDA00FF)]
-    public void ComboTexts(string trigger, string text, int rgb)
+    public void Combo_texts(string trigger, string text, int rgb)
     {
         view.ShowCombo(trigger);
         Assert.Equal(text, view.textAffirmation!.text);
@@ -204,7 +204,7 @@ public class GameplayHudTests : IDisposable
     }
 
     [Fact]
-    public void CoinsAndLivesFollowTheRecord()
+    public void Coins_and_lives_follow_the_record()
     {
         data.currCoin = 1234;
         view.SetCoinText();

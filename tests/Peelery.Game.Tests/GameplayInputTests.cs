@@ -25,7 +25,7 @@ public class GameplayInputTests : IDisposable
     }
 
     [Fact]
-    public void TouchPhasesBecomeListenerEventsInSlotOrder()
+    public void Touch_phases_become_listener_events_in_slot_order()
     {
         var input = new InputManager();
         input.Init();

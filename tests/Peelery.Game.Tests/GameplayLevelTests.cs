@@ -22,7 +22,7 @@ public class GameplayLevelTests : IDisposable
     private static string Row(Level lv) => string.Join(",", lv.activeStickerIds);
 
     [Fact]
-    public void GoalRowRefillsWithTheFirstKindNotShownAndTheLevelCompletes()
+    public void Goal_row_refills_with_the_first_kind_not_shown_and_the_level_completes()
     {
         var data = new UserData();
         var lm = GameplayFixtures.StartLevel(host, GameplayFixtures.BuildLevel(1, "A:3,B:3,C:3,D:3"), data);
@@ -45,7 +45,7 @@ public class GameplayLevelTests : IDisposable
     }
 
     [Fact]
-    public void ResumeRebuildsCountsAndHidesPeeledSpots()
+    public void Resume_rebuilds_counts_and_hides_peeled_spots()
     {
         var data = new UserData();
         var template = GameplayFixtures.BuildLevel(1, "A:3,B:3,C:3,D:3");
@@ -73,7 +73,7 @@ public class GameplayLevelTests : IDisposable
     }
 
     [Fact]
-    public void LostAttemptStartsAfreshWithFullLives()
+    public void Lost_attempt_starts_afresh_with_full_lives()
     {
         var data = new UserData();
         var template = GameplayFixtures.BuildLevel(1, "A:3,B:3,C:3,D:3,E:3,F:3,G:3");
@@ -90,7 +90,7 @@ public class GameplayLevelTests : IDisposable
     }
 
     [Fact]
-    public void BlockedSpotIsDimmedUntilBothBlockersArePeeled()
+    public void Blocked_spot_is_dimmed_until_both_blockers_are_peeled()
     {
         var data = new UserData();
         var lm = GameplayFixtures.StartLevel(host, GameplayFixtures.BuildLevel(1, "A:3,B:3", "A<B", "A<B.001"), data);
@@ -106,7 +106,7 @@ public class GameplayLevelTests : IDisposable
     }
 
     [Fact]
-    public void InteractivePartFiresOnceOnItsLastKey()
+    public void Interactive_part_fires_once_on_its_last_key()
     {
         var data = new UserData();
         var template = GameplayFixtures.BuildLevel(1, "A:3,B:3");
@@ -128,7 +128,7 @@ public class GameplayLevelTests : IDisposable
     [Theory]
     [InlineData(true, 3)]
     [InlineData(false, 0)]
-    public void PlayOnReturnsStickersToTheObject(bool fromAds, int leftInTray)
+    public void Play_on_returns_stickers_to_the_object(bool fromAds, int leftInTray)
     {
         var data = new UserData { currCoin = 500 };
         var template = GameplayFixtures.BuildLevel(1, "A:3,B:3,C:3,D:3,E:3,F:3,G:3");
@@ -147,7 +147,7 @@ public class GameplayLevelTests : IDisposable
     }
 
     [Fact]
-    public void UseCoinNeverGoesNegative()
+    public void Use_coin_never_goes_negative()
     {
         var data = new UserData { currCoin = 150 };
         var lm = GameplayFixtures.StartLevel(host, GameplayFixtures.BuildLevel(1, "A:3"), data);
@@ -156,7 +156,7 @@ public class GameplayLevelTests : IDisposable
     }
 
     [Fact]
-    public void WrapAfterTheLastLevel()
+    public void Wrap_after_the_last_level()
     {
         var data = new UserData { currLevel = 33 };
         data.completedStickerObjectIds.Add("x");
@@ -177,7 +177,7 @@ public class GameplayLevelTests : IDisposable
     [InlineData(500, 0, 300, 0)]
     [InlineData(500, 2, 500, 1)]
     [InlineData(200, 0, 0, 0)]
-    public void PlayOnPaysWithABoosterBeforeCoins(int coins, int boosters, int coinsAfter, int boostersAfter)
+    public void Play_on_pays_with_a_booster_before_coins(int coins, int boosters, int coinsAfter, int boostersAfter)
     {
         var data = new UserData { currCoin = coins };
         data.boosterInventory[(int)BoosterType.PlayOn] = boosters;
@@ -193,7 +193,7 @@ public class GameplayLevelTests : IDisposable
     }
 
     [Fact]
-    public void ReturningMoreStickersThanTheTrayHoldsIsLimitedToTheTray()
+    public void Returning_more_stickers_than_the_tray_holds_is_limited_to_the_tray()
     {
         var data = new UserData();
         var lm = GameplayFixtures.StartLevel(host, GameplayFixtures.BuildLevel(1, "A:3,B:3"), data);

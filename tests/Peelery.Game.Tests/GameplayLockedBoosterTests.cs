@@ -6,7 +6,7 @@ namespace Peelery.Game.Tests;
 public class GameplayLockedBoosterTests : ShippedContentGame
 {
     [Fact]
-    public void ALockedBoosterShowsNoPriceUntilItUnlocks()
+    public void A_locked_booster_shows_no_price_until_it_unlocks()
     {
         using var h = StartInPlay(null, null, seed: 3, maxFrames: 900);
         var view = h.GM.levelManager.CurrentGameView!;

@@ -25,7 +25,7 @@ public class GameplayPauseMenuTests : ShippedContentGame
     }
 
     [Fact]
-    public void SwitchesTurnEachKindOfSoundOffAndOnAndTheChoiceOutlivesARestart()
+    public void Switches_turn_each_kind_of_sound_off_and_on_and_the_choice_outlives_a_restart()
     {
         using var dir = new TempDir();
         using (var h = StartInPlay(null, dir, seed: 3, maxFrames: 900))

@@ -72,7 +72,7 @@ public class GameplayPlaythroughTests : ShippedContentGame
     }
 
     [Fact]
-    public void Level1IsWonByTappingFreeStickersAndNextLeadsThroughTheMetaScreenToLevel2()
+    public void Level_1_is_won_by_tapping_free_stickers_and_next_leads_through_the_meta_screen_to_level_2()
     {
         using var h = Start();
         var lm = h.GM.levelManager;
@@ -123,7 +123,7 @@ public class GameplayPlaythroughTests : ShippedContentGame
     }
 
     [Fact]
-    public void FullTrayOffersPlayOnWithCoinsAndVideoAndRetry()
+    public void Full_tray_offers_play_on_with_coins_and_video_and_retry()
     {
         using var h = Start();
         var lm = h.GM.levelManager;
@@ -195,7 +195,7 @@ public class GameplayPlaythroughTests : ShippedContentGame
     }
 
     [Fact]
-    public void GoalCardsFollowTheStickersAVideoPlayOnPutsBackAlsoAfterARestart()
+    public void Goal_cards_follow_the_stickers_a_video_play_on_puts_back_also_after_a_restart()
     {
         using var dir = new TempDir();
         var countsBefore = new Dictionary<string, int>();

@@ -29,7 +29,7 @@ public class GameplaySelectionTests
     [InlineData("a:100,b:150", "")]
     [InlineData("a:99.9", "a")]
     [InlineData("", "")]
-    public void NearestUnblockedHitWins(string hitsSpec, string expected)
+    public void Nearest_unblocked_hit_wins(string hitsSpec, string expected)
     {
         var level = GameObject.CreateTemplate("Level_1").AddComponent<Level>();
         var blocker = Spot("blocker", new Vector3(50, 50, 50));
@@ -51,7 +51,7 @@ public class GameplaySelectionTests
     }
 
     [Fact]
-    public void BlockedUntilEveryBlockerIsPeeled()
+    public void Blocked_until_every_blocker_is_peeled()
     {
         var level = GameObject.CreateTemplate("Level_1").AddComponent<Level>();
         var top1 = Spot("t1", Vector3.Zero);
@@ -71,14 +71,14 @@ public class GameplaySelectionTests
     [InlineData(10f, 0f, true)]
     [InlineData(6f, 8f, true)]
     [InlineData(6f, 7.9f, false)]
-    public void DragThreshold(float dx, float dy, bool cancels) =>
+    public void Drag_threshold(float dx, float dy, bool cancels) =>
         Assert.Equal(cancels, SpotPicker.IsDragCancel(new Vector2(100, 100), new Vector2(100 + dx, 100 + dy)));
 
     [Theory]
     [InlineData("Heart", "Heart")]
     [InlineData("Heart.003", "Heart")]
     [InlineData("Star.a.b", "Star")]
-    public void IdFromName(string name, string id) => Assert.Equal(id, StickerSpot.IdFromName(name));
+    public void Id_from_name(string name, string id) => Assert.Equal(id, StickerSpot.IdFromName(name));
 
     [Theory]
     [InlineData("layer_2", 2)]
@@ -86,5 +86,5 @@ public class GameplaySelectionTests
     [InlineData("layer", -1)]
     [InlineData("layer_x", -1)]
     [InlineData(null, -1)]
-    public void LayerFromParent(string? parent, int layer) => Assert.Equal(layer, StickerSpot.LayerFromParentName(parent));
+    public void Layer_from_parent(string? parent, int layer) => Assert.Equal(layer, StickerSpot.LayerFromParentName(parent));
 }

@@ -14,7 +14,7 @@ public class GameplayTouchTests : IDisposable
     private StickerSpot Spot(LevelManager lm, string name) => lm.loadedLevel!.stickerSpots.First(s => s.name == name);
 
     [Fact]
-    public void TapOnAFreeStickerPutsItIntoTheTray()
+    public void Tap_on_a_free_sticker_puts_it_into_the_tray()
     {
         var data = new UserData();
         var lm = GameplayFixtures.StartLevel(host, GameplayFixtures.BuildLevel(1, "A:3,B:3"), data);
@@ -28,7 +28,7 @@ public class GameplayTouchTests : IDisposable
     }
 
     [Fact]
-    public void TapOnABlockedStickerTakesNothing()
+    public void Tap_on_a_blocked_sticker_takes_nothing()
     {
         var data = new UserData();
         var lm = GameplayFixtures.StartLevel(host, GameplayFixtures.BuildLevel(1, "A:3,B:3", "A<B"), data);
@@ -38,7 +38,7 @@ public class GameplayTouchTests : IDisposable
     }
 
     [Fact]
-    public void TapOnEmptySpaceTakesNothing()
+    public void Tap_on_empty_space_takes_nothing()
     {
         var data = new UserData();
         var lm = GameplayFixtures.StartLevel(host, GameplayFixtures.BuildLevel(1, "A:3"), data);
@@ -52,7 +52,7 @@ public class GameplayTouchTests : IDisposable
     [InlineData(true, 9f, true)]
     [InlineData(true, 10f, false)]
     [InlineData(false, 40f, true)]
-    public void DragThresholdOnlyOnceRotationIsUnlocked(bool rotateUnlocked, float drag, bool taken)
+    public void Drag_threshold_only_once_rotation_is_unlocked(bool rotateUnlocked, float drag, bool taken)
     {
         var data = new UserData { rotateUnlocked = rotateUnlocked };
         var lm = GameplayFixtures.StartLevel(host, GameplayFixtures.BuildLevel(1, "A:3"), data);
@@ -65,7 +65,7 @@ public class GameplayTouchTests : IDisposable
     }
 
     [Fact]
-    public void DragTurnsTheObjectOnlyWhenUnlocked()
+    public void Drag_turns_the_object_only_when_unlocked()
     {
         foreach (bool unlocked in new[] { false, true })
         {
@@ -85,7 +85,7 @@ public class GameplayTouchTests : IDisposable
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void PinchInwardsNeverPassesMaxZoom(bool zoomUnlocked)
+    public void Pinch_inwards_never_passes_max_zoom(bool zoomUnlocked)
     {
         var data = new UserData { zoomUnlocked = zoomUnlocked };
         var lm = GameplayFixtures.StartLevel(host, GameplayFixtures.BuildLevel(1, "A:3"), data);
@@ -99,7 +99,7 @@ public class GameplayTouchTests : IDisposable
     }
 
     [Fact]
-    public void PinchOutwardsZoomsInDownToMinZoom()
+    public void Pinch_outwards_zooms_in_down_to_min_zoom()
     {
         var data = new UserData { zoomUnlocked = true };
         var lm = GameplayFixtures.StartLevel(host, GameplayFixtures.BuildLevel(1, "A:3"), data);
@@ -110,7 +110,7 @@ public class GameplayTouchTests : IDisposable
     }
 
     [Fact]
-    public void PinchCancelsTheSelectionEvenWhenZoomIsLocked()
+    public void Pinch_cancels_the_selection_even_when_zoom_is_locked()
     {
         var data = new UserData();
         var lm = GameplayFixtures.StartLevel(host, GameplayFixtures.BuildLevel(1, "A:3"), data);
@@ -123,7 +123,7 @@ public class GameplayTouchTests : IDisposable
     }
 
     [Fact]
-    public void FacingSpotsAndRotateReminderGate()
+    public void Facing_spots_and_rotate_reminder_gate()
     {
         var data = new UserData();
         var lm = GameplayFixtures.StartLevel(host, GameplayFixtures.BuildLevel(1, "A:3"), data);
@@ -147,7 +147,7 @@ public class GameplayReminderAndPeelTests : IDisposable
     };
 
     [Fact]
-    public void AfterTheIntroALevelWaitsForTheFirstTap()
+    public void After_the_intro_a_level_waits_for_the_first_tap()
     {
         var data = IntroDone();
         var lm = GameplayFixtures.StartLevel(host, GameplayFixtures.BuildLevel(1, "A:3"), data);
@@ -157,7 +157,7 @@ public class GameplayReminderAndPeelTests : IDisposable
     }
 
     [Fact]
-    public void RotateReminderAfterTenSecondsFacingAway()
+    public void Rotate_reminder_after_ten_seconds_facing_away()
     {
         var data = IntroDone();
         var lm = GameplayFixtures.StartLevel(host, GameplayFixtures.BuildLevel(1, "A:3"), data);
@@ -179,7 +179,7 @@ public class GameplayReminderAndPeelTests : IDisposable
     }
 
     [Fact]
-    public void PeelBendsACopyForAMomentAndItsStickerTargetsTheLastEqualSlot()
+    public void Peel_bends_a_copy_for_a_moment_and_its_sticker_targets_the_last_equal_slot()
     {
         var data = new UserData();
         var lm = GameplayFixtures.StartLevel(host, GameplayFixtures.BuildLevel(1, "A:3,B:3"), data);

@@ -30,7 +30,7 @@ public class GameplayTrayAnimationTests : ShippedContentGame
     }
 
     [Fact]
-    public void OnlyTheLandingSlotPopsAndOnlyTheMergingSlotsSqueeze()
+    public void Only_the_landing_slot_pops_and_only_the_merging_slots_squeeze()
     {
         using var h = StartInPlay(null, null, seed: 3, maxFrames: 900);
         var lm = h.GM.levelManager;

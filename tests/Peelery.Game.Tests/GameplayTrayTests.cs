@@ -19,7 +19,7 @@ public class GameplayTrayTests
     [InlineData("A,B,C,C,D,E", "C", false, "A,B,D,E", 4, true, false)]
     [InlineData("A,A,B,B,C,C", "B", false, "A,A,C,C", 4, true, false)]
     [InlineData("A,B,B", "A", false, "A,A,B,B", 1, false, false)]
-    public void TakeInsertsMergesAndChecksFullAfterMerge(string before, string id, bool extra, string after, int slot, bool merged, bool full)
+    public void Take_inserts_merges_and_checks_full_after_merge(string before, string id, bool extra, string after, int slot, bool merged, bool full)
     {
         var tray = T(before);
         var moves = new List<ActionMove>();
@@ -47,7 +47,7 @@ public class GameplayTrayTests
     }
 
     [Fact]
-    public void MergeDropsRecordsOfTheKindAndScrubsSnapshots()
+    public void Merge_drops_records_of_the_kind_and_scrubs_snapshots()
     {
         var tray = new List<string>();
         var moves = new List<ActionMove>();
@@ -66,7 +66,7 @@ public class GameplayTrayTests
     }
 
     [Fact]
-    public void MergeOfKindWithoutRecordsKeepsMoves()
+    public void Merge_of_kind_without_records_keeps_moves()
     {
         var moves = new List<ActionMove> { new("x", "A", new[] { "B" }) };
         Tray.RemoveMovesWithId(moves, "Z");
@@ -78,7 +78,7 @@ public class GameplayTrayTests
     [InlineData("A,B", "A", "A,A,B", 0)]
     [InlineData("A,A,B", "B", "A,A,B,B", 2)]
     [InlineData("A", "C", "A,C", 1)]
-    public void InsertFirstUsesFirstEqualPosition(string before, string id, string after, int p)
+    public void Insert_first_uses_first_equal_position(string before, string id, string after, int p)
     {
         var tray = T(before);
         Assert.Equal(p, Tray.InsertFirst(tray, id));

@@ -33,7 +33,7 @@ public class ServicesLocalNetworkTests
     }
 
     [Fact]
-    public void EventsArriveOnTicksNeverInsideTheCall()
+    public void Events_arrive_on_ticks_never_inside_the_call()
     {
         var (net, log) = Network(1);
         net.InitializeSdk();
@@ -50,7 +50,7 @@ public class ServicesLocalNetworkTests
     [Theory]
     [InlineData(0f, "r.failed")]
     [InlineData(1f, "r.loaded")]
-    public void FillRateDecidesLoads(float fill, string expected)
+    public void Fill_rate_decides_loads(float fill, string expected)
     {
         var (net, log) = Network(fill);
         net.LoadRewardedAd("r");
@@ -59,7 +59,7 @@ public class ServicesLocalNetworkTests
     }
 
     [Fact]
-    public void RewardOnlyWhenWatchedToTheEnd()
+    public void Reward_only_when_watched_to_the_end()
     {
         var (net, log) = Network(1);
         net.LoadRewardedAd("r");
@@ -81,7 +81,7 @@ public class ServicesLocalNetworkTests
     }
 
     [Fact]
-    public void InterstitialCannotBeClosedBeforeItsCountdownButAutoCloses()
+    public void Interstitial_cannot_be_closed_before_its_countdown_but_auto_closes()
     {
         var (net, log) = Network(1, autoClose: 0.5f);
         net.LoadInterstitial("i");
@@ -97,7 +97,7 @@ public class ServicesLocalNetworkTests
     }
 
     [Fact]
-    public void ShowingAnAdThatIsNotReadyFailsLater()
+    public void Showing_an_ad_that_is_not_ready_fails_later()
     {
         var (net, log) = Network(1);
         net.ShowInterstitial("i", "x");
@@ -107,7 +107,7 @@ public class ServicesLocalNetworkTests
     }
 
     [Fact]
-    public void RemoteVariablesComeFromSettings()
+    public void Remote_variables_come_from_settings()
     {
         var net = new LocalAdNetwork(new LocalAdNetworkSettings { variables = { ["segment"] = "b" } });
         Assert.Equal("b", net.GetVariable("segment"));
@@ -115,7 +115,7 @@ public class ServicesLocalNetworkTests
     }
 
     [Fact]
-    public void AnalyticsWritesOneJsonLinePerReportOffTheCallingThread()
+    public void Analytics_writes_one_json_line_per_report_off_the_calling_thread()
     {
         var dir = Directory.CreateTempSubdirectory("peelery-analytics-");
         var path = Path.Combine(dir.FullName, "a.jsonl");

@@ -12,7 +12,7 @@ namespace Peelery.Game.Tests;
 public class TutorialFlowTests : ShippedContentGame
 {
     [Fact]
-    public void AFreshPlayerGetsSevenRecordsAndTheAlwaysTriggeredOneIsDoneOneFrameAfterItStarts()
+    public void A_fresh_player_gets_seven_records_and_the_always_triggered_one_is_done_one_frame_after_it_starts()
     {
         using var h = new ShellHarness(Shipped(7));
         h.RunUntil(() => h.GM.tutorial?.running == true, 1200);
@@ -35,7 +35,7 @@ public class TutorialFlowTests : ShippedContentGame
     }
 
     [Fact]
-    public void OnLevel1TheHandFollowsEachFrontIntroStickerAndTurningUnlocksAfterSixPeels()
+    public void On_level_1_the_hand_follows_each_front_intro_sticker_and_turning_unlocks_after_six_peels()
     {
         using var h = Start(1);
         var tm = h.GM.tutorial;
@@ -65,7 +65,7 @@ public class TutorialFlowTests : ShippedContentGame
     }
 
     [Fact]
-    public void RotationStaysLockedUntilTheSixthPeelWhenOtherStickersAreTakenFirst()
+    public void Rotation_stays_locked_until_the_sixth_peel_when_other_stickers_are_taken_first()
     {
         using var h = Start(1);
         var tm = h.GM.tutorial;
@@ -81,7 +81,7 @@ public class TutorialFlowTests : ShippedContentGame
     }
 
     [Fact]
-    public void Level2RunsZoomFirstAndTheTiltHintWaitsForTwoOfItsStickersInTheTray()
+    public void Level_2_runs_zoom_first_and_the_tilt_hint_waits_for_two_of_its_stickers_in_the_tray()
     {
         using var h = Start(2, null, TutorialEvent.Intro);
         var tm = h.GM.tutorial;
@@ -105,7 +105,7 @@ public class TutorialFlowTests : ShippedContentGame
     }
 
     [Fact]
-    public void AtLevel10UndoIsIntroducedBeforeInstantMatchAndEachGivesOneBooster()
+    public void At_level_10_undo_is_introduced_before_instant_match_and_each_gives_one_booster()
     {
         using var h = Start(10, null, TutorialEvent.Intro, TutorialEvent.Zoom);
         var tm = h.GM.tutorial;
@@ -140,7 +140,7 @@ public class TutorialFlowTests : ShippedContentGame
     }
 
     [Fact]
-    public void SkippingAllWhileAScriptWaitsFinishesEveryTutorialAndNothingTriggersAgain()
+    public void Skipping_all_while_a_script_waits_finishes_every_tutorial_and_nothing_triggers_again()
     {
         using var h = Start(10, null, TutorialEvent.Intro, TutorialEvent.Zoom);
         var tm = h.GM.tutorial;
@@ -164,7 +164,7 @@ public class TutorialFlowTests : ShippedContentGame
     }
 
     [Fact]
-    public void LeavingTheGameplayScreenWhileABoosterScriptWaitsUnlocksTheCameraAndItRunsAgainLater()
+    public void Leaving_the_gameplay_screen_while_a_booster_script_waits_unlocks_the_camera_and_it_runs_again_later()
     {
         using var h = Start(10, null, TutorialEvent.Intro, TutorialEvent.Zoom);
         var tm = h.GM.tutorial;
@@ -184,7 +184,7 @@ public class TutorialFlowTests : ShippedContentGame
     }
 
     [Fact]
-    public void ABoosterPopupThatCannotShowEndsTheScriptWithTheCameraFree()
+    public void A_booster_popup_that_cannot_show_ends_the_script_with_the_camera_free()
     {
         using var h = Start(10, null, TutorialEvent.Intro, TutorialEvent.Zoom);
         var tm = h.GM.tutorial;
@@ -199,7 +199,7 @@ public class TutorialFlowTests : ShippedContentGame
     }
 
     [Fact]
-    public void AnIntroWhoseLevelIsLostEndsWithoutFinishingAndResumesAfterPlayOn()
+    public void An_intro_whose_level_is_lost_ends_without_finishing_and_resumes_after_play_on()
     {
         using var h = Start(1);
         var tm = h.GM.tutorial;
@@ -222,7 +222,7 @@ public class TutorialFlowTests : ShippedContentGame
     }
 
     [Fact]
-    public void APlayerFromAFreshFolderEndsLevels1And2And5And10WithBothControlsAndBothBoosters()
+    public void A_player_from_a_fresh_folder_ends_levels_1_and_2_and_5_and_10_with_both_controls_and_both_boosters()
     {
         using var dir = new TempDir();
         using (var h = Start(1, dir))

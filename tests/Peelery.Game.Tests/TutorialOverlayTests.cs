@@ -29,7 +29,7 @@ public class TutorialOverlayTests : IDisposable
     }
 
     [Fact]
-    public void ItStartsHiddenAndAnyShowMakesItVisible()
+    public void It_starts_hidden_and_any_show_makes_it_visible()
     {
         Assert.False(ui.gameObject.activeSelf);
         ui.ShowBlockOverlay();
@@ -40,7 +40,7 @@ public class TutorialOverlayTests : IDisposable
     }
 
     [Fact]
-    public void ACentredSpotlightIsTiledByFourBlocksThatCoverTheRestOfTheCanvas()
+    public void A_centred_spotlight_is_tiled_by_four_blocks_that_cover_the_rest_of_the_canvas()
     {
         ui.ShowSpotLight(Vector2.Zero, new Vector2(200, 100), 0.5f, 0.5f, false);
         Assert.Equal(new Vector2(440, 1920), ui.blockLeft!.sizeDelta);
@@ -68,7 +68,7 @@ public class TutorialOverlayTests : IDisposable
     [InlineData(HandDirection.Down, 180f, 1f)]
     [InlineData(HandDirection.Right, 270f, 1f)]
     [InlineData(HandDirection.UpRight, 315f, 1f)]
-    public void TheHandTurnsByItsDirectionAndOnlyPointingLeftIsMirrored(HandDirection direction, float degrees, float scaleX)
+    public void The_hand_turns_by_its_direction_and_only_pointing_left_is_mirrored(HandDirection direction, float degrees, float scaleX)
     {
         ui.ShowHintHand(direction, new Vector2(10, 20), true, 0.5f, 0.5f, false);
         Assert.Equal(degrees, ui.hintHand!.localEulerAngles.Z, 3);
@@ -81,7 +81,7 @@ public class TutorialOverlayTests : IDisposable
     }
 
     [Fact]
-    public void ATextBoxOfNoSizeTakesTheDefaultSizeAndGrowsIn()
+    public void A_text_box_of_no_size_takes_the_default_size_and_grows_in()
     {
         ui.ShowTutorialText(new Vector2(0, 400), Vector2.Zero, "Tap a sticker", 0.5f, 0.5f, false);
         Assert.Equal(new Vector2(850, 245), ui.bgTutorialtext!.rectTransform.rect.size);
@@ -94,7 +94,7 @@ public class TutorialOverlayTests : IDisposable
     }
 
     [Fact]
-    public void TheCoverButtonRunsItsActionOnceAndThenHides()
+    public void The_cover_button_runs_its_action_once_and_then_hides()
     {
         int calls = 0;
         ui.SetOnCoverClick(() => calls++);
@@ -116,7 +116,7 @@ public class TutorialOverlayTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Elements))]
-    public void AShowDuringAPendingHideIsKeptAndAHideOnItsOwnSwitchesTheElementOff(string name)
+    public void A_show_during_a_pending_hide_is_kept_and_a_hide_on_its_own_switches_the_element_off(string name)
     {
         var (show, hide, element) = Element(name);
         show();
@@ -134,7 +134,7 @@ public class TutorialOverlayTests : IDisposable
     }
 
     [Fact]
-    public void AShowDuringThePendingHideOfTheWholeOverlayKeepsItVisible()
+    public void A_show_during_the_pending_hide_of_the_whole_overlay_keeps_it_visible()
     {
         ui.ShowTutorialText(Vector2.Zero, Vector2.Zero, "One", 0.5f, 0.5f, false);
         ui.Hide();
@@ -146,7 +146,7 @@ public class TutorialOverlayTests : IDisposable
     }
 
     [Fact]
-    public void AnAuthoredStepSurvivesTheRoundTripThroughTheOverlayElements()
+    public void An_authored_step_survives_the_round_trip_through_the_overlay_elements()
     {
         var authoring = ui.GetComponent<TutorialAuthoringStep>()!;
         var step = new TutorialStepData
@@ -178,7 +178,7 @@ public class TutorialOverlayTests : IDisposable
     }
 
     [Fact]
-    public void AStepIsDrawnWithTheShowOperationsOfItsEntries()
+    public void A_step_is_drawn_with_the_show_operations_of_its_entries()
     {
         var step = new TutorialStepData
         {

@@ -54,7 +54,7 @@ public class TutorialRecordTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Saved))]
-    public void SavedRecordsBecomeOnePerTutorialInEventOrderCarriedOverByName(string what, TutorialData[] saved, int[] flags)
+    public void Saved_records_become_one_per_tutorial_in_event_order_carried_over_by_name(string what, TutorialData[] saved, int[] flags)
     {
         var (tm, data) = Init(saved);
         Assert.Equal(7, data.tutorialDatas.Length);
@@ -70,7 +70,7 @@ public class TutorialRecordTests : IDisposable
     }
 
     [Fact]
-    public void SevenGoodRecordsAreKeptAsTheyAre()
+    public void Seven_good_records_are_kept_as_they_are()
     {
         var saved = Enumerable.Range(0, 7).Select(i => Record(((TutorialEvent)i).ToString(), i % 2 == 0 ? 1000 : 0)).ToArray();
         var (tm, data) = Init(saved);
@@ -79,7 +79,7 @@ public class TutorialRecordTests : IDisposable
     }
 
     [Fact]
-    public void OnlyStepAssetsNamedAfterATutorialAreRead()
+    public void Only_step_assets_named_after_a_tutorial_are_read()
     {
         void Asset(string name, string json)
         {
