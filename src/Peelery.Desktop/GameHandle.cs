@@ -12,6 +12,9 @@ internal interface IGameHandle
     /// <summary>True once the game itself asked to quit.</summary>
     bool QuitRequested { get; }
 
+    /// <summary>Stickers on their way to the tray now (read every frame: it allocates nothing).</summary>
+    int StickersInFlight => 0;
+
     /// <summary>The auto-play bot's record of the run, when the bot played.</summary>
     Peelery.Game.Gameplay.BotReport? Bot => null;
 }

@@ -50,6 +50,8 @@ internal sealed class GameSessionHandle : IGameHandle
 
     public GameSessionHandle(GameSession session) { this.session = session; }
 
+    public int StickersInFlight => session.GameManager?.levelManager?.isAnimatingStickerCount ?? 0;
+
     public GameSnapshot Snapshot()
     {
         GameStatus s;

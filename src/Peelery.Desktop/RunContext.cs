@@ -17,6 +17,11 @@ internal sealed class RunContext
 
     private bool drawingSeen, drewGameplay;
 
+    /// <summary>Collections of each generation up to the first gameplay frame (null before it).</summary>
+    public int[]? CollectionsAtGameplay;
+    /// <summary>Index in <see cref="Stats"/> of the frame in which the first sticker was taken (null before it).</summary>
+    public int? FirstTakeFrame;
+
     /// <summary>Called as a frame starts drawing (windowed runs): notes whether this frame draws the gameplay screen.</summary>
     public void ObserveDrawing(IGameHandle game)
     {
@@ -25,13 +30,19 @@ internal sealed class RunContext
     }
 
     /// <summary>
-    /// Called after each frame: marks the end of the first frame that drew the gameplay screen (the screen
-    /// can come up after a frame's drawing, and then the next frame is the first to show it). Without
-    /// drawing (headless), the first frame that ended with it up.
+    /// Called after each frame (its statistics added): marks the end of the first frame that drew the gameplay
+    /// screen, with the collections so far (the screen can come up after a frame's drawing, and then the next
+    /// frame is the first to show it; without drawing, headless, the first frame that ended with it up), and
+    /// the frame of the first take.
     /// </summary>
     public void ObserveFrame(IGameHandle game)
     {
-        if (StartupMs != null) return;
-        if (drawingSeen ? drewGameplay : game.Snapshot().gameplayShown) StartupMs = RunReport.MillisecondsSinceProcessStart();
+        if (StartupMs == null)
+        {
+            if (!(drawingSeen ? drewGameplay : game.Snapshot().gameplayShown)) return;
+            StartupMs = RunReport.MillisecondsSinceProcessStart();
+            CollectionsAtGameplay = new[] { GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2) };
+        }
+        if (FirstTakeFrame == null && game.StickersInFlight > 0) FirstTakeFrame = Stats.Count - 1;
     }
 }

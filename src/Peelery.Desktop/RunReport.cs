@@ -28,6 +28,24 @@ public sealed class FrameStats
 
     public double Percentile(double p) => PercentileOf(frameMs.AsSpan(0, Count), p);
 
+    public double FrameMs(int index) => index >= 0 && index < Count ? frameMs[index] : 0;
+
+    /// <summary>The longest frame with an index in [from, to] (clamped to the frames there are).</summary>
+    public double MaxBetween(int from, int to)
+    {
+        double m = 0;
+        for (int i = Math.Max(0, from); i <= Math.Min(Count - 1, to); i++) m = Math.Max(m, frameMs[i]);
+        return m;
+    }
+
+    /// <summary>Bytes allocated by the frames with an index in [from, to] (clamped).</summary>
+    public long AllocatedBetween(int from, int to)
+    {
+        long sum = 0;
+        for (int i = Math.Max(0, from); i <= Math.Min(Count - 1, to); i++) sum += allocated[i];
+        return sum;
+    }
+
     public double Max()
     {
         double m = 0;
@@ -108,7 +126,7 @@ public static class RunReport
     private static readonly long StartTicks = Environment.TickCount64;
 
     public static void Write(string path, string mode, int frames, GameSnapshot game, double? startupMs, FrameStats stats,
-        int exceptions, IReadOnlyList<string> notes, BotReport? bot = null)
+        int exceptions, IReadOnlyList<string> notes, BotReport? bot = null, int? firstTakeFrame = null, int[]? collectionsAtGameplay = null)
     {
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full);
@@ -160,6 +178,8 @@ public static class RunReport
             w.WriteNumber("p99", alloc.p99);
             w.WriteNumber("max", alloc.max);
             w.WriteEndObject();
+            WriteFirstTap(w, stats, firstTakeFrame);
+            WriteCollections(w, collectionsAtGameplay);
             w.WriteNumber("exceptions", exceptions);
             w.WriteStartArray("notes");
             foreach (var n in notes) w.WriteStringValue(n);
@@ -168,6 +188,38 @@ public static class RunReport
             w.WriteEndObject();
         }
         File.Move(tmp, full, overwrite: true);
+    }
+
+    /// <summary>Frames before and after a take that belong to the tap: the press, the peel, the flight and the landing.</summary>
+    public const int TapFramesBefore = 2, TapFramesAfter = 90;
+
+    private static void WriteFirstTap(Utf8JsonWriter w, FrameStats stats, int? takeFrame)
+    {
+        if (takeFrame is not int f) { w.WriteNull("firstTap"); return; }
+        w.WriteStartObject("firstTap");
+        w.WriteNumber("frame", f + 1);
+        w.WriteNumber("maxFrameMs", Math.Round(stats.MaxBetween(f - TapFramesBefore, f + TapFramesAfter), 3));
+        w.WriteNumber("takeFrameMs", Math.Round(stats.FrameMs(f), 3));
+        w.WriteNumber("allocatedBytes", stats.AllocatedBetween(f - TapFramesBefore, f + TapFramesAfter));
+        w.WriteStartArray("frameMsFromPress");
+        for (int i = Math.Max(0, f - TapFramesBefore); i <= Math.Min(stats.Count - 1, f + 30); i++) w.WriteNumberValue(Math.Round(stats.FrameMs(i), 2));
+        w.WriteEndArray();
+        w.WriteEndObject();
+    }
+
+    /// <summary>Garbage collections of the whole process, and those after the gameplay screen first showed.</summary>
+    private static void WriteCollections(Utf8JsonWriter w, int[]? atGameplay)
+    {
+        w.WriteStartObject("gcCollections");
+        for (int g = 0; g <= 2; g++) w.WriteNumber("gen" + g, GC.CollectionCount(g));
+        if (atGameplay == null) w.WriteNull("sinceGameplay");
+        else
+        {
+            w.WriteStartObject("sinceGameplay");
+            for (int g = 0; g <= 2; g++) w.WriteNumber("gen" + g, GC.CollectionCount(g) - atGameplay[g]);
+            w.WriteEndObject();
+        }
+        w.WriteEndObject();
     }
 
     private static void WriteBot(Utf8JsonWriter w, BotReport bot)

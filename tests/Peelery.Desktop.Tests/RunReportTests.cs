@@ -49,6 +49,36 @@ public class RunReportTests
     }
 }
 
+public class RunReportTapTests
+{
+    [Fact]
+    public void TheFirstTapSpansTheFramesAroundItsTakeAndTheCollectionsCountFromGameplay()
+    {
+        var path = Path.Combine(DesktopProcess.FreshDir("report"), "r.json");
+        var stats = new FrameStats();
+        // Frame 0 is a long loading frame before the press; the take is frame 5, its longest frame is 8.
+        stats.Add(400, 9000);
+        for (int i = 1; i < 200; i++) stats.Add(i == 8 ? 30 : i == 150 ? 90 : 10, i == 5 ? 700 : 0);
+        int[] atGameplay = { GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2) };
+        RunReport.Write(path, "window", 200, new GameSnapshot(), null, stats, 0, Array.Empty<string>(), null, firstTakeFrame: 5, collectionsAtGameplay: atGameplay);
+        using var doc = JsonDocument.Parse(File.ReadAllText(path));
+        var tap = doc.RootElement.GetProperty("firstTap");
+        Assert.Equal(6, tap.GetProperty("frame").GetInt32());
+        // Frames 3..95: the loading frame before the press and the frame at 150 are not the tap's.
+        Assert.Equal(30, tap.GetProperty("maxFrameMs").GetDouble());
+        Assert.Equal(700, tap.GetProperty("allocatedBytes").GetInt64());
+        Assert.Equal(10, tap.GetProperty("frameMsFromPress")[0].GetDouble());
+        var gc = doc.RootElement.GetProperty("gcCollections");
+        Assert.True(gc.GetProperty("gen2").GetInt32() >= gc.GetProperty("sinceGameplay").GetProperty("gen2").GetInt32());
+        Assert.True(gc.GetProperty("sinceGameplay").GetProperty("gen0").GetInt32() >= 0);
+
+        RunReport.Write(path, "window", 200, new GameSnapshot(), null, stats, 0, Array.Empty<string>());
+        using var none = JsonDocument.Parse(File.ReadAllText(path));
+        Assert.Equal(JsonValueKind.Null, none.RootElement.GetProperty("firstTap").ValueKind);
+        Assert.Equal(JsonValueKind.Null, none.RootElement.GetProperty("gcCollections").GetProperty("sinceGameplay").ValueKind);
+    }
+}
+
 public class BotReportTests
 {
     [Fact]

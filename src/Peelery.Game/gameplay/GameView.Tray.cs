@@ -147,6 +147,24 @@ public partial class GameView
     [NonCloned] private InstancePool? flyingStickerPool;
     [NonCloned] private InstancePool? trailPool;
 
+    /// <summary>
+    /// Makes the tray's first flight, landing and merge as cheap as the later ones: a flying sticker with its
+    /// trail waits in the pools and every slot has its merge burst ready. Nothing is shown.
+    /// </summary>
+    public void WarmTapRoute()
+    {
+        if (prefabFlyingStickerUI == null || rtFlyingStickerUIContainer == null) return;
+        if (flyingStickerPool?.Template != prefabFlyingStickerUI) flyingStickerPool = new InstancePool(prefabFlyingStickerUI);
+        flyingStickerPool.Prewarm(rtFlyingStickerUIContainer);
+        var trailTemplate = prefabFlyingStickerUI.GetComponent<FlyingStickerUI>()?.prefabTrail;
+        if (trailTemplate != null)
+        {
+            if (trailPool?.Template != trailTemplate) trailPool = new InstancePool(trailTemplate);
+            trailPool.Prewarm(rtFlyingStickerUIContainer);
+        }
+        foreach (var slot in storageStickerUIs) slot.WarmMerge();
+    }
+
     public void RefreshStorageWarning(bool forceHide)
     {
         var lm = levelManager;

@@ -39,6 +39,15 @@ public sealed class InstancePool
         return EngineObject.Instantiate(template, parent);
     }
 
+    /// <summary>Makes sure one copy waits under <paramref name="parent"/> before the first request (made now, never shown).</summary>
+    public void Prewarm(Transform? parent)
+    {
+        if (parked.Count > 0) return;
+        var go = Take(parent);
+        Return(go);
+        Return(Take(parent));
+    }
+
     /// <summary>Puts a copy away (inactive, where it is) until it is taken again.</summary>
     public void Return(GameObject go)
     {

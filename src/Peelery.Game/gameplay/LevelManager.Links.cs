@@ -99,6 +99,13 @@ public partial class LevelManager
 
     public void PlaySfxPublic(SFX sfx) => PlaySfx(sfx);
 
+    /// <summary>Reads the clips a take plays (peel, match, combo, wrong sticker) before the first take.</summary>
+    private void PreloadTapSounds()
+    {
+        if (gameManager == null) return;
+        SoundManager.Instance.PreloadSFX(SFX.PeelSticker, SFX.StickerMatch, SFX.Affirmation, SFX.StickerWrong);
+    }
+
     /// <summary>A sound at a pitch in semitones (the combo sound climbs with each label).</summary>
     public void PlaySfxWithPitch(SFX sfx, float pitch)
     {

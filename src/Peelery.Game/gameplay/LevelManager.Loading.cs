@@ -133,6 +133,27 @@ public partial class LevelManager
         waitForTapOnInit = false;
 
         RefreshHudForNewLevel();
+        WarmTapRoute();
+    }
+
+    /// <summary>
+    /// Pays the tap route's one-time costs while the level comes in rather than at the first tap: a parked
+    /// peel copy, a parked flying sticker with its trail and a merge burst per slot, the clips of the take's
+    /// sounds. Nothing shows and no rule runs; done again only for what a new level or screen lacks.
+    /// </summary>
+    public void WarmTapRoute()
+    {
+        var lv = loadedLevel;
+        if (lv == null) return;
+        TapRouteJit.PrepareInBackground();
+        foreach (var spot in lv.stickerSpots)
+        {
+            if (spot is null || !spot) continue;
+            peelCopies.Prewarm(spot, transform);
+            break;
+        }
+        CurrentGameView?.WarmTapRoute();
+        PreloadTapSounds();
     }
 
     private void RefreshHudForNewLevel()
@@ -177,6 +198,7 @@ public partial class LevelManager
             view.ShowLevelText(true);
             view.SetBottomHUDState("Show");
             view.RefreshStorage(userData.storageIds);
+            view.WarmTapRoute();
         }
         interstitial?.Reset();
         allowRotate = true;

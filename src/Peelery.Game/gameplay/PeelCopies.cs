@@ -33,6 +33,19 @@ public sealed class PeelCopies
         return Make(source);
     }
 
+    /// <summary>
+    /// Makes sure a copy is parked before the first peel, by copying <paramref name="source"/> and parking the
+    /// copy at once (it is never drawn) and pointing it at the spot once more, so that a first take does
+    /// not pay for the first copy.
+    /// </summary>
+    public void Prewarm(StickerSpot source, Transform parkUnder)
+    {
+        if (parked.Count > 0) return;
+        var copy = Take(source);
+        Return(copy, parkUnder);
+        Return(Take(source), parkUnder);
+    }
+
     /// <summary>Parks a copy whose peel has ended (inactive, under the pool's holder).</summary>
     public void Return(StickerSpot copy, Transform parkUnder)
     {

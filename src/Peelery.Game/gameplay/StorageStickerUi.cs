@@ -109,6 +109,14 @@ public class StorageStickerUi : Behaviour
         burstPool.ReturnAfter(this, fx, 2f);
     }
 
+    /// <summary>Makes sure a merge burst waits in this slot's pool (made now, never shown).</summary>
+    public void WarmMerge()
+    {
+        if (prefabParticle == null) return;
+        if (burstPool?.Template != prefabParticle) burstPool = new InstancePool(prefabParticle);
+        burstPool.Prewarm(transform.parent);
+    }
+
     [NonCloned] private InstancePool? burstPool;
     [NonCloned] private readonly List<ParticleSystem> burstSystems = new();
 

@@ -87,11 +87,7 @@ public class AudioManager
     {
         if (type == GameAudioType.SFX)
         {
-            if (!sfxCache.ContainsKey(name))
-            {
-                var clip = clipLoader("Audio/" + path);
-                if (clip != null) sfxCache[name] = clip;
-            }
+            PreloadSFX(name, path);
             yield break;
         }
         if (name == currentBGMName) yield break;
@@ -176,6 +172,24 @@ public class AudioManager
     public void StopBGM() => currentBGM?.Stop();
 
     public void PlaySFX(string name, string path) => PlaySFXWithPitchFactor(name, path, 1f);
+
+    /// <summary>
+    /// Reads an effect's clip into the cache now (it is otherwise read at its first play, in the middle of the
+    /// frame that plays it), and makes sure an effect source is ready to play it.
+    /// </summary>
+    public void PreloadSFX(string name, string path)
+    {
+        if (!sfxCache.ContainsKey(name))
+        {
+            var clip = clipLoader("Audio/" + path);
+            if (clip != null)
+            {
+                if (sfxCache.Count > SFX_CACHE_COUNT - 1) EvictOldest();
+                sfxCache[name] = clip;
+            }
+        }
+        if (sfxList.Count == 0 && monoBehavior != null) sfxList.Add(GetAudioSource(GameAudioType.SFX));
+    }
 
     public void PlaySFXWithPitch(string name, string path, float pitch) =>
         PlaySFXWithPitchFactor(name, path, MathF.Pow(1.0594631f, pitch));

@@ -27,7 +27,24 @@ public class SoundManager
         main = inMain;
         BGM_List = new Dictionary<BGM, string> { [BGM.None] = "bgm_none", [BGM.Gameplay] = "Gameplay" };
         SFX_List = new Dictionary<SFX, string>();
-        foreach (SFX s in Enum.GetValues<SFX>()) SFX_List[s] = s.ToString();
+        sfxPaths = new Dictionary<SFX, string>();
+        foreach (SFX s in Enum.GetValues<SFX>())
+        {
+            SFX_List[s] = s.ToString();
+            sfxPaths[s] = SFX_PATH + SFX_List[s];
+        }
+    }
+
+    // The clip path of each effect, made once (a play builds no string).
+    private Dictionary<SFX, string> sfxPaths = new();
+
+    private string PathOf(SFX sfx, string name) => sfxPaths.TryGetValue(sfx, out var p) ? p : SFX_PATH + name;
+
+    /// <summary>Reads the clips of <paramref name="effects"/> now, so that their first play does not.</summary>
+    public void PreloadSFX(params SFX[] effects)
+    {
+        foreach (var sfx in effects)
+            if (SFX_List.TryGetValue(sfx, out var name)) KVR.Audio.PreloadSFX(name, PathOf(sfx, name));
     }
 
     public void PlayBGM(BGM type, float fadeOutTime)
@@ -51,12 +68,12 @@ public class SoundManager
 
     public void PlaySFX(SFX sfx)
     {
-        if (SFX_List.TryGetValue(sfx, out var name)) KVR.Audio.PlaySFX(name, SFX_PATH + name);
+        if (SFX_List.TryGetValue(sfx, out var name)) KVR.Audio.PlaySFX(name, PathOf(sfx, name));
     }
 
     public void PlaySFXWithPitch(SFX sfx, float pitch)
     {
-        if (SFX_List.TryGetValue(sfx, out var name)) KVR.Audio.PlaySFXWithPitch(name, SFX_PATH + name, pitch);
+        if (SFX_List.TryGetValue(sfx, out var name)) KVR.Audio.PlaySFXWithPitch(name, PathOf(sfx, name), pitch);
     }
 
     public void PlaySFXInsideScreen(System.Numerics.Vector3 listener, System.Numerics.Vector3 source, SFX sfx)
@@ -68,7 +85,7 @@ public class SoundManager
     {
         if (!SFX_List.TryGetValue(sfx, out var name)) return;
         KVR.Audio.StopSFX(name);
-        KVR.Audio.PlaySFX(name, SFX_PATH + name);
+        KVR.Audio.PlaySFX(name, PathOf(sfx, name));
     }
 
     public AudioClip? GetAudioClip(string path) => Resources.Load<AudioClip>("Audio/" + path);
