@@ -10,7 +10,8 @@ namespace Peelery.Game.Services;
 /// <summary>
 /// The desktop's analytics, attribution, app-event and crash-report sink: every report becomes one JSON
 /// line {"time","service","event","payload"} appended to a file in the data folder. Lines are queued on
-/// the calling thread and written by a background writer, so a report never waits for the disk.
+/// the calling thread and written by a background writer, so a report never waits for the disk (the writer
+/// picks them up within a twentieth of a second; <see cref="Flush"/> and <see cref="Dispose"/> wake it).
 /// The file is capped: once it reaches <see cref="maxFileBytes"/> it is renamed to "analytics.1.jsonl"
 /// (older ones move up to ".2", ".3") and a new one is started; only <see cref="KeptOldFiles"/> old files stay.
 /// </summary>
@@ -27,7 +28,13 @@ public sealed class LocalAnalytics : IDisposable
         WriteIndented = false,
     };
 
-    private readonly BlockingCollection<string> queue = new(new ConcurrentQueue<string>(), 10_000);
+    private readonly ConcurrentQueue<string> queue = new();
+    private const int QueueCapacity = 10_000;
+    private int queued;
+    // The writer looks for lines every WriterPollMs (a report does not wake it: waking a thread costs the
+    // reporting frame more than the formatting does); Flush and Dispose wake it at once.
+    private const int WriterPollMs = 50;
+    private readonly AutoResetEvent wake = new(false);
     private readonly Thread writer;
     private readonly string path;
     private readonly Func<DateTimeOffset> clock;
@@ -78,8 +85,16 @@ public sealed class LocalAnalytics : IDisposable
             Debug.LogWarning($"Analytics: report {service}/{eventName} could not be written: {e.Message}");
             return;
         }
-        if (queue.TryAdd(line)) Interlocked.Increment(ref enqueued);
-        else Interlocked.Increment(ref dropped);
+        if (Interlocked.Increment(ref queued) <= QueueCapacity)
+        {
+            queue.Enqueue(line);
+            Interlocked.Increment(ref enqueued);
+        }
+        else
+        {
+            Interlocked.Decrement(ref queued);
+            Interlocked.Increment(ref dropped);
+        }
         try { Reported?.Invoke(service, eventName, payload); } catch (Exception e) { Debug.LogException(e); }
     }
 
@@ -126,8 +141,15 @@ public sealed class LocalAnalytics : IDisposable
         StreamWriter? w = null;
         try
         {
-            foreach (var line in queue.GetConsumingEnumerable())
+            while (true)
             {
+                if (!queue.TryDequeue(out var line))
+                {
+                    if (disposed && queue.IsEmpty) break;
+                    wake.WaitOne(WriterPollMs);
+                    continue;
+                }
+                Interlocked.Decrement(ref queued);
                 try
                 {
                     if (w == null)
@@ -139,7 +161,7 @@ public sealed class LocalAnalytics : IDisposable
                     w.Write(line);
                     w.Write('\n');
                     fileBytes += Encoding.UTF8.GetByteCount(line) + 1;
-                    if (queue.Count == 0 || fileBytes >= maxFileBytes) w.Flush();
+                    if (queue.IsEmpty || fileBytes >= maxFileBytes) w.Flush();
                     if (fileBytes >= maxFileBytes)
                     {
                         w.Dispose();
@@ -187,6 +209,7 @@ public sealed class LocalAnalytics : IDisposable
     public void Flush(int timeoutMs = 2000)
     {
         var deadline = Environment.TickCount64 + timeoutMs;
+        wake.Set();
         while (Interlocked.Read(ref written) + Interlocked.Read(ref writeFailures) < Interlocked.Read(ref enqueued)
                && Environment.TickCount64 < deadline)
             Thread.Sleep(1);
@@ -196,8 +219,7 @@ public sealed class LocalAnalytics : IDisposable
     {
         if (disposed) return;
         disposed = true;
-        queue.CompleteAdding();
+        wake.Set();
         writer.Join(3000);
-        queue.Dispose();
     }
 }
