@@ -82,24 +82,37 @@ public abstract class Behaviour : Component
             awoken = true;
             world = World.Current;
             world?.Register(this);
-            SafeCall(Awake);
+            SafeCall(Hook.Awake);
             if (destroyed) return;
         }
         bool shouldLive = enabledSelf && inWorld && go.activeInHierarchy && awoken;
         if (shouldLive == live) return;
         live = shouldLive;
         UiChanges.Touch();
-        if (live) SafeCall(OnEnable);
+        if (live) SafeCall(Hook.OnEnable);
         else
         {
             world?.Routines.StopAll(this);
-            SafeCall(OnDisable);
+            SafeCall(Hook.OnDisable);
         }
     }
 
-    internal void SafeCall(Action a)
+    private enum Hook : byte { Awake, OnEnable, OnDisable, OnDestroy }
+
+    // The hooks are called through a switch rather than a delegate: a behaviour switched on or off (a
+    // pooled object woken up or put away) makes no delegate.
+    private void SafeCall(Hook hook)
     {
-        try { a(); }
+        try
+        {
+            switch (hook)
+            {
+                case Hook.Awake: Awake(); break;
+                case Hook.OnEnable: OnEnable(); break;
+                case Hook.OnDisable: OnDisable(); break;
+                default: OnDestroy(); break;
+            }
+        }
         catch (Exception e) { Debug.LogException(e); }
     }
 
@@ -109,9 +122,9 @@ public abstract class Behaviour : Component
         {
             live = false;
             world?.Routines.StopAll(this);
-            SafeCall(OnDisable);
+            SafeCall(Hook.OnDisable);
         }
-        if (awoken) SafeCall(OnDestroy);
+        if (awoken) SafeCall(Hook.OnDestroy);
         world?.Routines.StopAll(this);
     }
 
