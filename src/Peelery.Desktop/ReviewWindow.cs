@@ -39,7 +39,7 @@ internal sealed class ReviewWindow : IDisposable
         }
         var scratch = Path.Combine(Path.GetTempPath(), scratchName + "-" + Environment.ProcessId);
         Directory.CreateDirectory(scratch);
-        if (!WindowStart.Open(o.WindowWidth, o.WindowHeight, GameAssembly.ProductName + " - " + title, Rl.ConfigFlags.Msaa4xHint))
+        if (!WindowStart.Open(o.WindowWidth, o.WindowHeight, GameAssembly.PRODUCT_NAME + " - " + title, Rl.ConfigFlags.Msaa4xHint))
         {
             Console.Error.WriteLine("Peelery: could not open a window (is a display available? try xvfb-run)");
             try { Directory.Delete(scratch, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }

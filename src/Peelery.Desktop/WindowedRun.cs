@@ -54,7 +54,7 @@ internal static unsafe class WindowedRun
         // The remote debug client is a landscape tool; the game is a portrait one.
         bool client = o.DebugClient != null && !o.WindowSet;
         if (!WindowStart.Open(client ? 1280 : o.WindowWidth, client ? 720 : o.WindowHeight,
-                o.DebugClient != null ? Peelery.Game.GameAssembly.ProductName + " debug client" : Peelery.Game.GameAssembly.ProductName,
+                o.DebugClient != null ? Peelery.Game.GameAssembly.PRODUCT_NAME + " debug client" : Peelery.Game.GameAssembly.PRODUCT_NAME,
                 Rl.ConfigFlags.ResizableWindow | Rl.ConfigFlags.Msaa4xHint | Rl.ConfigFlags.HighDpiWindow))
         {
             Console.Error.WriteLine("Peelery: could not open a window (is a display available? try --headless, or run under xvfb-run)");

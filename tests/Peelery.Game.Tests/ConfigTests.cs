@@ -119,7 +119,7 @@ public class ConfigTests
     public void App_settings_come_from_the_file_then_the_environment()
     {
         using var dir = new TempDir();
-        File.WriteAllText(Path.Combine(dir.Path, AppConfigData.SettingsFileName),
+        File.WriteAllText(Path.Combine(dir.Path, AppConfigData.SETTINGS_FILE_NAME),
             "{\"adjustKey\":\"abcdefabcdef\",\"notificationBackgroundColor\":255,\"productionMaxBannerId\":\"1111111111111111\"}");
         Environment.SetEnvironmentVariable("PEELERY_emailRecepient", "help@example.org");
         try
@@ -130,7 +130,7 @@ public class ConfigTests
             Assert.Equal(255, data.notificationBackgroundColor);
             Assert.Equal("1111111111111111", data.maxBannerId);
             Assert.Equal("help@example.org", data.emailRecepient);
-            Assert.Equal("market://details?id=" + AppVersion.PackageId, data.rateAppURL);
+            Assert.Equal("market://details?id=" + AppVersion.PACKAGE_ID, data.rateAppURL);
             Assert.Equal(data.storeURL, data.rateAppURL);
         }
         finally { Environment.SetEnvironmentVariable("PEELERY_emailRecepient", null); }
@@ -140,7 +140,7 @@ public class ConfigTests
     public void A_damaged_settings_file_keeps_the_built_in_values()
     {
         using var dir = new TempDir();
-        File.WriteAllText(Path.Combine(dir.Path, AppConfigData.SettingsFileName), "{ not json");
+        File.WriteAllText(Path.Combine(dir.Path, AppConfigData.SETTINGS_FILE_NAME), "{ not json");
         var data = new AppConfigData();
         data.Init(dir.Path);
         Assert.Equal(15162438, data.notificationBackgroundColor);

@@ -69,8 +69,8 @@ public sealed class DebugConsoleTests : IDisposable
     {
         console.logHistory.Clear();
         var html = console.ExportHtml();
-        Assert.DoesNotContain(LogExport.GeneralMarker, html);
-        Assert.DoesNotContain(LogExport.HardwareMarker, html);
+        Assert.DoesNotContain(LogExport.GENERAL_MARKER, html);
+        Assert.DoesNotContain(LogExport.HARDWARE_MARKER, html);
         Assert.Equal(2, CountOf(html, "<table class='table'><tbody>"));
         Assert.Contains("<tr><td>Game version</td>", html);
         Assert.Contains("<tr><td>Max Texture Size</td>", html);

@@ -17,7 +17,7 @@ public sealed class DebugGame : ShippedContentGame, IDisposable
 
     public DebugGame(string extraSettings = "")
     {
-        File.WriteAllText(Path.Combine(settings.Path, AppConfigData.SettingsFileName), "{\"debugLinkPort\": 0" + extraSettings + "}");
+        File.WriteAllText(Path.Combine(settings.Path, AppConfigData.SETTINGS_FILE_NAME), "{\"debugLinkPort\": 0" + extraSettings + "}");
         H = StartInPlay(new BootOptions { Debug = true, SettingsDir = settings.Path }, null, 7, 1200);
         H.RunUntil(() => Handler.gameDebugInitialized);
         H.Frames(2);

@@ -38,7 +38,7 @@ public sealed class DebugMenuTests : IDisposable
         menu.FinishInitialize(null, false);
         Assert.Equal(new[] { "UI", "LEVEL", "ADS", "CHEAT", "MISC" }, menu.sortedHomeTabNames);
         // The buttons stand in that order from the top of HOME.
-        var ys = menu.containerInfos[DebugManager.HomeTab].items.Select(rt => rt.anchoredPosition.Y).ToList();
+        var ys = menu.containerInfos[DebugManager.HOME_TAB].items.Select(rt => rt.anchoredPosition.Y).ToList();
         Assert.Equal(ys.OrderByDescending(y => y), ys);
     }
 
@@ -62,7 +62,7 @@ public sealed class DebugMenuTests : IDisposable
         Assert.Equal(expected, menu.currentTab);
         Assert.Equal(expected, menu.tabText.text);
         Assert.True(menu.containerInfos[expected].root.gameObject.activeSelf);
-        Assert.False(menu.containerInfos[DebugManager.HomeTab].root.gameObject.activeSelf);
+        Assert.False(menu.containerInfos[DebugManager.HOME_TAB].root.gameObject.activeSelf);
     }
 
     [Fact]

@@ -45,7 +45,7 @@ public static class DeliveryGame
     /// <summary>Starts the game on <paramref name="data"/> with the content check on against <paramref name="server"/>.</summary>
     public static ShellHarness Start(DeliveryServer server, TempDir data, TempDir settings, bool check = true, bool validateBundles = false)
     {
-        File.WriteAllText(Path.Combine(settings.Path, AppConfigData.SettingsFileName),
+        File.WriteAllText(Path.Combine(settings.Path, AppConfigData.SETTINGS_FILE_NAME),
             $"{{\"bypassServer\": {(check ? "false" : "true")}, \"contentServerBaseUrl\": \"{server.BaseUri}kvrframework/\"}}");
         return new ShellHarness(ShippedContentGame.Shipped(3, new BootOptions
         {

@@ -179,7 +179,7 @@ public class MetaTests : ShippedContentGame
     private static int RoomRewardReports(ShellHarness h)
     {
         KVR.Tracking.Analytics.Flush();
-        return File.ReadAllLines(Path.Combine(h.Dir.Path, TrackingManager.AnalyticsFileName))
+        return File.ReadAllLines(Path.Combine(h.Dir.Path, TrackingManager.ANALYTICS_FILE_NAME))
             .Count(l => l.Contains("\"event\":\"item_collected\"") && l.Contains("RoomComplete"));
     }
 

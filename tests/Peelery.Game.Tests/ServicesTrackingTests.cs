@@ -29,7 +29,7 @@ public class ServicesTrackingTests
         var relaxed = new System.Text.Json.JsonSerializerOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
         string expected = "{\"time\":\"2026-12-24T19:05:03.120Z\",\"service\":\"publisher\",\"event\":\"lévél_end\",\"payload\":"
             + System.Text.Json.JsonSerializer.Serialize<IReadOnlyDictionary<string, object?>>(payload, relaxed) + "}";
-        Assert.Equal(expected, LocalAnalytics.FormatLine(time, LocalAnalytics.PublisherService, "lévél_end", payload));
+        Assert.Equal(expected, LocalAnalytics.FormatLine(time, LocalAnalytics.PUBLISHER_SERVICE, "lévél_end", payload));
     }
 
     [Fact]
@@ -38,7 +38,7 @@ public class ServicesTrackingTests
         using var h = new ShellHarness();
         h.RunToGameplay();
         KVR.Tracking.Analytics.Flush();
-        var lines = File.ReadAllLines(Path.Combine(h.Dir.Path, TrackingManager.AnalyticsFileName));
+        var lines = File.ReadAllLines(Path.Combine(h.Dir.Path, TrackingManager.ANALYTICS_FILE_NAME));
         Assert.Contains(lines, l => l.Contains("\"service\":\"facebook\"") && l.Contains("\"event\":\"session_begin\"") && l.Contains("\"push_notif_enter\":\"False\""));
         Assert.Contains(lines, l => l.Contains("\"service\":\"publisher\"") && l.Contains("\"event\":\"game_start\""));
     }
@@ -83,7 +83,7 @@ public class ServicesTrackingTests
         var th = h.Main.gameSupport!.trackingHandler;
         th.TrackSessionEnd();
         th.TrackSessionEnd();
-        var names = reports.Where(r => r.service == LocalAnalytics.FacebookService).Select(r => r.ev).ToArray();
+        var names = reports.Where(r => r.service == LocalAnalytics.FACEBOOK_SERVICE).Select(r => r.ev).ToArray();
         Assert.Equal(new[] { "first_session", "playtime_active", "session_end", "playtime_active", "session_end" }, names);
         Assert.Equal("2", reports.Last().payload["session_end_order"]);
     }

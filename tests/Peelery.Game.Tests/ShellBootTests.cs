@@ -30,7 +30,7 @@ public class ShellBootTests
         Assert.True(status.gameplayShown);
         Assert.Equal(1, status.currLevel);
         Assert.Empty(status.tray);
-        Assert.Equal(Main.ObjectName, h.Main.gameObject.name);
+        Assert.Equal(Main.OBJECT_NAME, h.Main.gameObject.name);
         Assert.NotNull(GameObject.Find("Main"));
     }
 
@@ -124,7 +124,7 @@ public class ShellDrawTests
         h.Frames(3);
         var list = h.Host.UiDrawList!;
         Assert.True(list.CommandCount > 0);
-        Assert.Contains(list.TextRuns.ToArray(), r => r.text == GameAssembly.ProductName);
+        Assert.Contains(list.TextRuns.ToArray(), r => r.text == GameAssembly.PRODUCT_NAME);
         h.RunToGameplay();
         h.Frames(2);
         Assert.False(h.UI.splashScreen!.activeSelf);

@@ -59,7 +59,7 @@ public class ShellNativeTests
             Assert.Equal(12, Assert.Single(native.impl.reminders).id);
             h.Session.RequestQuit();
         }
-        Assert.Contains("\"title\":\"B\"", File.ReadAllText(Path.Combine(dir.Path, NativeDesktop.ReminderFileName)));
+        Assert.Contains("\"title\":\"B\"", File.ReadAllText(Path.Combine(dir.Path, NativeDesktop.REMINDER_FILE_NAME)));
         using (var again = new ShellHarness(dir: dir))
         {
             again.RunToGameplay();
@@ -73,7 +73,7 @@ public class ShellNativeTests
     public void A_damaged_reminder_file_starts_with_no_reminders()
     {
         using var dir = new TempDir();
-        File.WriteAllText(Path.Combine(dir.Path, NativeDesktop.ReminderFileName), "{{{");
+        File.WriteAllText(Path.Combine(dir.Path, NativeDesktop.REMINDER_FILE_NAME), "{{{");
         using var h = new ShellHarness(dir: dir);
         h.RunToGameplay();
         Assert.Empty(h.Main.gameSupport!.nativeWrapper.impl.reminders);

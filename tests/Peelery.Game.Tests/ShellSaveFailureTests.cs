@@ -45,7 +45,7 @@ public class ShellSaveFailureTests
         h.RunToGameplay();
         h.Frames(30);
         Assert.Equal("Level_3", h.Session.Status().missingLevel);
-        var notice = GameObject.Find(MissingLevelNotice.ObjectName);
+        var notice = GameObject.Find(MissingLevelNotice.OBJECT_NAME);
         Assert.NotNull(notice);
         var text = notice!.GetComponentsInChildren<Text>().Single();
         Assert.Equal(MissingLevelNotice.Message(3), text.text);

@@ -73,7 +73,7 @@ public sealed class SocialTests
         var url = d.H.Main.gameSupport.nativeWrapper.impl.lastOpenedUrl;
         Assert.StartsWith("mailto:" + AppConfig.Instance.GetEmailRecipient() + "?subject=", url);
         var body = Uri.UnescapeDataString(url[(url.IndexOf("&body=", StringComparison.Ordinal) + 6)..]);
-        Assert.StartsWith(ShareHandler.SupportMailSeparator, body);
+        Assert.StartsWith(ShareHandler.SUPPORT_MAIL_SEPARATOR, body);
         Assert.Contains("\nFacebookID = u1", body);
         Assert.Contains("\nProduct = Peelery", body);
         Assert.Contains(Uri.EscapeDataString("Peelery - Desktop " + AppVersion.VersionName), url);

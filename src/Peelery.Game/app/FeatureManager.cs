@@ -14,7 +14,7 @@ public class FeatureManager
     public FlyingItemManager? flying;
     public AdsConfig adsConfig = AdsConfig.GetDefault();
 
-    public const int FeatureCount = (int)FeatureType.COUNT;
+    public const int FEATURE_COUNT = (int)FeatureType.COUNT;
 
     public void Init(GameManager gm)
     {
@@ -32,8 +32,8 @@ public class FeatureManager
         adsConfig = config.adsConfig;
 
         if (userData.featureDatas is { Length: > 0 } old)
-            GameManager.MigrateOldData(old, FeatureCount, InitFeatureDatas, InitFromOldData);
-        else InitFeatureDatas(FeatureCount);
+            GameManager.MigrateOldData(old, FEATURE_COUNT, InitFeatureDatas, InitFromOldData);
+        else InitFeatureDatas(FEATURE_COUNT);
         featureDatas = userData.featureDatas;
 
         foreach (var name in config.featureConfig.disabledFeatures ?? Array.Empty<string>())

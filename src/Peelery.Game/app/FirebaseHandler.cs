@@ -6,8 +6,8 @@ namespace Peelery.Game.App;
 /// <summary>The configuration handler: applies the stored and online copies and selects the A/B target config name.</summary>
 public class FirebaseHandler
 {
-    public const string CachedGameConfigKey = "cachedGameConfig";
-    public const string AbTestKey = "abTestKey";
+    public const string CACHED_GAME_CONFIG_KEY = "cachedGameConfig";
+    public const string AB_TEST_KEY = "abTestKey";
 
     private AdsHandler? ads;
     public GameConfig gameConfig = new();
@@ -15,7 +15,7 @@ public class FirebaseHandler
     public bool onlineConfigRetrieved;
     public GameConfig? cachedGameConfig;
     public GameConfig? onlineConfig;
-    public string cachedGameConfigKey = CachedGameConfigKey;
+    public string cachedGameConfigKey = CACHED_GAME_CONFIG_KEY;
 
     public void Init(HandlerLinks links)
     {
@@ -23,7 +23,7 @@ public class FirebaseHandler
         gameConfig = links.gameConfig;
         userData = links.userData;
         onlineConfigRetrieved = false;
-        cachedGameConfigKey = CachedGameConfigKey;
+        cachedGameConfigKey = CACHED_GAME_CONFIG_KEY;
         cachedGameConfig = KVR.Save.GetDataOrSetAside<GameConfig>(cachedGameConfigKey);
         if (cachedGameConfig != null)
         {
@@ -88,8 +88,8 @@ public class FirebaseHandler
                     }
                 }
             }
-            if (save.GetInteger(AbTestKey) == 1 && !flag) save.SetString(Parameter.TARGET_CONFIG_KEY, "");
-            save.SetInteger(AbTestKey, flag ? 1 : 0);
+            if (save.GetInteger(AB_TEST_KEY) == 1 && !flag) save.SetString(Parameter.TARGET_CONFIG_KEY, "");
+            save.SetInteger(AB_TEST_KEY, flag ? 1 : 0);
         }
         if (save.GetInteger(Parameter.DEBUG_OVERRIDE_TARGET_CONFIG_KEY) == 1)
         {

@@ -9,7 +9,7 @@ namespace Peelery.Game.App;
 public class GameSupport
 {
     /// <summary>How long the start waits for an outside answer (social SDK, consent, ad SDK) before it goes on.</summary>
-    public const float StartWaitTimeoutSec = 5f;
+    public const float START_WAIT_TIMEOUT_SEC = 5f;
 
     public NativeWrapper nativeWrapper = null!;
     public FirebaseHandler firebaseHandler = null!;
@@ -124,7 +124,7 @@ public class GameSupport
 
     /// <summary>
     /// Tests the condition at the end of every frame until it holds; after
-    /// <see cref="StartWaitTimeoutSec"/> unscaled seconds without an answer it logs and goes on.
+    /// <see cref="START_WAIT_TIMEOUT_SEC"/> unscaled seconds without an answer it logs and goes on.
     /// </summary>
     private static IEnumerator WaitFor(Func<bool> condition, string what)
     {
@@ -136,9 +136,9 @@ public class GameSupport
             try { done = condition(); }
             catch (Exception e) { Debug.LogException(e); done = false; }
             if (done) yield break;
-            if (waited >= StartWaitTimeoutSec)
+            if (waited >= START_WAIT_TIMEOUT_SEC)
             {
-                Debug.LogWarning($"start: no answer from {what} after {StartWaitTimeoutSec:0} s; going on without it");
+                Debug.LogWarning($"start: no answer from {what} after {START_WAIT_TIMEOUT_SEC:0} s; going on without it");
                 yield break;
             }
             yield return endOfFrame;

@@ -10,8 +10,8 @@ namespace Peelery.Game.App;
 /// </summary>
 public class Main : Behaviour
 {
-    public const string ObjectName = "Main";
-    public const float TallScreenRatio = 0.56f;
+    public const string OBJECT_NAME = "Main";
+    public const float TALL_SCREEN_RATIO = 0.56f;
 
     public GameObject? mainCanvas;
     public Transform? contentContainer;
@@ -44,7 +44,7 @@ public class Main : Behaviour
     protected override void Start()
     {
         // 1. Identity and persistence.
-        gameObject.name = ObjectName;
+        gameObject.name = OBJECT_NAME;
         Application.targetFrameRate = 60;
         platformServiceFinished = false;
         urlScheme = "";
@@ -65,7 +65,7 @@ public class Main : Behaviour
     /// <summary>The developer tools run with --debug or the debugLinkEnabled setting; a player's run has none.</summary>
     public bool DeveloperToolsOn => (startOptions?.Debug ?? false) || AppConfig.Instance.appConfigData.debugLinkEnabled;
 
-    public static bool IsTallScreen(int width, int height) => height > 0 && (float)width / height <= TallScreenRatio;
+    public static bool IsTallScreen(int width, int height) => height > 0 && (float)width / height <= TALL_SCREEN_RATIO;
 
     protected override void Update()
     {

@@ -16,9 +16,9 @@ namespace Peelery.Game.App;
 public sealed class NativeDesktop
 {
     /// <summary>The web-view level reported: the system browser always serves as the web view.</summary>
-    public const int DesktopWebViewApiLevel = 21;
+    public const int DESKTOP_WEB_VIEW_API_LEVEL = 21;
 
-    public const string ReminderFileName = "reminders.json";
+    public const string REMINDER_FILE_NAME = "reminders.json";
 
     private readonly NativeWrapper wrapper;
     private readonly ConcurrentQueue<(string method, string arg)> pending = new();
@@ -71,7 +71,7 @@ public sealed class NativeDesktop
     }
 
     /// <summary>Seconds between checks of the system's connectivity (where change events are not raised).</summary>
-    public const float ConnectivityPollSeconds = 2f;
+    public const float CONNECTIVITY_POLL_SECONDS = 2f;
     private float pollTimer;
     private bool? lastReportedConnectivity;
 
@@ -79,7 +79,7 @@ public sealed class NativeDesktop
     internal void PollConnectivity(float unscaledDt)
     {
         pollTimer += unscaledDt;
-        if (pollTimer < ConnectivityPollSeconds) return;
+        if (pollTimer < CONNECTIVITY_POLL_SECONDS) return;
         pollTimer = 0f;
         if (connectivityOverride != null) return;
         bool now = IsInternetAvailable();
@@ -96,7 +96,7 @@ public sealed class NativeDesktop
     {
         while (pending.TryDequeue(out var message))
         {
-            var main = GameObject.Find(Main.ObjectName);
+            var main = GameObject.Find(Main.OBJECT_NAME);
             if (main == null) { Debug.LogWarning($"native callback {message.method} has no \"Main\" to go to"); continue; }
             main.SendMessage(message.method, message.arg);
         }
@@ -130,7 +130,7 @@ public sealed class NativeDesktop
 
     public string GetBundleVersionName() => AppVersion.VersionName;
     public int GetBundleVersionCode() => AppVersion.VersionCode;
-    public int GetOSVersion() => DesktopWebViewApiLevel;
+    public int GetOSVersion() => DESKTOP_WEB_VIEW_API_LEVEL;
 
     public bool IsAppInstalled(string androidScheme)
     {
@@ -206,7 +206,7 @@ public sealed class NativeDesktop
 
     // ----- alerts -----
 
-    public const int AlertSortingOrder = 32200;
+    public const int ALERT_SORTING_ORDER = 32200;
 
     private GameObject? alertDialog;
 
@@ -236,9 +236,9 @@ public sealed class NativeDesktop
     {
         var canvas = UIFactory.CreateCanvas("NativeAlert");
         // Like the platform's own alerts, over everything the game draws (house ads and the developer menu included).
-        canvas.GetComponent<Canvas>()!.sortingOrder = AlertSortingOrder;
+        canvas.GetComponent<Canvas>()!.sortingOrder = ALERT_SORTING_ORDER;
         var scaler = canvas.GetComponent<CanvasScaler>()!;
-        scaler.referenceResolution = new System.Numerics.Vector2(UIFactory.ReferenceWidth, UIFactory.ReferenceHeight);
+        scaler.referenceResolution = new System.Numerics.Vector2(UIFactory.REFERENCE_WIDTH, UIFactory.REFERENCE_HEIGHT);
         scaler.matchWidthOrHeight = 1f;
         var shade = UIFactory.CreateStretchedPanel("Shade", canvas.transform);
         UIFactory.AddImage(shade, UIFactory.OverlayColor);
@@ -302,7 +302,7 @@ public sealed class NativeDesktop
         if (reminders.RemoveAll(r => r.id == id) > 0) SaveReminders();
     }
 
-    private string ReminderPath => Path.Combine(GamePaths.dataDir, ReminderFileName);
+    private string ReminderPath => Path.Combine(GamePaths.dataDir, REMINDER_FILE_NAME);
 
     private void LoadReminders()
     {

@@ -61,7 +61,7 @@ public sealed class SaveDataManager
     public string lastBackupKey = "";
 
     /// <summary>Damaged copies kept per record; older ones are removed, logged.</summary>
-    public const int MaxDamagedCopies = 3;
+    public const int MAX_DAMAGED_COPIES = 3;
 
     private void SetAside(string key, string text, string reason, bool partlyKept)
     {
@@ -70,10 +70,10 @@ public sealed class SaveDataManager
         var backup = prefix + stamp;
         for (int n = 1; store.HasKey(backup); n++) backup = prefix + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
         store.SetString(backup, text);
-        foreach (var old in store.Keys.Where(k => k.StartsWith(prefix, StringComparison.Ordinal)).OrderByDescending(k => k, StringComparer.Ordinal).Skip(MaxDamagedCopies).ToList())
+        foreach (var old in store.Keys.Where(k => k.StartsWith(prefix, StringComparison.Ordinal)).OrderByDescending(k => k, StringComparer.Ordinal).Skip(MAX_DAMAGED_COPIES).ToList())
         {
             store.DeleteKey(old);
-            Debug.LogWarning($"Stored record \"{key}\": removed the old damaged copy \"{old}\" (the newest {MaxDamagedCopies} are kept)");
+            Debug.LogWarning($"Stored record \"{key}\": removed the old damaged copy \"{old}\" (the newest {MAX_DAMAGED_COPIES} are kept)");
         }
         store.Save();
         lastBackupKey = backup;

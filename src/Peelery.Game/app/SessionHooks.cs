@@ -32,7 +32,7 @@ public sealed class SessionHooks
     /// <summary>The read-only content folder (built-in resources, shipped bundles). Default: "Data" beside the executable.</summary>
     public string contentDir { get; init; } = Path.Combine(AppContext.BaseDirectory, "Data");
 
-    /// <summary>The folder of the settings file <see cref="AppConfigData.SettingsFileName"/>. Default: beside the executable.</summary>
+    /// <summary>The folder of the settings file <see cref="AppConfigData.SETTINGS_FILE_NAME"/>. Default: beside the executable.</summary>
     public string settingsDir { get; init; } = AppContext.BaseDirectory;
 
     /// <summary>

@@ -14,8 +14,8 @@ namespace Peelery.Game.Content;
 public sealed class CustomWebClient : IDisposable
 {
     /// <summary>The largest text a server may send us; a header is a few kilobytes.</summary>
-    public const int MaxTextBytes = 4 * 1024 * 1024;
-    private const int BufferSize = 128 * 1024;
+    public const int MAX_TEXT_BYTES = 4 * 1024 * 1024;
+    private const int BUFFER_SIZE = 128 * 1024;
 
     private readonly ContentHttp http;
     private readonly CancellationTokenSource cancel = new();
@@ -34,7 +34,7 @@ public sealed class CustomWebClient : IDisposable
         {
             using var response = await http.Client.GetAsync(address, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
             response.EnsureSuccessStatusCode();
-            if (response.Content.Headers.ContentLength > MaxTextBytes) throw new InvalidDataException($"text of {response.Content.Headers.ContentLength} bytes is larger than {MaxTextBytes}");
+            if (response.Content.Headers.ContentLength > MAX_TEXT_BYTES) throw new InvalidDataException($"text of {response.Content.Headers.ContentLength} bytes is larger than {MAX_TEXT_BYTES}");
             await using var body = await response.Content.ReadAsStreamAsync(ct).ConfigureAwait(false);
             using var text = new MemoryStream();
             var buffer = ArrayPool<byte>.Shared.Rent(16 * 1024);
@@ -43,7 +43,7 @@ public sealed class CustomWebClient : IDisposable
                 int n;
                 while ((n = await body.ReadAsync(buffer, ct).ConfigureAwait(false)) > 0)
                 {
-                    if (text.Length + n > MaxTextBytes) throw new InvalidDataException($"text is larger than {MaxTextBytes} bytes");
+                    if (text.Length + n > MAX_TEXT_BYTES) throw new InvalidDataException($"text is larger than {MAX_TEXT_BYTES} bytes");
                     text.Write(buffer, 0, n);
                 }
             }
@@ -72,12 +72,12 @@ public sealed class CustomWebClient : IDisposable
             await using var body = await response.Content.ReadAsStreamAsync(ct).ConfigureAwait(false);
             using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
             long received = 0;
-            var buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
+            var buffer = ArrayPool<byte>.Shared.Rent(BUFFER_SIZE);
             try
             {
                 await using var file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.Asynchronous);
                 int n;
-                while ((n = await body.ReadAsync(buffer.AsMemory(0, BufferSize), ct).ConfigureAwait(false)) > 0)
+                while ((n = await body.ReadAsync(buffer.AsMemory(0, BUFFER_SIZE), ct).ConfigureAwait(false)) > 0)
                 {
                     idle.CancelAfter(TimeoutSpan);
                     hash.AppendData(buffer, 0, n);

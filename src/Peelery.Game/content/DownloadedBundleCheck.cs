@@ -12,10 +12,10 @@ namespace Peelery.Game.Content;
 /// </summary>
 public static class DownloadedBundleCheck
 {
-    public const string DamagedFolder = "damaged";
+    public const string DAMAGED_FOLDER = "damaged";
 
     /// <summary>Set-aside copies kept per bundle name; older ones are deleted, logged.</summary>
-    public const int MaxSetAsideCopies = 3;
+    public const int MAX_SET_ASIDE_COPIES = 3;
 
     /// <summary>
     /// True when <paramref name="downloaded"/> (the opened downloaded copy, null when it could not be
@@ -59,7 +59,7 @@ public static class DownloadedBundleCheck
     private static void SetAside(string bundleName, string reason)
     {
         var path = AssetUtil.GetBundlePath(bundleName);
-        var folder = Path.Combine(AssetUtil.GetRootBundlePath(), DamagedFolder);
+        var folder = Path.Combine(AssetUtil.GetRootBundlePath(), DAMAGED_FOLDER);
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmssfff'Z'", CultureInfo.InvariantCulture);
         var target = Path.Combine(folder, $"{bundleName}.{stamp}");
         try
@@ -83,12 +83,12 @@ public static class DownloadedBundleCheck
         var copies = Directory.GetFiles(folder, bundleName + ".*")
             .Where(f => !f.EndsWith(".manifest", StringComparison.Ordinal))
             .OrderByDescending(f => f, StringComparer.Ordinal).ToArray();
-        foreach (var old in copies.Skip(MaxSetAsideCopies))
+        foreach (var old in copies.Skip(MAX_SET_ASIDE_COPIES))
         {
             File.Delete(old);
             var m = BundleManifest.PathFor(old);
             if (File.Exists(m)) File.Delete(m);
-            Debug.LogWarning($"Bundles: removed the old set-aside copy {old} (the newest {MaxSetAsideCopies} are kept)");
+            Debug.LogWarning($"Bundles: removed the old set-aside copy {old} (the newest {MAX_SET_ASIDE_COPIES} are kept)");
         }
     }
 }

@@ -16,9 +16,9 @@ namespace Peelery.Game.Content;
 /// </summary>
 public class ValidateBundleView : KVRUI
 {
-    public const string DefaultProject = "quillory";
-    public const string DefaultVersion = "1.10.5.0.1";
-    public const string DefaultGroup = "default";
+    public const string DEFAULT_PROJECT = "quillory";
+    public const string DEFAULT_VERSION = "1.10.5.0.1";
+    public const string DEFAULT_GROUP = "default";
 
     public GameObject? settingRoot;
     public GameObject? resultRoot;
@@ -64,9 +64,9 @@ public class ValidateBundleView : KVRUI
         downloadHandles = new List<DownloadHandles>();
         nativeWrapper = handle.native;
         downloading = false;
-        if (projectInput != null) projectInput.text = DefaultProject;
-        if (versionInput != null) versionInput.text = DefaultVersion;
-        if (groupInput != null) groupInput.text = DefaultGroup;
+        if (projectInput != null) projectInput.text = DEFAULT_PROJECT;
+        if (versionInput != null) versionInput.text = DEFAULT_VERSION;
+        if (groupInput != null) groupInput.text = DEFAULT_GROUP;
         checkButton?.onClick.AddListener(() => _ = DownloadAndCheck());
         closeResultButton?.onClick.AddListener(() => { if (!downloading) ShowSetting(true); });
     }
@@ -104,7 +104,7 @@ public class ValidateBundleView : KVRUI
         if (projectInput != null) projectInput.text = baseUrl[(baseUrl.LastIndexOf('/') + 1)..];
         if (versionInput != null) versionInput.text = GameVersion.bundleVersion;
         if (environmentDropdown != null) environmentDropdown.value = 1;
-        if (groupInput != null) groupInput.text = DefaultGroup;
+        if (groupInput != null) groupInput.text = DEFAULT_GROUP;
     }
 
     /// <summary>

@@ -12,8 +12,8 @@ namespace Peelery.Game.Core;
 /// </summary>
 public sealed class AppConfigData
 {
-    public const string SettingsFileName = "appsettings.json";
-    public const string EnvironmentPrefix = "PEELERY_";
+    public const string SETTINGS_FILE_NAME = "appsettings.json";
+    public const string ENVIRONMENT_PREFIX = "PEELERY_";
 
     public string emailRecepient = "support@peelery.invalid";
     public string notificationTitle = "Peelery";
@@ -101,7 +101,7 @@ public sealed class AppConfigData
         maxInterstitialId = productionMaxInterstitialId;
         maxRewardedVideoId = productionMaxRewardedId;
         appLovinKey = productionAppLovinKey;
-        storeURL = "market://details?id=" + AppVersion.PackageId;
+        storeURL = "market://details?id=" + AppVersion.PACKAGE_ID;
         rateAppURL = storeURL;
         isTablet = ComputeIsTablet(PlatformKind.Desktop, "", Screen.height, Screen.dpi);
     }
@@ -123,22 +123,22 @@ public sealed class AppConfigData
 
     private void ApplySettingsFile(string dir)
     {
-        var path = Path.Combine(dir, SettingsFileName);
+        var path = Path.Combine(dir, SETTINGS_FILE_NAME);
         if (!File.Exists(path)) return;
         try
         {
             using var doc = JsonDocument.Parse(File.ReadAllText(path));
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
-                Debug.LogWarning($"{SettingsFileName} is not a JSON object; built-in settings stay");
+                Debug.LogWarning($"{SETTINGS_FILE_NAME} is not a JSON object; built-in settings stay");
                 return;
             }
             foreach (var f in SettingFields())
-                if (doc.RootElement.TryGetProperty(f.Name, out var v)) SetField(f, v.ValueKind == JsonValueKind.String ? v.GetString() ?? "" : v.GetRawText(), SettingsFileName);
+                if (doc.RootElement.TryGetProperty(f.Name, out var v)) SetField(f, v.ValueKind == JsonValueKind.String ? v.GetString() ?? "" : v.GetRawText(), SETTINGS_FILE_NAME);
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
-            Debug.LogWarning($"{SettingsFileName} could not be read ({e.Message}); built-in settings stay");
+            Debug.LogWarning($"{SETTINGS_FILE_NAME} could not be read ({e.Message}); built-in settings stay");
         }
     }
 
@@ -146,8 +146,8 @@ public sealed class AppConfigData
     {
         foreach (var f in SettingFields())
         {
-            var value = Environment.GetEnvironmentVariable(EnvironmentPrefix + f.Name)
-                        ?? Environment.GetEnvironmentVariable(EnvironmentPrefix + f.Name.ToUpperInvariant());
+            var value = Environment.GetEnvironmentVariable(ENVIRONMENT_PREFIX + f.Name)
+                        ?? Environment.GetEnvironmentVariable(ENVIRONMENT_PREFIX + f.Name.ToUpperInvariant());
             if (value != null) SetField(f, value, "environment");
         }
     }

@@ -14,7 +14,7 @@ public static class AppVersion
     public static int VersionCode { get; } = ReadVersionCode();
 
     /// <summary>Package identifier used in store links.</summary>
-    public const string PackageId = "com.peelery.game";
+    public const string PACKAGE_ID = "com.peelery.game";
 
     private static string ReadVersionName()
     {

@@ -5,7 +5,7 @@ namespace Peelery.Game.Core;
 /// <summary>The localized copy table: the current language's column, answered by key (reached as <c>KVR.Copy</c>).</summary>
 public class CopyManager
 {
-    public const string CopyResource = "Copy/contentCopy";
+    public const string COPY_RESOURCE = "Copy/contentCopy";
 
     public LangSupport currentLanguage = LangSupport.EN;
     public List<string> copyDatas = new();
@@ -29,7 +29,7 @@ public class CopyManager
         var text = ReadTable();
         if (text == null)
         {
-            KVR.LogWarning(KVRLogType.GameCopy, "copy table {0} not found; texts show their keys", CopyResource);
+            KVR.LogWarning(KVRLogType.GameCopy, "copy table {0} not found; texts show their keys", COPY_RESOURCE);
             return;
         }
         ParseColumn(text, language, copyData);
@@ -38,8 +38,8 @@ public class CopyManager
     private string? ReadTable()
     {
         if (tableSource != null) return tableSource();
-        var dev = Path.Combine(GamePaths.dataDir, "Game", "Resources", CopyResource + ".txt");
-        var shipped = Path.Combine(GamePaths.ResourcesDir, CopyResource + ".txt");
+        var dev = Path.Combine(GamePaths.dataDir, "Game", "Resources", COPY_RESOURCE + ".txt");
+        var shipped = Path.Combine(GamePaths.ResourcesDir, COPY_RESOURCE + ".txt");
         foreach (var path in new[] { dev, shipped })
         {
             try { if (File.Exists(path)) return File.ReadAllText(path); }

@@ -7,10 +7,10 @@ namespace Peelery.Game.Core;
 /// <summary>Builds the interface objects of the scene and of the screen and popup templates.</summary>
 public static class UIFactory
 {
-    public const int ReferenceWidth = 1080;
-    public const int ReferenceHeight = 1920;
-    public const float TallScreenTopInset = 70f;
-    public const float TallScreenBottomInset = 30f;
+    public const int REFERENCE_WIDTH = 1080;
+    public const int REFERENCE_HEIGHT = 1920;
+    public const float TALL_SCREEN_TOP_INSET = 70f;
+    public const float TALL_SCREEN_BOTTOM_INSET = 30f;
 
     public static readonly Color OverlayColor = new(0f, 0f, 0f, 0.65f);
     public static readonly Color PanelColor = new(1f, 0.97f, 0.92f, 1f);
@@ -25,7 +25,7 @@ public static class UIFactory
         go.AddComponent<Canvas>().renderMode = RenderMode.ScreenSpaceOverlay;
         var scaler = go.AddComponent<CanvasScaler>();
         scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
-        scaler.referenceResolution = new Vector2(ReferenceWidth, ReferenceHeight);
+        scaler.referenceResolution = new Vector2(REFERENCE_WIDTH, REFERENCE_HEIGHT);
         scaler.screenMatchMode = CanvasScaler.ScreenMatchMode.MatchWidthOrHeight;
         scaler.matchWidthOrHeight = 1f;
         return go;
@@ -129,7 +129,7 @@ public static class UIFactory
     {
         var go = CreateStretchedPanel(name, parent);
         AddImage(go, SplashColor);
-        AddText(go, "Title", GameAssembly.ProductName, 140, TextColor);
+        AddText(go, "Title", GameAssembly.PRODUCT_NAME, 140, TextColor);
         return go;
     }
 
@@ -143,8 +143,8 @@ public static class UIFactory
         if (scaler != null) scaler.matchWidthOrHeight = tallScreen ? 0f : 1f;
         if (tallScreen && main.contentContainer is RectTransform content)
         {
-            content.offsetMax = new Vector2(content.offsetMax.X, -TallScreenTopInset);
-            content.offsetMin = new Vector2(content.offsetMin.X, TallScreenBottomInset);
+            content.offsetMax = new Vector2(content.offsetMax.X, -TALL_SCREEN_TOP_INSET);
+            content.offsetMin = new Vector2(content.offsetMin.X, TALL_SCREEN_BOTTOM_INSET);
         }
     }
 }

@@ -18,7 +18,7 @@ public class UserData
     public int currLevel = 1;
     public int currLife;
     public int currCoin = Parameter.INITIAL_COIN;
-    public int[] boosterInventory = new int[BoosterCount];
+    public int[] boosterInventory = new int[BOOSTER_COUNT];
     public List<string> shuffledStickerIds = new();
     public List<string> stickerProgress = new();
     public List<string> completedStickerObjectIds = new();
@@ -33,7 +33,7 @@ public class UserData
     /// <summary>Areas completed whose 100-coin reward the meta screen has not paid yet (kept until paid, paid once).</summary>
     public List<int> areaRewardsOwed = new();
 
-    public const int BoosterCount = 4;
+    public const int BOOSTER_COUNT = 4;
 
     /// <summary>Prepares the record for this run: first-start values and the version-change flag.</summary>
     public void Init(bool firstTimePlaying, string currentVersion)
@@ -77,10 +77,10 @@ public class UserData
         lastVersion ??= "";
         featureDatas = (featureDatas ?? Array.Empty<FeatureData>()).Where(static d => d != null).ToArray();
         tutorialDatas = (tutorialDatas ?? Array.Empty<TutorialData>()).Where(static d => d != null).ToArray();
-        if (boosterInventory == null) boosterInventory = new int[BoosterCount];
-        else if (boosterInventory.Length < BoosterCount)
+        if (boosterInventory == null) boosterInventory = new int[BOOSTER_COUNT];
+        else if (boosterInventory.Length < BOOSTER_COUNT)
         {
-            var grown = new int[BoosterCount];
+            var grown = new int[BOOSTER_COUNT];
             Array.Copy(boosterInventory, grown, boosterInventory.Length);
             boosterInventory = grown;
         }

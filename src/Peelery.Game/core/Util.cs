@@ -11,7 +11,7 @@ namespace Peelery.Game.Core;
 public static partial class Util
 {
     private static readonly CultureInfo EnUs = CultureInfo.InvariantCulture; // same separators as en-US: "," groups, "." decimals
-    private const string CoinSprite = "<sprite name=coin>";
+    private const string COIN_SPRITE = "<sprite name=coin>";
 
     // ----- hashing -----
 
@@ -42,15 +42,15 @@ public static partial class Util
         return value.ToString("#,##0.##", EnUs) + Annotation.SUFFIX[n];
     }
 
-    public static string CoinToDisplayString(int coin) => CoinSprite + CurrencyToString(coin);
+    public static string CoinToDisplayString(int coin) => COIN_SPRITE + CurrencyToString(coin);
 
-    public static string CoinToDisplayString(string text) => string.Format(CultureInfo.InvariantCulture, CoinSprite + "{0}", text);
+    public static string CoinToDisplayString(string text) => string.Format(CultureInfo.InvariantCulture, COIN_SPRITE + "{0}", text);
 
     public static string CoinToPriceString(int coin) =>
-        CoinSprite + (coin <= 0 ? "FREE" : coin.ToString(CultureInfo.InvariantCulture));
+        COIN_SPRITE + (coin <= 0 ? "FREE" : coin.ToString(CultureInfo.InvariantCulture));
 
     public static string CoinToFormattedPriceString(int coin) =>
-        CoinSprite + (coin <= 0 ? "FREE" : CurrencyToString(coin));
+        COIN_SPRITE + (coin <= 0 ? "FREE" : CurrencyToString(coin));
 
     private static readonly string[] SizeUnits = { "B", "KB", "MB", "GB", "TB" };
 

@@ -7,7 +7,7 @@ namespace Peelery.Game.DebugTools;
 /// <summary>The client screen's objects: top bar, tab bar, tab content, console area, the viewer and confirm popups.</summary>
 public partial class DebugClient
 {
-    public const float ReferenceWidth = 1920, ReferenceHeight = 1080;
+    public const float REFERENCE_WIDTH = 1920, REFERENCE_HEIGHT = 1080;
     public GameObject canvasObject = null!;
     public Canvas canvas = null!;
     private GameObject? confirmBox;
@@ -80,7 +80,7 @@ public partial class DebugClient
     private void Build(GameObject root)
     {
         canvasObject = root;
-        canvas = DebugManager.ToolCanvas(root, new Vector2(ReferenceWidth, ReferenceHeight));
+        canvas = DebugManager.ToolCanvas(root, new Vector2(REFERENCE_WIDTH, REFERENCE_HEIGHT));
         var t = (RectTransform)root.transform;
         var bg = Rect("Background", t, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         bg.gameObject.AddComponent<Image>().color = DarkBase;
@@ -246,7 +246,7 @@ public partial class DebugClient
     }
 
     private readonly Dictionary<string, Image> tabButtons = new();
-    private const float TabRow = 38f;
+    private const float TAB_ROW = 38f;
 
     private float StackHeight(ContainerInfo info)
     {
@@ -266,13 +266,13 @@ public partial class DebugClient
         var btnRt = (RectTransform)new GameObject("Tab_" + tab.tabName, typeof(RectTransform), containerTab).transform;
         btnRt.anchorMin = btnRt.anchorMax = new Vector2(0.5f, 1); btnRt.pivot = new Vector2(0.5f, 1);
         // Compact rows, so the whole catalogue's tabs stand in the column without scrolling.
-        btnRt.sizeDelta = new Vector2(290, TabRow - 4);
-        btnRt.anchoredPosition = new Vector2(0, -6 - tabButtons.Count * TabRow);
+        btnRt.sizeDelta = new Vector2(290, TAB_ROW - 4);
+        btnRt.anchoredPosition = new Vector2(0, -6 - tabButtons.Count * TAB_ROW);
         string name = tab.tabName;
         var b = AddButton(btnRt, "Tab_" + name, name, Color.white, DebugButtonText, () => { currentTab = name; RefreshTab(); });
         info.buttonTabImage = b.gameObject.GetComponent<Image>();
         tabButtons[name] = info.buttonTabImage!;
-        containerTab.sizeDelta = new Vector2(containerTab.sizeDelta.X, 12 + tabButtons.Count * TabRow);
+        containerTab.sizeDelta = new Vector2(containerTab.sizeDelta.X, 12 + tabButtons.Count * TAB_ROW);
         root.gameObject.SetActive(false);
     }
 

@@ -15,8 +15,8 @@ namespace Peelery.Game.DebugTools;
 /// </summary>
 public partial class DebugClient : Behaviour
 {
-    public const int MaxMessageBytes = 64 << 20;
-    public const float KeepAliveSeconds = 60f;
+    public const int MAX_MESSAGE_BYTES = 64 << 20;
+    public const float KEEP_ALIVE_SECONDS = 60f;
     public const string debugTextOneLineFormat = "<color=#686A79><size=80%><b>{0}</b>\n<color=#FFFFFF><size=100%>{1}";
 
     // ----- what the screen shows -----
@@ -77,7 +77,7 @@ public partial class DebugClient : Behaviour
     public static bool TryParseAddress(string text, out string host, out int port)
     {
         host = "";
-        port = DebugLinkSettings.DefaultPort;
+        port = DebugLinkSettings.DEFAULT_PORT;
         text = (text ?? "").Trim();
         if (text.Length == 0) return false;
         string portText = "";
@@ -127,8 +127,8 @@ public partial class DebugClient : Behaviour
             tcp.Connect(host, port);
             connection = tcp;
             var stream = tcp.GetStream();
-            Enqueue(() => { connected = true; ShowInfo("Connected to " + host + ":" + port.ToString(CultureInfo.InvariantCulture)); if (token.Length > 0) Send(DebugCommandType.Label, DebugUIDataParseType.None, DebugServer.TokenCommandName, token); });
-            var framer = new DebugMessageFramer(MaxMessageBytes);
+            Enqueue(() => { connected = true; ShowInfo("Connected to " + host + ":" + port.ToString(CultureInfo.InvariantCulture)); if (token.Length > 0) Send(DebugCommandType.Label, DebugUIDataParseType.None, DebugServer.TOKEN_COMMAND_NAME, token); });
+            var framer = new DebugMessageFramer(MAX_MESSAGE_BYTES);
             var messages = new List<string>();
             var buffer = new byte[4096];
             while (!closing)
@@ -137,7 +137,7 @@ public partial class DebugClient : Behaviour
                 if (n == 0) break;
                 if (!framer.Append(buffer.AsSpan(0, n), messages))
                 {
-                    Enqueue(() => ShowInfo("The device sent a message over " + MaxMessageBytes / 1048576 + " MB; disconnected"));
+                    Enqueue(() => ShowInfo("The device sent a message over " + MAX_MESSAGE_BYTES / 1048576 + " MB; disconnected"));
                     break;
                 }
                 foreach (var m in messages)
@@ -225,7 +225,7 @@ public partial class DebugClient : Behaviour
         if (connected)
         {
             keepAlive += Time.unscaledDeltaTime;
-            if (keepAlive >= KeepAliveSeconds) Send(DebugCommandType.Label, DebugUIDataParseType.None, "keepalive", "");
+            if (keepAlive >= KEEP_ALIVE_SECONDS) Send(DebugCommandType.Label, DebugUIDataParseType.None, "keepalive", "");
         }
         console?.DoUpdate();
         PlaceConsole();

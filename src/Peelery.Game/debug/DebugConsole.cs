@@ -14,8 +14,8 @@ namespace Peelery.Game.DebugTools;
 /// </summary>
 public class DebugConsole : Behaviour
 {
-    public const int WindowId = 99999;
-    public const char ToggleKey = '`';
+    public const int WINDOW_ID = 99999;
+    public const char TOGGLE_KEY = '`';
 
     public LogHistory logHistory = null!;
     public LogHistoryView logHistoryView = new();
@@ -67,7 +67,7 @@ public class DebugConsole : Behaviour
     {
         UpdateSafeArea();
         logHistory.Update();
-        if (Input.inputString.IndexOf(ToggleKey) >= 0) SetVisibility(!visible);
+        if (Input.inputString.IndexOf(TOGGLE_KEY) >= 0) SetVisibility(!visible);
     }
 
     public void SetVisibility(bool val)
@@ -155,7 +155,7 @@ public class DebugConsole : Behaviour
         float height = maximized ? safeArea.height : safeArea.height / 2.5f;
         if (headerH * 3 > height) height = headerH * 2;
         var rect = new Rect(safeArea.x, safeArea.y, safeArea.width, height);
-        GUI.Window(WindowId, rect, _ => DrawWindow(rect, headerH, st), "", st.window);
+        GUI.Window(WINDOW_ID, rect, _ => DrawWindow(rect, headerH, st), "", st.window);
     }
 
     private void DrawWindow(Rect rect, float headerH, ConsoleStyles st)

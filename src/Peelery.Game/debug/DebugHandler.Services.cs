@@ -45,7 +45,7 @@ public partial class DebugHandler
     {
         var n = KVR.Ads.network;
         if (n == null) { Tell("ShowMediationDebugger", "No ad network is running."); return; }
-        Tell("Ad network " + LocalAdNetwork.NetworkName, string.Format(CultureInfo.InvariantCulture,
+        Tell("Ad network " + LocalAdNetwork.NETWORK_NAME, string.Format(CultureInfo.InvariantCulture,
             "Initialized: {0}\nBanner: {1}\nInterstitial: {2}\nRewarded video: {3}\nThe local network has no mediation debugger; this is its state.",
             Bool(n.IsInitialized), Bool(IsAdsAvailable(AdsType.Banner)), Bool(IsAdsAvailable(AdsType.Interstitial)), Bool(IsAdsAvailable(AdsType.RewardedVideo))));
     }
@@ -328,7 +328,7 @@ public partial class DebugHandler
     public void ForceGDPRReset()
     {
         KVR.Save.ResetAllData();
-        KVR.Save.SetString(GDPRManager.ForceCountryKey, DEBUGForceCountryGDPR);
+        KVR.Save.SetString(GDPRManager.FORCE_COUNTRY_KEY, DEBUGForceCountryGDPR);
         main.initialized = false;
         KVR.Log(KVRLogType.GameDebug, "Force GDPR Reset: preferences deleted; quitting");
         Application.Quit();

@@ -5,13 +5,13 @@ namespace Peelery.Game.DebugTools;
 /// <summary>How the debug link listens and whom it lets in (from the application settings).</summary>
 public sealed class DebugLinkSettings
 {
-    public const int DefaultPort = 9293;
+    public const int DEFAULT_PORT = 9293;
 
     /// <summary>Starts the link without --debug (a development setting).</summary>
     public bool enabled;
     /// <summary>The address to listen on: loopback unless a setting names another one.</summary>
     public string address = "127.0.0.1";
-    public int port = DefaultPort;
+    public int port = DEFAULT_PORT;
     /// <summary>When set, a session's first message must carry it before anything is sent or run.</summary>
     public string token = "";
     /// <summary>A session that sends nothing for this long is closed (clients send a keep-alive).</summary>
@@ -26,7 +26,7 @@ public sealed class DebugLinkSettings
         enabled = c.debugLinkEnabled,
         address = string.IsNullOrWhiteSpace(c.debugLinkAddress) ? "127.0.0.1" : c.debugLinkAddress.Trim(),
         // 0 asks the system for a free port (tests).
-        port = c.debugLinkPort is >= 0 and < 65536 ? c.debugLinkPort : DefaultPort,
+        port = c.debugLinkPort is >= 0 and < 65536 ? c.debugLinkPort : DEFAULT_PORT,
         token = c.debugLinkToken ?? "",
         idleTimeoutSec = c.debugLinkIdleSeconds > 0 ? c.debugLinkIdleSeconds : 300f,
         maxMessageBytes = c.debugLinkMaxMessageBytes > 64 ? c.debugLinkMaxMessageBytes : 1 << 20,

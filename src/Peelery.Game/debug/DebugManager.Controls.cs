@@ -7,8 +7,8 @@ namespace Peelery.Game.DebugTools;
 /// <summary>The menu's objects, built from code with the engine's standard controls.</summary>
 public partial class DebugManager
 {
-    public const string CanvasName = "DebugCanvas";
-    public const int SortingOrder = 32100;
+    public const string CANVAS_NAME = "DebugCanvas";
+    public const int SORTING_ORDER = 32100;
     private readonly Dictionary<string, Action<int>> dropdownHandlers = new();
 
     private float ContentWidth => container != null ? Math.Max(itemSize.X, container.rect.width) : itemSize.X;
@@ -56,9 +56,9 @@ public partial class DebugManager
     /// <summary>Builds the canvas, the panel, its buttons, the scroll view and the confirmation box.</summary>
     private void BuildMenu()
     {
-        canvas = new GameObject(CanvasName, typeof(RectTransform));
+        canvas = new GameObject(CANVAS_NAME, typeof(RectTransform));
         // Over the game and its house ads (the menu is a developer's), under the alerts its commands raise.
-        ToolCanvas(canvas, new Vector2(600, 600)).sortingOrder = SortingOrder;
+        ToolCanvas(canvas, new Vector2(600, 600)).sortingOrder = SORTING_ORDER;
 
         hidePos = new Vector2(panelWidth, 0);
         showPos = Vector2.Zero;
@@ -94,7 +94,7 @@ public partial class DebugManager
         var tabRt = NewRect("TabName", rootRt);
         Corner(tabRt, new Vector2(0.5f, 0), new Vector2(0, 60));
         tabRt.sizeDelta = new Vector2(panelWidth - 20, 24);
-        tabText = Label(tabRt, "Text", HomeTab, fontSize + 2, Color.white, TextAnchor.MiddleCenter);
+        tabText = Label(tabRt, "Text", HOME_TAB, fontSize + 2, Color.white, TextAnchor.MiddleCenter);
         tabText.fontStyle = FontStyle.Bold;
 
         var scrollGo = DefaultControls.CreateScrollView(Resources);
@@ -181,14 +181,14 @@ public partial class DebugManager
         root.sizeDelta = new Vector2(itemSize.X, 0);
         var info = new ContainerInfo { name = tabName, root = root, size = new Vector2(itemSize.X, 0) };
         containerInfos[tabName] = info;
-        if (tabName == HomeTab) return;
+        if (tabName == HOME_TAB) return;
         var button = CreateButton("Button_" + tabName, tabName, Color.white, () =>
         {
             currentTab = tabName;
             Refresh(true);
         });
         info.buttonTabImage = button.GetComponent<Image>();
-        AddToTab(HomeTab, button, tabName);
+        AddToTab(HOME_TAB, button, tabName);
         root.gameObject.SetActive(false);
     }
 

@@ -15,7 +15,7 @@ namespace Peelery.Game.DebugTools;
 /// </summary>
 public partial class DebugManager : IDebugCommandTarget
 {
-    public const string HomeTab = "HOME";
+    public const string HOME_TAB = "HOME";
 
     public DebugServer debugServer = new();
     public DebugLinkSettings linkSettings = new();
@@ -62,8 +62,8 @@ public partial class DebugManager : IDebugCommandTarget
     public float sendMessageTimer;
     public Vector2 hidePos, showPos;
     public float panelWidth = 250;
-    public string homeTabName = HomeTab;
-    public string currentTab = HomeTab;
+    public string homeTabName = HOME_TAB;
+    public string currentTab = HOME_TAB;
     public bool isShow, showDebug, showDeviceInfo, showEventSystem;
     public string versionStr = "";
     public string deviceInfoStr = "";
@@ -87,13 +87,13 @@ public partial class DebugManager : IDebugCommandTarget
         isShow = false;
         showDebug = true;
         showDeviceInfo = showEventSystem = false;
-        homeTabName = currentTab = HomeTab;
+        homeTabName = currentTab = HOME_TAB;
         deviceInfoStr = string.Format(CultureInfo.InvariantCulture,
             " OS : {0}\n CPU: {1} \n\t[{2} cores]\n GPU: {3} \n\t{4} \n\tVRAM: {5}MB\n RAM: {6}MB\n RES: {7}x{8}",
             SystemInfo.operatingSystem, SystemInfo.processorType, SystemInfo.processorCount, SystemInfo.graphicsDeviceName,
             SystemInfo.graphicsDeviceVendor, SystemInfo.graphicsMemorySize, SystemInfo.systemMemorySize, Screen.width, Screen.height);
         BuildMenu();
-        AddNewTab(HomeTab);
+        AddNewTab(HOME_TAB);
         Show(false);
         initialized = true;
     }
@@ -134,7 +134,7 @@ public partial class DebugManager : IDebugCommandTarget
     {
         string name = CommandName(callbackExpression);
         var rt = CreateButton("Button_" + displayName, displayName, color, () => Click(name, displayName, callback, false));
-        AddToTab(HomeTab, rt, displayName);
+        AddToTab(HOME_TAB, rt, displayName);
         if (searchable) searchableNames[displayName.ToLowerInvariant()] = true;
         RegisterButton(displayName, displayName, name, callback, false);
     }
@@ -323,7 +323,7 @@ public partial class DebugManager : IDebugCommandTarget
 
     public void FinishInitialize(LogHistory? logHistory, bool internetAvailable)
     {
-        var home = containerInfos[HomeTab];
+        var home = containerInfos[HOME_TAB];
         var buttons = home.items.Select(rt => (rt, name: AfterFirstUnderscore(rt.gameObject.name))).ToList();
         int pins = 0;
         foreach (var pin in pinnedHomeTabNames)
@@ -342,7 +342,7 @@ public partial class DebugManager : IDebugCommandTarget
         sortedHomeTabNames.Clear();
         foreach (var (rt, name) in buttons)
         {
-            AddToTab(HomeTab, rt, name);
+            AddToTab(HOME_TAB, rt, name);
             sortedHomeTabNames.Add(name);
         }
         Refresh(false);
@@ -480,7 +480,7 @@ public partial class DebugManager : IDebugCommandTarget
 
     public void GoToHome()
     {
-        currentTab = HomeTab;
+        currentTab = HOME_TAB;
         RefreshTab();
     }
 
@@ -506,7 +506,7 @@ public partial class DebugManager : IDebugCommandTarget
     public void Refresh(bool shouldRefreshTab)
     {
         foreach (var info in containerInfos.Values) info.size = new Vector2(ContentWidth, StackHeight(info.items));
-        if (!shouldRefreshTab) currentTab = HomeTab;
+        if (!shouldRefreshTab) currentTab = HOME_TAB;
         RefreshTab();
     }
 

@@ -19,12 +19,12 @@ namespace Peelery.Game.DebugTools;
 public sealed class DebugServer
 {
     /// <summary>A Label command with this name and the token as its argument opens a session when a token is set.</summary>
-    public const string TokenCommandName = "token";
-    public const string LogFileName = "logFile.txt";
+    public const string TOKEN_COMMAND_NAME = "token";
+    public const string LOG_FILE_NAME = "logFile.txt";
     /// <summary>How long a session may take to give the token, when one is set.</summary>
-    public const float TokenWaitSec = 10f;
+    public const float TOKEN_WAIT_SEC = 10f;
     /// <summary>Ignored messages logged one by one per session before only every thousandth is.</summary>
-    private const int IgnoredLoggedInFull = 20;
+    private const int IGNORED_LOGGED_IN_FULL = 20;
 
     public DebugUIInitData debugUIInitData = new();
     public DebugInspectorData debugInspectorData = new();
@@ -139,7 +139,7 @@ public sealed class DebugServer
             if (settings.token.Length > 0)
             {
                 // A client that does not give the token soon does not hold the one session slot for long.
-                stream.ReadTimeout = (int)Math.Clamp(Math.Min(settings.idleTimeoutSec, TokenWaitSec) * 1000f, 100f, int.MaxValue);
+                stream.ReadTimeout = (int)Math.Clamp(Math.Min(settings.idleTimeoutSec, TOKEN_WAIT_SEC) * 1000f, 100f, int.MaxValue);
                 open = ReadUntilMessage(stream, framer, buffer, messages) && messages.Count > 0 && IsToken(messages[0]);
                 stream.ReadTimeout = (int)Math.Clamp(settings.idleTimeoutSec * 1000f, 100f, int.MaxValue);
                 if (!open)
@@ -208,7 +208,7 @@ public sealed class DebugServer
     private bool IsToken(string message)
     {
         var cmd = Parse<DebugCommand>(message);
-        if (cmd == null || cmd.type != DebugCommandType.Label || cmd.data != TokenCommandName) return false;
+        if (cmd == null || cmd.type != DebugCommandType.Label || cmd.data != TOKEN_COMMAND_NAME) return false;
         return CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(cmd.data2 ?? ""), Encoding.UTF8.GetBytes(settings.token));
     }
 
@@ -239,7 +239,7 @@ public sealed class DebugServer
         {
             Interlocked.Decrement(ref pendingCount);
             long dropped = Interlocked.Increment(ref droppedCommands);
-            if (dropped <= IgnoredLoggedInFull || dropped % 1000 == 0)
+            if (dropped <= IGNORED_LOGGED_IN_FULL || dropped % 1000 == 0)
                 KVR.LogWarning(KVRLogType.GameDebug, "debug link: {0} commands waiting; a new one was dropped ({1} so far)", settings.maxQueuedMessages, dropped);
             return;
         }
@@ -251,12 +251,12 @@ public sealed class DebugServer
     public int PendingCount => Volatile.Read(ref pendingCount);
 
     /// <summary>Commands run in one frame at most; a flood waits in the queue instead of stalling the frame.</summary>
-    public const int MaxCommandsPerFrame = 200;
+    public const int MAX_COMMANDS_PER_FRAME = 200;
 
-    /// <summary>Runs the commands received since the last frame in arrival order, up to <see cref="MaxCommandsPerFrame"/> (main thread).</summary>
+    /// <summary>Runs the commands received since the last frame in arrival order, up to <see cref="MAX_COMMANDS_PER_FRAME"/> (main thread).</summary>
     public void Update()
     {
-        for (int i = 0; i < MaxCommandsPerFrame && pending.TryDequeue(out var message); i++)
+        for (int i = 0; i < MAX_COMMANDS_PER_FRAME && pending.TryDequeue(out var message); i++)
         {
             Interlocked.Decrement(ref pendingCount);
             try { HandleMessage(message); }
@@ -332,7 +332,7 @@ public sealed class DebugServer
     private bool Ignore(string why, string what)
     {
         long n = Interlocked.Increment(ref ignoredMessages);
-        if (n <= IgnoredLoggedInFull || n % 1000 == 0)
+        if (n <= IGNORED_LOGGED_IN_FULL || n % 1000 == 0)
         {
             string shown = what.Length > 80 ? what[..80] + "..." : what;
             KVR.LogWarning(KVRLogType.GameDebug, "debug link: command ignored ({0}): {1} [{2} ignored so far]", why, shown, n);
@@ -348,7 +348,7 @@ public sealed class DebugServer
 
     private void SendFullLog()
     {
-        var path = Path.Combine(Application.persistentDataPath, LogFileName);
+        var path = Path.Combine(Application.persistentDataPath, LOG_FILE_NAME);
         string text;
         try
         {

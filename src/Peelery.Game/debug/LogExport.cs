@@ -12,10 +12,10 @@ namespace Peelery.Game.DebugTools;
 /// </summary>
 public static class LogExport
 {
-    public const string GeneralMarker = "<!-- GENERAL INFORMATION -->";
-    public const string HardwareMarker = "<!-- HARDWARE INFORMATION -->";
+    public const string GENERAL_MARKER = "<!-- GENERAL INFORMATION -->";
+    public const string HARDWARE_MARKER = "<!-- HARDWARE INFORMATION -->";
 
-    public const string Header = """
+    public const string HEADER = """
         <!DOCTYPE html>
         <html><head><meta charset="utf-8"><title>Peelery log</title>
         <style>
@@ -32,7 +32,7 @@ public static class LogExport
         </style></head><body><h1>Log</h1>
         """;
 
-    public const string Footer = """
+    public const string FOOTER = """
         <h2>General information</h2>
         <!-- GENERAL INFORMATION -->
         <h2>Device</h2>
@@ -52,7 +52,7 @@ public static class LogExport
     public static string Html(IEnumerable<LogHistoryItem> items, DateTime gameStartTime, string gameVersion, string platform, string? userName,
         IReadOnlyList<KeyValuePair<string, string>> hardware)
     {
-        var sb = new StringBuilder(Header);
+        var sb = new StringBuilder(HEADER);
         foreach (var item in items)
         {
             string when = gameStartTime.AddSeconds(item.time).ToString("G", CultureInfo.InvariantCulture);
@@ -66,8 +66,8 @@ public static class LogExport
         }
         var general = new List<KeyValuePair<string, string>> { new("Game version", gameVersion), new("Platform", platform) };
         if (!string.IsNullOrEmpty(userName)) general.Add(new("Username", userName));
-        sb.Append(Footer.Replace(GeneralMarker, Table(general), StringComparison.Ordinal)
-            .Replace(HardwareMarker, Table(hardware), StringComparison.Ordinal));
+        sb.Append(FOOTER.Replace(GENERAL_MARKER, Table(general), StringComparison.Ordinal)
+            .Replace(HARDWARE_MARKER, Table(hardware), StringComparison.Ordinal));
         return sb.ToString();
     }
 

@@ -13,7 +13,7 @@ namespace Peelery.Game.DebugTools;
 /// </summary>
 public sealed class LogHistory : IDisposable
 {
-    public const int DefaultLimit = 2000;
+    public const int DEFAULT_LIMIT = 2000;
 
     public readonly bool serverMode;
     public readonly int limit;
@@ -30,7 +30,7 @@ public sealed class LogHistory : IDisposable
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private bool subscribed;
 
-    public LogHistory(bool inServerMode, int itemLimit = DefaultLimit)
+    public LogHistory(bool inServerMode, int itemLimit = DEFAULT_LIMIT)
     {
         serverMode = inServerMode;
         limit = Math.Max(1, itemLimit);

@@ -11,7 +11,7 @@ namespace Peelery.Game.Gameplay;
 /// </summary>
 public static class MissingLevelNotice
 {
-    public const string ObjectName = "MissingLevelNotice";
+    public const string OBJECT_NAME = "MissingLevelNotice";
 
     /// <summary>The message for a level whose template cannot be found.</summary>
     public static string Message(int level) =>
@@ -19,10 +19,10 @@ public static class MissingLevelNotice
 
     public static GameObject Show(int level)
     {
-        var canvas = UIFactory.CreateCanvas(ObjectName);
+        var canvas = UIFactory.CreateCanvas(OBJECT_NAME);
         canvas.GetComponent<Canvas>()!.sortingOrder = 900;
         var scaler = canvas.GetComponent<CanvasScaler>()!;
-        scaler.referenceResolution = new Vector2(UIFactory.ReferenceWidth, UIFactory.ReferenceHeight);
+        scaler.referenceResolution = new Vector2(UIFactory.REFERENCE_WIDTH, UIFactory.REFERENCE_HEIGHT);
         scaler.matchWidthOrHeight = 1f;
         var panel = UIFactory.CreateBox("Panel", canvas.transform, new Vector2(900, 420), Vector2.Zero);
         UIFactory.AddImage(panel, UIFactory.PanelColor, raycastTarget: false);

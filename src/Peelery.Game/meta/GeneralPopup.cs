@@ -8,8 +8,8 @@ namespace Peelery.Game.Meta;
 /// <summary>A message with one OK button; argument 0 of its payload, when given, runs on OK.</summary>
 public class GeneralPopup : KVRUI
 {
-    public const string TriggerShow = "show";
-    public const string TriggerHide = "hide";
+    public const string TRIGGER_SHOW = "show";
+    public const string TRIGGER_HIDE = "hide";
 
     public Button? okButton;
     public Text? messageText;
@@ -30,13 +30,13 @@ public class GeneralPopup : KVRUI
     public override IEnumerator Enter(StateChangePayload payload)
     {
         okCallback = payload.Get<Action?>(0, null) ?? empty;
-        SetTrigger(TriggerShow);
+        SetTrigger(TRIGGER_SHOW);
         yield return WaitUntilState(STATE_ACTIVE);
     }
 
     public override IEnumerator Exit()
     {
-        SetTrigger(TriggerHide);
+        SetTrigger(TRIGGER_HIDE);
         yield return WaitUntilState(STATE_INACTIVE);
     }
 

@@ -26,13 +26,13 @@ public class NoInternetPopup : KVRUI
     public override IEnumerator Enter(StateChangePayload payload)
     {
         retryCallback = payload.Get<Action?>(0, null) ?? empty;
-        SetTrigger(GeneralPopup.TriggerShow);
+        SetTrigger(GeneralPopup.TRIGGER_SHOW);
         yield return WaitUntilState(STATE_ACTIVE);
     }
 
     public override IEnumerator Exit()
     {
-        SetTrigger(GeneralPopup.TriggerHide);
+        SetTrigger(GeneralPopup.TRIGGER_HIDE);
         yield return WaitUntilState(STATE_INACTIVE);
     }
 

@@ -54,7 +54,7 @@ internal static class GameplayUi
         rt.anchorMin = new Vector2(0.5f, 0.5f);
         rt.anchorMax = new Vector2(0.5f, 0.5f);
         rt.pivot = new Vector2(0.5f, 0.5f);
-        rt.sizeDelta = new Vector2(UIFactory.ReferenceWidth, UIFactory.ReferenceHeight);
+        rt.sizeDelta = new Vector2(UIFactory.REFERENCE_WIDTH, UIFactory.REFERENCE_HEIGHT);
         return rt;
     }
 

@@ -8,8 +8,8 @@ namespace Peelery.Game.Scene;
 /// <summary>Templates of the popups, and the animator controller every popup uses.</summary>
 public static partial class PopupTemplates
 {
-    public const float ShowSeconds = 0.25f;
-    public const float HideSeconds = 0.2f;
+    public const float SHOW_SECONDS = 0.25f;
+    public const float HIDE_SECONDS = 0.2f;
 
     /// <summary>
     /// A popup's animator: it rests in an idle state, the show trigger plays the entrance and lands in
@@ -25,14 +25,14 @@ public static partial class PopupTemplates
             .AddLocalScale("Panel", (0f, new Vector3(0.85f, 0.85f, 1f)))
             .AddFloat("", "alpha", SetAlpha, (0f, 0f)));
         var showing = layer.AddState("PopupShowing", new AnimationClip("PopupShowing")
-            .AddLocalScale("Panel", (0f, new Vector3(0.85f, 0.85f, 1f)), (ShowSeconds * 0.7f, new Vector3(1.04f, 1.04f, 1f)), (ShowSeconds, Vector3.One))
-            .AddFloat("", "alpha", SetAlpha, (0f, 0f), (ShowSeconds * 0.6f, 1f)));
+            .AddLocalScale("Panel", (0f, new Vector3(0.85f, 0.85f, 1f)), (SHOW_SECONDS * 0.7f, new Vector3(1.04f, 1.04f, 1f)), (SHOW_SECONDS, Vector3.One))
+            .AddFloat("", "alpha", SetAlpha, (0f, 0f), (SHOW_SECONDS * 0.6f, 1f)));
         var active = layer.AddState(activeState, new AnimationClip(activeState)
             .AddLocalScale("Panel", (0f, Vector3.One))
             .AddFloat("", "alpha", SetAlpha, (0f, 1f)));
         var hiding = layer.AddState("PopupHiding", new AnimationClip("PopupHiding")
-            .AddLocalScale("Panel", (0f, Vector3.One), (HideSeconds, new Vector3(0.85f, 0.85f, 1f)))
-            .AddFloat("", "alpha", SetAlpha, (0f, 1f), (HideSeconds, 0f)));
+            .AddLocalScale("Panel", (0f, Vector3.One), (HIDE_SECONDS, new Vector3(0.85f, 0.85f, 1f)))
+            .AddFloat("", "alpha", SetAlpha, (0f, 1f), (HIDE_SECONDS, 0f)));
         var inactive = layer.AddState(inactiveState, new AnimationClip(inactiveState)
             .AddFloat("", "alpha", SetAlpha, (0f, 0f)));
         layer.defaultState = idle;
@@ -74,10 +74,10 @@ public static partial class PopupTemplates
     public static GameObject GeneralPopup()
     {
         var (root, panel) = Frame("GeneralPopup", new Vector2(860, 560), Parameter.STATE_ACTIVE, Parameter.STATE_INACTIVE,
-            Meta.GeneralPopup.TriggerShow, Meta.GeneralPopup.TriggerHide);
+            Meta.GeneralPopup.TRIGGER_SHOW, Meta.GeneralPopup.TRIGGER_HIDE);
         var popup = root.AddComponent<GeneralPopup>();
         popup.anim = root.GetComponent<Animator>();
-        Label(panel, "Title", GameAssembly.ProductName, 72, new Vector2(780, 120), new Vector2(0, 170));
+        Label(panel, "Title", GameAssembly.PRODUCT_NAME, 72, new Vector2(780, 120), new Vector2(0, 170));
         popup.okButton = UIFactory.CreateButton("OkButton", panel.transform, "OK", new Vector2(360, 140), new Vector2(0, -160));
         return root;
     }
@@ -85,7 +85,7 @@ public static partial class PopupTemplates
     public static GameObject NoInternetPopup()
     {
         var (root, panel) = Frame("NoInternetPopup", new Vector2(860, 620), Parameter.STATE_ACTIVE, Parameter.STATE_INACTIVE,
-            Meta.GeneralPopup.TriggerShow, Meta.GeneralPopup.TriggerHide);
+            Meta.GeneralPopup.TRIGGER_SHOW, Meta.GeneralPopup.TRIGGER_HIDE);
         var popup = root.AddComponent<NoInternetPopup>();
         popup.anim = root.GetComponent<Animator>();
         Label(panel, "Title", "No Connection", 72, new Vector2(780, 120), new Vector2(0, 200));

@@ -11,15 +11,15 @@ public static partial class SceneBuilder
     {
         GameplayStageBuilder.Populate(parts.levelManager);
         var ui = parts.ui;
-        ui.gameViewPrefab = Register(ScreenPrefabPath + "GameView", GameViewBuilder.Build());
-        ui.finishPopupPrefab = Register(PopupPrefabPath + "FinishPopup", GameplayPopupBuilder.Finish());
-        ui.playOnPopupPrefab = Register(PopupPrefabPath + "PlayonPopup", GameplayPopupBuilder.PlayOn());
-        ui.pauseMenuPopupPrefab = Register(PopupPrefabPath + "PauseMenuPopup", GameplayPopupBuilder.PauseMenu());
-        ui.healthFTUEPopupPrefab = Register(PopupPrefabPath + "HealthFTUEPopup", GameplayPopupBuilder.HealthFTUE());
-        ui.boosterPopupPrefab = Register(PopupPrefabPath + "PopupBooster", PopupBoosterTemplate.Build());
-        ui.boosterBuyPopupPrefab = Register(PopupPrefabPath + "BoosterBuyPopup", BoosterPopupBuilder.BoosterBuy());
-        ui.getBoosterPopupPrefab = Register(PopupPrefabPath + "GetBoosterPopup", BoosterPopupBuilder.GetBooster());
-        ui.noCoinPopupPrefab = Register(PopupPrefabPath + "NoCoinPopup", BoosterPopupBuilder.NoCoin());
+        ui.gameViewPrefab = Register(SCREEN_PREFAB_PATH + "GameView", GameViewBuilder.Build());
+        ui.finishPopupPrefab = Register(POPUP_PREFAB_PATH + "FinishPopup", GameplayPopupBuilder.Finish());
+        ui.playOnPopupPrefab = Register(POPUP_PREFAB_PATH + "PlayonPopup", GameplayPopupBuilder.PlayOn());
+        ui.pauseMenuPopupPrefab = Register(POPUP_PREFAB_PATH + "PauseMenuPopup", GameplayPopupBuilder.PauseMenu());
+        ui.healthFTUEPopupPrefab = Register(POPUP_PREFAB_PATH + "HealthFTUEPopup", GameplayPopupBuilder.HealthFTUE());
+        ui.boosterPopupPrefab = Register(POPUP_PREFAB_PATH + "PopupBooster", PopupBoosterTemplate.Build());
+        ui.boosterBuyPopupPrefab = Register(POPUP_PREFAB_PATH + "BoosterBuyPopup", BoosterPopupBuilder.BoosterBuy());
+        ui.getBoosterPopupPrefab = Register(POPUP_PREFAB_PATH + "GetBoosterPopup", BoosterPopupBuilder.GetBooster());
+        ui.noCoinPopupPrefab = Register(POPUP_PREFAB_PATH + "NoCoinPopup", BoosterPopupBuilder.NoCoin());
 
         ui.spriteCoin = GameplaySprites.Get("Coin");
         ui.spriteHealth = GameplaySprites.Get("Heart");

@@ -7,6 +7,6 @@ public static partial class SceneBuilder
     {
         parts.metaObject = MetaStageBuilder.Build();
         parts.gameManager.metaObject = parts.metaObject;
-        parts.ui.metaViewPrefab = Register(ScreenPrefabPath + "MetaView", MetaViewBuilder.Build());
+        parts.ui.metaViewPrefab = Register(SCREEN_PREFAB_PATH + "MetaView", MetaViewBuilder.Build());
     }
 }

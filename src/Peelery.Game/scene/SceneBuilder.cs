@@ -13,15 +13,15 @@ namespace Peelery.Game.Scene;
 /// </summary>
 public static partial class SceneBuilder
 {
-    public const string ScreenPrefabPath = "Prefab/UI/Screen/";
-    public const string PopupPrefabPath = "Prefab/UI/Popup/";
+    public const string SCREEN_PREFAB_PATH = "Prefab/UI/Screen/";
+    public const string POPUP_PREFAB_PATH = "Prefab/UI/Popup/";
 
     public static SceneParts Build(BootOptions options, SessionHooks hooks)
     {
         var parts = new SceneParts { options = options };
 
         // Main first: it is the first behaviour to tick every frame.
-        var mainObject = new GameObject(Main.ObjectName);
+        var mainObject = new GameObject(Main.OBJECT_NAME);
         mainObject.SetActive(false);
         parts.main = mainObject.AddComponent<Main>();
         parts.main.startOptions = options;
@@ -81,13 +81,13 @@ public static partial class SceneBuilder
         // The cover shows from the first frame until gameplay is ready (it hides in InitManagers).
         ui.splashScreen = UIFactory.CreateSplash("SplashScreen", parts.mainCanvas.transform);
 
-        ui.loadingScreenViewPrefab = Register(ScreenPrefabPath + "LoadingScreenView", ScreenTemplates.LoadingScreenView());
-        ui.gameViewPrefab = Register(ScreenPrefabPath + "GameView", ScreenTemplates.GameView());
-        ui.validateBundleViewPrefab = Register(ScreenPrefabPath + "ValidateBundleView", ValidateBundleTemplate.Build());
-        ui.generalPopupPrefab = Register(PopupPrefabPath + "GeneralPopup", PopupTemplates.GeneralPopup());
-        ui.noInternetPopupPrefab = Register(PopupPrefabPath + "NoInternetPopup", PopupTemplates.NoInternetPopup());
-        ui.loadingPopupPrefab = Register(PopupPrefabPath + "LoadingPopup", PopupTemplates.LoadingPopup());
-        ui.adBreakPopupPrefab = Register(PopupPrefabPath + "AdBreakPopup", PopupTemplates.AdBreakPopup());
+        ui.loadingScreenViewPrefab = Register(SCREEN_PREFAB_PATH + "LoadingScreenView", ScreenTemplates.LoadingScreenView());
+        ui.gameViewPrefab = Register(SCREEN_PREFAB_PATH + "GameView", ScreenTemplates.GameView());
+        ui.validateBundleViewPrefab = Register(SCREEN_PREFAB_PATH + "ValidateBundleView", ValidateBundleTemplate.Build());
+        ui.generalPopupPrefab = Register(POPUP_PREFAB_PATH + "GeneralPopup", PopupTemplates.GeneralPopup());
+        ui.noInternetPopupPrefab = Register(POPUP_PREFAB_PATH + "NoInternetPopup", PopupTemplates.NoInternetPopup());
+        ui.loadingPopupPrefab = Register(POPUP_PREFAB_PATH + "LoadingPopup", PopupTemplates.LoadingPopup());
+        ui.adBreakPopupPrefab = Register(POPUP_PREFAB_PATH + "AdBreakPopup", PopupTemplates.AdBreakPopup());
 
 
 

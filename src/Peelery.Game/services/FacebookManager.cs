@@ -139,7 +139,7 @@ public class FacebookManager
         var payload = new Dictionary<string, object?>();
         if (parameters != null) foreach (var kv in parameters) payload[kv.Key] = kv.Value;
         if (value.HasValue) payload["_valueToSum"] = value.Value.ToString(CultureInfo.InvariantCulture);
-        KVR.Tracking.Analytics.Report(LocalAnalytics.FacebookService, eventName, payload);
+        KVR.Tracking.Analytics.Report(LocalAnalytics.FACEBOOK_SERVICE, eventName, payload);
     }
 
     public void SetAdvertiserTrackingEnabled(bool authorized) => advertiserTrackingEnabled = authorized;

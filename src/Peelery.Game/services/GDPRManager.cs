@@ -14,7 +14,7 @@ public class GDPRManager
     public GDPRPrefab? gdprPrefab;
     public Action? onInitGame;
     public const string gdprKey = "GDPRKey";
-    public const string ForceCountryKey = "DEBUGForceCountryGDPR";
+    public const string FORCE_COUNTRY_KEY = "DEBUGForceCountryGDPR";
     public string forceCountryCode = "";
     public int retryTimes;
     public int maxRetry = 3;
@@ -31,7 +31,7 @@ public class GDPRManager
         iosATT = false;
         // A record that does not parse is kept aside under a backup key and read as absent.
         var stored = KVR.Save.GetDataOrSetAside<GDPRData>(gdprKey);
-        forceCountryCode = KVR.Save.GetString(ForceCountryKey);
+        forceCountryCode = KVR.Save.GetString(FORCE_COUNTRY_KEY);
         if (stored == null)
         {
             data = new GDPRData();

@@ -19,7 +19,7 @@ public class GDPRPrefab : Behaviour
     public Action? closeCallback;
     /// <summary>Width of one page in the panel's units (a slide moves this far).</summary>
     public float pageWidth = 1080f;
-    public const float SlideSeconds = 0.25f;
+    public const float SLIDE_SECONDS = 0.25f;
 
     /// <summary>Builds the panel's pages and switches under <paramref name="parent"/>.</summary>
     public static GDPRPrefab Create(Transform? parent)
@@ -127,7 +127,7 @@ public class GDPRPrefab : Behaviour
         while (moved < pageWidth)
         {
             yield return null;
-            moved = Math.Min(pageWidth, moved + pageWidth * Time.deltaTime / SlideSeconds);
+            moved = Math.Min(pageWidth, moved + pageWidth * Time.deltaTime / SLIDE_SECONDS);
             from.transform.localPosition = fromStart + new Vector3(dir * moved, 0, 0);
             to.transform.localPosition = toStart + new Vector3(dir * moved, 0, 0);
         }

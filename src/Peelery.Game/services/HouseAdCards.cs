@@ -6,8 +6,8 @@ namespace Peelery.Game.Services;
 /// </summary>
 public static class HouseAdCards
 {
-    public const string BannerSprite = "housead_banner";
-    public const string BannerText = "Peel, match, collect!";
+    public const string BANNER_SPRITE = "housead_banner";
+    public const string BANNER_TEXT = "Peel, match, collect!";
 
     public static readonly IReadOnlyList<HouseAdCard> All = new HouseAdCard[]
     {

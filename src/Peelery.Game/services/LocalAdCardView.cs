@@ -12,9 +12,9 @@ namespace Peelery.Game.Services;
 /// </summary>
 public sealed class LocalAdCardView : Behaviour, IAdCardView
 {
-    public const int SortingOrder = 32000;
+    public const int SORTING_ORDER = 32000;
     /// <summary>Height of the banner strip in interface units (the gameplay screen keeps the bottom free for it).</summary>
-    public const float BannerHeight = 120f;
+    public const float BANNER_HEIGHT = 120f;
     [NonCloned] public LocalAdNetwork? network;
     [NonCloned] public GameObject? card, banner, closeButton, countdownPanel;
     [NonCloned] public Text? title, subtitle, countdown, bannerText;
@@ -27,7 +27,7 @@ public sealed class LocalAdCardView : Behaviour, IAdCardView
     public static LocalAdCardView Create(LocalAdNetwork network)
     {
         var root = UIFactory.CreateMainCanvas("LocalAdCanvas");
-        root.GetComponent<Canvas>()!.sortingOrder = SortingOrder;
+        root.GetComponent<Canvas>()!.sortingOrder = SORTING_ORDER;
         var view = root.AddComponent<LocalAdCardView>();
         view.network = network;
         view.Build(root.transform);
@@ -98,10 +98,10 @@ public sealed class LocalAdCardView : Behaviour, IAdCardView
         Anchor(closeButton, new Vector2(0.5f, 0.5f), new Vector2(420, 720), new Vector2(130, 130));
         close.onClick.AddListener(() => network?.CloseCurrentAd());
 
-        banner = UIFactory.CreateBox("HouseAdBanner", root, new Vector2(0, BannerHeight), Vector2.Zero);
-        AddSprite(banner, HouseAdCards.BannerSprite, Color.FromBytes(255, 95, 162), sliced: true, raycastTarget: true);
-        var bannerLabel = UIFactory.CreateBox("BannerLabel", banner.transform, new Vector2(600, BannerHeight), Vector2.Zero);
-        bannerText = UIFactory.AddText(bannerLabel, "BannerText", HouseAdCards.BannerText, 46, Color.white);
+        banner = UIFactory.CreateBox("HouseAdBanner", root, new Vector2(0, BANNER_HEIGHT), Vector2.Zero);
+        AddSprite(banner, HouseAdCards.BANNER_SPRITE, Color.FromBytes(255, 95, 162), sliced: true, raycastTarget: true);
+        var bannerLabel = UIFactory.CreateBox("BannerLabel", banner.transform, new Vector2(600, BANNER_HEIGHT), Vector2.Zero);
+        bannerText = UIFactory.AddText(bannerLabel, "BannerText", HouseAdCards.BANNER_TEXT, 46, Color.white);
         SetBannerVisible(false, false);
 
         card.SetActive(false);
@@ -135,8 +135,8 @@ public sealed class LocalAdCardView : Behaviour, IAdCardView
     public void SetBannerVisible(bool visible, bool top)
     {
         if (banner == null) return;
-        if (top) Anchor(banner, new Vector2(0, 1), new Vector2(0, -BannerHeight / 2), new Vector2(0, BannerHeight), stretchX: 0);
-        else Anchor(banner, new Vector2(0, 0), new Vector2(0, BannerHeight / 2), new Vector2(0, BannerHeight), stretchX: 0);
+        if (top) Anchor(banner, new Vector2(0, 1), new Vector2(0, -BANNER_HEIGHT / 2), new Vector2(0, BANNER_HEIGHT), stretchX: 0);
+        else Anchor(banner, new Vector2(0, 0), new Vector2(0, BANNER_HEIGHT / 2), new Vector2(0, BANNER_HEIGHT), stretchX: 0);
         banner.SetActive(visible);
     }
 }

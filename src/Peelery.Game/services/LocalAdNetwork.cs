@@ -11,7 +11,7 @@ namespace Peelery.Game.Services;
 /// </summary>
 public sealed class LocalAdNetwork
 {
-    public const string NetworkName = "PeeleryHouseAds";
+    public const string NETWORK_NAME = "PeeleryHouseAds";
 
     private readonly LocalAdNetworkSettings settings;
     private readonly Random random;
@@ -286,6 +286,6 @@ public sealed class LocalAdNetwork
 
     private void After(float seconds, Action action) => pending.Add((now + Math.Max(0f, seconds), action));
 
-    private static AdInfo Info(string unit, string placement) => new(unit, placement, NetworkName);
+    private static AdInfo Info(string unit, string placement) => new(unit, placement, NETWORK_NAME);
     private static AdError NoFill() => new(204, "no fill");
 }

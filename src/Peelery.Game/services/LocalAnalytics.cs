@@ -13,14 +13,14 @@ namespace Peelery.Game.Services;
 /// the calling thread and written by a background writer, so a report never waits for the disk (the writer
 /// picks them up within a twentieth of a second; <see cref="Flush"/> and <see cref="Dispose"/> wake it).
 /// The file is capped: once it reaches <see cref="maxFileBytes"/> it is renamed to "analytics.1.jsonl"
-/// (older ones move up to ".2", ".3") and a new one is started; only <see cref="KeptOldFiles"/> old files stay.
+/// (older ones move up to ".2", ".3") and a new one is started; only <see cref="KEPT_OLD_FILES"/> old files stay.
 /// </summary>
 public sealed class LocalAnalytics : IDisposable
 {
-    public const string PublisherService = "publisher";
-    public const string FacebookService = "facebook";
-    public const string AdjustService = "adjust";
-    public const string CrashService = "crash";
+    public const string PUBLISHER_SERVICE = "publisher";
+    public const string FACEBOOK_SERVICE = "facebook";
+    public const string ADJUST_SERVICE = "adjust";
+    public const string CRASH_SERVICE = "crash";
 
     private static readonly JsonSerializerOptions LineOptions = new()
     {
@@ -50,7 +50,7 @@ public sealed class LocalAnalytics : IDisposable
     public readonly long maxFileBytes;
 
     /// <summary>Rotated files kept beside the current one.</summary>
-    public const int KeptOldFiles = 3;
+    public const int KEPT_OLD_FILES = 3;
 
     /// <summary>Every report also raised here on the calling thread (tests and the debug tools read it).</summary>
     public event Action<string, string, IReadOnlyDictionary<string, object?>>? Reported;
@@ -197,12 +197,12 @@ public sealed class LocalAnalytics : IDisposable
 
     private void Rotate()
     {
-        var oldest = OldFilePath(KeptOldFiles);
+        var oldest = OldFilePath(KEPT_OLD_FILES);
         if (File.Exists(oldest)) File.Delete(oldest);
-        for (int n = KeptOldFiles - 1; n >= 1; n--)
+        for (int n = KEPT_OLD_FILES - 1; n >= 1; n--)
             if (File.Exists(OldFilePath(n))) File.Move(OldFilePath(n), OldFilePath(n + 1), true);
         File.Move(path, OldFilePath(1), true);
-        Debug.Log($"Analytics: {path} reached {maxFileBytes} bytes; kept as {OldFilePath(1)} (the newest {KeptOldFiles} old files are kept)");
+        Debug.Log($"Analytics: {path} reached {maxFileBytes} bytes; kept as {OldFilePath(1)} (the newest {KEPT_OLD_FILES} old files are kept)");
     }
 
     /// <summary>Waits until every queued line is on disk (quit and tests call this).</summary>

@@ -28,7 +28,7 @@ public sealed class PublisherAnalytics
     public void Send(string eventName, Dictionary<string, object?> fields)
     {
         if (globalData.Count > 0) fields["global"] = new Dictionary<string, object?>(globalData);
-        sink()?.Report(LocalAnalytics.PublisherService, eventName, fields);
+        sink()?.Report(LocalAnalytics.PUBLISHER_SERVICE, eventName, fields);
     }
 
     public void Send(string eventName, params (string key, object? value)[] fields)

@@ -46,14 +46,14 @@ public class ShareHandler
 
     public bool IsProcessingShare() => processingShare;
 
-    public const string SupportMailSeparator = "=====================================\nPlease write above this line\n";
+    public const string SUPPORT_MAIL_SEPARATOR = "=====================================\nPlease write above this line\n";
 
     /// <summary>The support desk's metadata: product, platform, version, the tracking id, privacy, and the social profile when allowed.</summary>
     public void UpdateHelpshiftMetaData()
     {
         customMetaDataMap = new Dictionary<string, object>
         {
-            ["Product"] = GameAssembly.ProductName,
+            ["Product"] = GameAssembly.PRODUCT_NAME,
             ["Platform"] = "Desktop",
             ["Version"] = AppVersion.VersionName,
             ["UserID"] = KVR.Tracking.trackingId,
@@ -74,7 +74,7 @@ public class ShareHandler
 
     public string SupportMailBody()
     {
-        var sb = new System.Text.StringBuilder(SupportMailSeparator);
+        var sb = new System.Text.StringBuilder(SUPPORT_MAIL_SEPARATOR);
         foreach (var kv in customMetaDataMap) sb.Append('\n').AppendFormat(CultureInfo.InvariantCulture, "{0} = {1}", kv.Key, kv.Value);
         return sb.ToString();
     }

@@ -12,8 +12,8 @@ namespace Peelery.Game.Services;
 /// </summary>
 public class TrackingManager
 {
-    public const string DeviceIdKey = "deviceId";
-    public const string AnalyticsFileName = "analytics.jsonl";
+    public const string DEVICE_ID_KEY = "deviceId";
+    public const string ANALYTICS_FILE_NAME = "analytics.jsonl";
 
     public Action<string, string, string, string, string>? onReceivedAttributionData;
     public Action? onReceivedSupportNotification;
@@ -38,7 +38,7 @@ public class TrackingManager
             if (analytics == null)
             {
                 var dir = Application.persistentDataPath;
-                analytics = new LocalAnalytics(Path.Combine(dir, AnalyticsFileName));
+                analytics = new LocalAnalytics(Path.Combine(dir, ANALYTICS_FILE_NAME));
             }
             return analytics;
         }
@@ -46,9 +46,9 @@ public class TrackingManager
 
     public void InitTrackingId()
     {
-        var stored = KVR.Save.GetString(DeviceIdKey);
+        var stored = KVR.Save.GetString(DEVICE_ID_KEY);
         trackingId = string.IsNullOrWhiteSpace(stored) ? Guid.NewGuid().ToString() : stored;
-        KVR.Save.SetString(DeviceIdKey, trackingId);
+        KVR.Save.SetString(DEVICE_ID_KEY, trackingId);
     }
 
     public string GetTrackingId() => trackingId;
@@ -72,7 +72,7 @@ public class TrackingManager
 
         // The attribution service: started with its token and the device id as session parameter.
         if (adjustObject == null) adjustObject = new GameObject("Adjust");
-        Analytics.Report(LocalAnalytics.AdjustService, "start", new Dictionary<string, object?>
+        Analytics.Report(LocalAnalytics.ADJUST_SERVICE, "start", new Dictionary<string, object?>
         {
             ["appToken"] = AppConfig.Instance.GetAdjustKey().Length > 0 ? "(set)" : "",
             ["environment"] = "production",
@@ -123,12 +123,12 @@ public class TrackingManager
         if (!AppConfig.Instance.isTrackingEnabled || adjustEvent == null) return;
         var payload = new Dictionary<string, object?> { ["token"] = adjustEvent.token };
         foreach (var kv in adjustEvent.callbackParameters) payload[kv.Key] = kv.Value;
-        Analytics.Report(LocalAnalytics.AdjustService, eventName, payload);
+        Analytics.Report(LocalAnalytics.ADJUST_SERVICE, eventName, payload);
     }
 
     public void SetDeviceToken(string token)
     {
-        Analytics.Report(LocalAnalytics.AdjustService, "push_token", new Dictionary<string, object?> { ["set"] = !string.IsNullOrEmpty(token) });
+        Analytics.Report(LocalAnalytics.ADJUST_SERVICE, "push_token", new Dictionary<string, object?> { ["set"] = !string.IsNullOrEmpty(token) });
     }
 
     public void SetCustomerID(string userId) { }

@@ -263,6 +263,6 @@ internal static class HouseAdArt
         Sparkle(c, 300, 26, 12, SKColors.White);
         Sparkle(c, 790, 94, 12, SKColors.White);
         c.Flush();
-        return new UiSprite(HouseAdCards.BannerSprite, Png(surface), new[] { 300, 0, 300, 0 });
+        return new UiSprite(HouseAdCards.BANNER_SPRITE, Png(surface), new[] { 300, 0, 300, 0 });
     }
 }
