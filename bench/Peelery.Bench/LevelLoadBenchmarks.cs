@@ -7,15 +7,15 @@ namespace Peelery.Bench;
 
 /// <summary>
 /// Loading a level as the game does: its shipped bundle (held in memory, so the disk is not measured) is
-/// opened, the level's template decoded from it and the bundle closed with everything it made. Levels 1, 16
-/// and 32 (the largest) show how the cost grows; the memory diagnoser shows the bytes a load allocates and
+/// opened, the level's template decoded from it and the bundle closed with everything it made. Levels 1 to 32
+/// (the largest) in steps of eight show how the cost grows; the memory diagnoser shows the bytes a load allocates and
 /// how many full collections it causes. The glTF benchmark is the same build from the glTF alone, as for a
 /// bundle without ready forms.
 /// </summary>
 [MemoryDiagnoser]
 public class LevelLoadBenchmarks
 {
-    [Params(1, 16, 32)]
+    [Params(1, 8, 16, 24, 32)]
     public int Level;
 
     private byte[] bundle = Array.Empty<byte>();
