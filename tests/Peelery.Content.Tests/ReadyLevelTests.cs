@@ -22,8 +22,12 @@ public class ReadyLevelTests
         Assert.Equal(glb.Length, length);
 
         var fromGltf = ShippedContent.Level(n);
-        var fromReady = LevelBinary.Read(ready, name, out var error);
+        var fromReady = LevelBinary.Read(ready, glb, name, out var error);
         Assert.True(fromReady != null, error);
+        // The shipped forms point into their glTF rather than copying it.
+        Assert.True(ready.Length < glb.Length / 10, $"{ready.Length} bytes beside a {glb.Length}-byte glTF");
+        Assert.Null(LevelBinary.Read(ready, glb.AsSpan(0, glb.Length / 2), name, out var outside));
+        Assert.Contains("outside the", outside);
         AssertSameNode(fromGltf.root, fromReady!.root);
         Assert.Equal(fromGltf.number, fromReady.number);
         Assert.Equal(fromGltf.spots.Select(s => (s.name, s.id, s.layer, string.Join(",", s.blocking))),
@@ -60,6 +64,21 @@ public class ReadyLevelTests
             Assert.Same(b, b.children[i].parent);
             AssertSameNode(a.children[i], b.children[i]);
         }
+    }
+
+    [Fact]
+    public void Arrays_the_glTF_does_not_hold_as_read_are_kept_in_the_form_itself()
+    {
+        var file = LevelFile.Parse(Glb, "Level_2", out _)!;
+        // The same layout over other bytes: nothing the form could point at decodes to what was read.
+        var blank = (byte[])Glb.Clone();
+        int bin = 20 + BitConverter.ToInt32(Glb, 12) + 8;
+        Array.Clear(blank, bin, blank.Length - bin);
+        var ready = LevelBinary.Write(file, blank);
+        Assert.True(ready.Length > Glb.Length / 2, $"{ready.Length} bytes");
+        var back = LevelBinary.Read(ready, blank, "Level_2", out var error);
+        Assert.True(back != null, error);
+        AssertSameNode(file.root, back!.root);
     }
 
     private static readonly byte[] Glb = ShippedContent.ReadEntry("bundle0", "levels/Level_2.glb");

@@ -5,47 +5,49 @@ using Peelery.Engine;
 namespace Peelery.Game.Content;
 
 /// <summary>
-/// Reads a level template's file out of a bundle: its ready form when the bundle has one and it was made from
-/// the glTF beside it (the same CRC-32 and length), else the glTF itself. A ready form that is damaged, of
-/// another version or stale is logged and the glTF is read instead; a bundle of plain glTF levels (an author's
-/// own, or one made before ready forms) is read as it is. Both files are read into pooled buffers, so a load
-/// leaves no megabyte-sized garbage behind.
+/// Reads a level template's file out of a bundle: through its ready form when the bundle has one made from the
+/// glTF beside it (the same CRC-32 and length), else the glTF alone. A ready form that is damaged, of another
+/// version or stale is logged and the glTF is read the long way instead; a bundle of plain glTF levels (an
+/// author's own, or one made before ready forms) is read as it is. Both files are read into pooled buffers, so a
+/// load leaves no megabyte-sized garbage behind.
 /// </summary>
 public static class BundledLevel
 {
     public static LevelFile? Read(AssetBundleEntry entry, out string? error)
     {
-        var ready = ReadyEntry(entry.meta);
-        if (ready != null)
+        var glb = entry.RentBytes(out int length);
+        if (glb == null) { error = $"{entry.name}: entry {entry.entry} is missing or damaged"; return null; }
+        try
         {
-            var file = ReadReady(entry, ready, out var why);
-            if (file != null) { error = null; return file; }
-            Debug.LogWarning($"Content: level template {entry.name}: {why}; reading its glTF {entry.entry} instead");
+            var segment = new ArraySegment<byte>(glb, 0, length);
+            if (ReadyEntry(entry.meta) is { } ready)
+            {
+                var file = ReadReady(entry, ready, segment, out var why);
+                if (file != null) { error = null; return file; }
+                Debug.LogWarning($"Content: level template {entry.name}: {why}; reading its glTF {entry.entry} instead");
+            }
+            return LevelFile.Parse(segment, entry.name, out error);
         }
-        var buf = entry.RentBytes(out int length);
-        if (buf == null) { error = $"{entry.name}: entry {entry.entry} is missing or damaged"; return null; }
-        try { return LevelFile.Parse(new ArraySegment<byte>(buf, 0, length), entry.name, out error); }
-        finally { ArrayPool<byte>.Shared.Return(buf); }
+        finally { ArrayPool<byte>.Shared.Return(glb); }
     }
 
     private static string? ReadyEntry(JsonElement meta) =>
         meta.ValueKind == JsonValueKind.Object && meta.TryGetProperty(ContentFormat.RecordReady, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
 
-    private static LevelFile? ReadReady(AssetBundleEntry entry, string path, out string? why)
+    private static LevelFile? ReadReady(AssetBundleEntry entry, string path, ReadOnlySpan<byte> glb, out string? why)
     {
-        if (!entry.TryGetStamp(entry.entry, out uint crc, out long length)) { why = $"its glTF {entry.entry} is not in the bundle"; return null; }
         var buf = entry.RentBytes(out int size, path);
         if (buf == null) { why = $"its ready form {path} is missing or damaged"; return null; }
         try
         {
             var data = buf.AsSpan(0, size);
             if (!LevelBinary.TryReadSource(data, out uint madeCrc, out int madeLength)) { why = $"{path} is not a ready level form"; return null; }
-            if (madeCrc != crc || madeLength != length)
+            if (!entry.TryGetStamp(entry.entry, out uint crc, out long length) || madeCrc != crc || madeLength != length)
             {
                 why = $"its ready form {path} is stale (made from another version of {entry.entry})";
                 return null;
             }
-            return LevelBinary.Read(data, entry.name, out why);
+            return LevelBinary.Read(data, glb, entry.name, out why);
         }
         finally { ArrayPool<byte>.Shared.Return(buf); }
     }

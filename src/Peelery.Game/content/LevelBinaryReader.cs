@@ -24,6 +24,8 @@ internal ref struct LevelBinaryReader
     }
 
     public int I32() => BinaryPrimitives.ReadInt32LittleEndian(Take(4));
+    public byte Byte() => Take(1)[0];
+    public ReadOnlySpan<byte> Bytes(int n) => Take(n);
     private float F32() => BinaryPrimitives.ReadSingleLittleEndian(Take(4));
 
     /// <summary>A count of elements of at least <paramref name="minBytes"/> each, checked against what is left.</summary>
@@ -43,14 +45,6 @@ internal ref struct LevelBinaryReader
         int n = I32();
         if (n == -1) return null;
         return Encoding.UTF8.GetString(Take(n));
-    }
-
-    public T[]? OptionalArray<T>() where T : unmanaged
-    {
-        int n = I32();
-        if (n == -1) return null;
-        pos -= 4;
-        return Array<T>();
     }
 
     public T[] Array<T>() where T : unmanaged

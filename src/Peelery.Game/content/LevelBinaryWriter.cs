@@ -12,6 +12,7 @@ internal sealed class LevelBinaryWriter
     private readonly byte[] b = new byte[4];
 
     public void Bytes(ReadOnlySpan<byte> v) => s.Write(v);
+    public void Byte(byte v) => s.WriteByte(v);
     public void U16(int v) { BinaryPrimitives.WriteUInt16LittleEndian(b, (ushort)v); s.Write(b, 0, 2); }
     public void U32(uint v) { BinaryPrimitives.WriteUInt32LittleEndian(b, v); s.Write(b, 0, 4); }
     public void I32(int v) { BinaryPrimitives.WriteInt32LittleEndian(b, v); s.Write(b, 0, 4); }

@@ -20,6 +20,8 @@ public sealed class LevelFile
         public Vector2[] uvs = Array.Empty<Vector2>();
         public int[] triangles = Array.Empty<int>();
         public MaterialInfo? material;
+        // The glTF accessors the arrays were read from (-1: none), for the ready form to point at.
+        internal int positionsAccessor = -1, normalsAccessor = -1, uvsAccessor = -1, indicesAccessor = -1;
     }
 
     public sealed class MaterialInfo
@@ -30,6 +32,8 @@ public sealed class LevelFile
         public Vector4? colorAfter;
         public byte[]? picture;
         public string? pictureName;
+        // The glTF image the picture was read from (-1: none).
+        internal int pictureImage = -1;
     }
 
     public sealed class NodeInfo
@@ -217,11 +221,17 @@ public sealed class LevelFile
                 if (prim.DrawPrimitiveType != PrimitiveType.TRIANGLES) continue;
                 var pos = prim.GetVertexAccessor("POSITION");
                 if (pos == null) continue;
+                var normals = prim.GetVertexAccessor("NORMAL");
+                var uvs = prim.GetVertexAccessor("TEXCOORD_0");
                 var part = new MeshPart
                 {
                     positions = Mirrored(pos.AsVector3Array()),
-                    normals = prim.GetVertexAccessor("NORMAL") is { } normals ? Mirrored(normals.AsVector3Array()) : Array.Empty<Vector3>(),
-                    uvs = prim.GetVertexAccessor("TEXCOORD_0") is { } uvs ? Flipped(uvs.AsVector2Array()) : Array.Empty<Vector2>(),
+                    normals = normals != null ? Mirrored(normals.AsVector3Array()) : Array.Empty<Vector3>(),
+                    uvs = uvs != null ? Flipped(uvs.AsVector2Array()) : Array.Empty<Vector2>(),
+                    positionsAccessor = pos.LogicalIndex,
+                    normalsAccessor = normals?.LogicalIndex ?? -1,
+                    uvsAccessor = uvs?.LogicalIndex ?? -1,
+                    indicesAccessor = prim.IndexAccessor?.LogicalIndex ?? -1,
                 };
                 var tris = new List<int>(prim.IndexAccessor?.Count ?? pos.Count);
                 foreach (var (a, b, c) in prim.GetTriangleIndices()) { tris.Add(a); tris.Add(c); tris.Add(b); }
@@ -246,6 +256,7 @@ public sealed class LevelFile
             {
                 info.picture = img.Content.Content.ToArray();
                 info.pictureName = img.Name;
+                info.pictureImage = img.LogicalIndex;
             }
         }
         if (m.Extras is JsonObject x)
