@@ -10,9 +10,9 @@ namespace Peelery.Game.Tests;
 /// <summary>The booster row's buttons and the booster popups, in the whole game on the shipped levels.</summary>
 public class GameplayBoosterHudTests : ShippedContentGame
 {
-    private static ShellHarness Start(int level, int loops = 0)
+    private static ShellHarness Start(int level, int loops = 0, IPreferenceStore? store = null)
     {
-        var h = BoosterGame.Start(level, seed: 4);
+        var h = BoosterGame.Start(level, seed: 4, store: store);
         BoosterGame.Play(h);
         h.Main.userData.loopLevelCount = loops;
         h.GM.levelManager.CurrentGameView!.RefreshButtonBoosters();
@@ -136,9 +136,8 @@ public class GameplayBoosterHudTests : ShippedContentGame
     [Fact]
     public void An_instant_match_stores_the_player_once_like_an_undo()
     {
-        using var h = Start(12);
         var store = new MemoryPreferenceStore();
-        AppManager.Instance.saveManager = new SaveDataManager(store);
+        using var h = Start(12, store: store);
         Own(h, BoosterType.Undo, 1);
         Own(h, BoosterType.InstantMatch, 1);
         int Writes(Action act)
@@ -336,9 +335,14 @@ public class GameplayBoosterHudTests : ShippedContentGame
 /// </summary>
 internal static class BoosterGame
 {
-    public static ShellHarness Start(int level, int seed, Action<LocalAdNetworkSettings>? ads = null)
+    public static ShellHarness Start(int level, int seed, Action<LocalAdNetworkSettings>? ads = null, IPreferenceStore? store = null)
     {
-        var h = new ShellHarness(ShippedContentGame.Shipped(seed, new BootOptions { Level = level, ConfigureAdNetwork = ads }));
+        var h = new ShellHarness(ShippedContentGame.Shipped(seed, new BootOptions
+        {
+            Level = level,
+            ConfigureAdNetwork = ads,
+            PreferenceStore = store == null ? null : () => store,
+        }));
         h.RunUntil(() => h.GM.initialized, 1200);
         foreach (var e in Enum.GetValues<TutorialEvent>())
             if (e != TutorialEvent.TutorialEvent_Count) TutorialPlayer.MarkDone(h.GM.tutorial, e);

@@ -254,6 +254,34 @@ public class ShellClockTests
     }
 
     [Fact]
+    public void Each_hook_the_boot_options_give_reaches_the_part_that_uses_it()
+    {
+        var rows = Enumerable.Range(0, (int)CopyEnum.CopyEnum_Count).Select(i => $"K{i}\tcopy {i}");
+        string table = string.Join("\r\n", rows.Prepend("KEY\tEN"));
+        var store = new MemoryPreferenceStore();
+        using var settings = new TempDir();
+        File.WriteAllText(Path.Combine(settings.Path, AppConfigData.SETTINGS_FILE_NAME), "{\"notificationTitle\": \"From the hook\"}");
+        using var h = new ShellHarness(new BootOptions
+        {
+            Seed = 5,
+            CopyTable = () => table,
+            PreferenceStore = () => store,
+            SettingsDir = settings.Path,
+            ConfigureAdNetwork = static n => n.fillRate = 0.25f,
+        });
+        h.RunToGameplay();
+        Assert.Equal($"copy {(int)CopyEnum.GAME_LEVEL}", KVR.Copy.GetCopy(CopyEnum.GAME_LEVEL));
+        Assert.Same(store, KVR.Save.Store);
+        Assert.True(store.saveCount > 0);
+        Assert.Equal("From the hook", AppConfig.Instance.appConfigData.notificationTitle);
+        Assert.Equal(0.25f, KVR.Ads.network!.Settings.fillRate);
+        Assert.Same(h.Session.Hooks.random, h.Main.hooks.random);
+        // A seed gives the session's random source its sequence.
+        Assert.Equal(new Random(5).Next(), SessionHooks.From(new BootOptions { Seed = 5 }).random.Next());
+        Assert.Equal(TimeManager.ToUnixMilliseconds(h.clock), h.GM.time.GetDeviceTime());
+    }
+
+    [Fact]
     public void The_session_clock_drives_the_game_clock_and_the_analytics_stamps()
     {
         // Two sessions one after the other with clocks a year apart: each reads its own.
