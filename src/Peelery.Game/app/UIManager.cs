@@ -123,9 +123,11 @@ public class UIManager : Behaviour
         }
         currentUI = handle;
         handle.script.gameObject.SetActive(true);
-        yield return LoadUIAtlas(handle);
+        // A screen with no atlas to load enters in this frame rather than showing its template unfilled for one.
+        if (NeedsAtlas(handle)) yield return LoadUIAtlas(handle);
         yield return handle.script.Enter(payload);
-        currentState = newState;
+        // A change started meanwhile (from this screen's Enter, say) has put another screen up: it owns the state.
+        if (currentUI == handle) currentState = newState;
     }
 
     // ----- popup queue -----
@@ -333,10 +335,13 @@ public class UIManager : Behaviour
 
     // ----- sprite atlases -----
 
+    /// <summary>True when the screen or popup has an atlas of its own that is not loaded yet.</summary>
+    private bool NeedsAtlas(UIHandle handle) => handle.script.enableLoadUnload && !atlases.ContainsKey(handle.stateName);
+
     public IEnumerator LoadUIAtlas(UIHandle handle)
     {
         var script = handle.script;
-        if (!script.enableLoadUnload || atlases.ContainsKey(handle.stateName))
+        if (!NeedsAtlas(handle))
         {
             yield return null;
             yield break;
