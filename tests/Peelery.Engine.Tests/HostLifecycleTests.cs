@@ -14,6 +14,20 @@ internal sealed class LifecycleProbe : Behaviour
     protected internal override void OnGUI() { if (Event.current?.type == EventType.Repaint) calls.Add("gui"); }
 }
 
+/// <summary>Saves a few preferences as the application quits, each with an explicit save, as records do.</summary>
+internal sealed class SavesOnQuit : Behaviour
+{
+    public string prefix = "";
+    protected internal override void OnApplicationQuit()
+    {
+        for (int i = 0; i < 3; i++)
+        {
+            PlayerPrefs.SetInt(prefix + i, i + 1);
+            PlayerPrefs.Save();
+        }
+    }
+}
+
 public class HostLifecycleTests : IDisposable
 {
     private readonly PlatformTestFolder dir = new();
@@ -136,6 +150,24 @@ public class HostLifecycleTests : IDisposable
         Assert.False(File.Exists(Path.Combine(dir.Path, "prefs.json")) && new PreferenceStore(dir.Path).HasKey("k"));
         host.Quit();
         Assert.Equal(1, new PreferenceStore(dir.Path).GetInt("k"));
+    }
+
+    /// <summary>Every behaviour's quit-time saves reach the disk, in one write of the store instead of one per save.</summary>
+    [Fact]
+    public void QuitTimeSavesOfAllBehavioursGoOutInOneWrite()
+    {
+        var store = PlayerPrefs.Store;
+        new GameObject("a").AddComponent<SavesOnQuit>().prefix = "a";
+        new GameObject("b").AddComponent<SavesOnQuit>().prefix = "b";
+        host.RunFrames(1);
+        int before = store.WriteCount;
+        host.Quit();
+        Assert.Equal(before + 1, store.WriteCount);
+        var reread = new PreferenceStore(dir.Path);
+        Assert.Equal((3, 3), (reread.GetInt("a2"), reread.GetInt("b2")));
+        // Held writes do not outlive the quit: a later change is written at once again.
+        store.SetInt("after", 1);
+        Assert.Equal(before + 2, store.WriteCount);
     }
 
     [Fact]

@@ -205,8 +205,18 @@ public static class Application
         if (quitDone) return;
         quitDone = true;
         quitRequested = true;
-        world?.SendApplicationQuit();
-        try { quitting?.Invoke(); } catch (Exception e) { Debug.LogException(e); }
+        // Every behaviour saves its records as it quits: the store is written once, after the last.
+        var prefs = PlayerPrefs.IfOpen();
+        prefs?.HoldWrites();
+        try
+        {
+            world?.SendApplicationQuit();
+            try { quitting?.Invoke(); } catch (Exception e) { Debug.LogException(e); }
+        }
+        finally
+        {
+            try { prefs?.ReleaseWrites(); } catch (Exception e) { Debug.LogException(e); }
+        }
         try { PlayerPrefs.SaveIfOpen(); } catch (Exception e) { Debug.LogException(e); }
         LogFile.Current?.Flush();
     }

@@ -68,6 +68,24 @@ public sealed class PreferenceStore
     public bool writeThrough = true;
 
     private bool dirty;
+    private int holds;
+
+    /// <summary>
+    /// Until the matching <see cref="ReleaseWrites"/>, changes and <see cref="Save"/> only change memory; the
+    /// last release writes the store once if anything changed. A burst of saves (the quit sequence's
+    /// records) then costs one atomic write instead of one per record.
+    /// </summary>
+    public void HoldWrites() { lock (gate) holds++; }
+
+    /// <summary>Ends a <see cref="HoldWrites"/>; the outermost one writes what changed meanwhile.</summary>
+    public void ReleaseWrites()
+    {
+        lock (gate)
+        {
+            if (holds == 0) return;
+            if (--holds == 0 && dirty) WriteFile();
+        }
+    }
 
     public PreferenceStore(string folder, string fileName = DefaultFileName)
     {
@@ -139,7 +157,7 @@ public sealed class PreferenceStore
     {
         lock (gate)
         {
-            if (dirty) WriteFile();
+            if (dirty && holds == 0) WriteFile();
         }
     }
 
@@ -164,7 +182,7 @@ public sealed class PreferenceStore
     {
         dirty = true;
         StorageHealth.SetPending(this, true);
-        if (writeThrough) WriteFile();
+        if (writeThrough && holds == 0) WriteFile();
     }
 
     private void WriteFile()
@@ -635,4 +653,7 @@ public static class PlayerPrefs
         lock (Gate) s = store;
         s?.Save();
     }
+
+    /// <summary>The open store, or null (opens none).</summary>
+    internal static PreferenceStore? IfOpen() { lock (Gate) return store; }
 }
