@@ -128,7 +128,8 @@ public class AdsManager
         networkHost = new GameObject("LocalAdNetwork");
         var host = networkHost.AddComponent<LocalAdNetworkHost>();
         host.network = network;
-        if (network.View == null) LocalAdCardView.Create(network);
+        // The card (canvas and pictures) is built when the first banner or ad needs it, not during the start.
+        if (network.View == null) network.ViewFactory = () => LocalAdCardView.Create(network);
     }
 
     private void OnSdkInitialized()

@@ -26,6 +26,25 @@ public sealed class LocalAdNetwork
     public string UserId { get; private set; } = "";
     public bool HasUserConsent { get; private set; } = true;
     public IAdCardView? View { get; set; }
+
+    /// <summary>
+    /// Makes the card view the first time one is needed (a banner or an ad shown), so building its canvas and
+    /// pictures does not delay the start; a view set directly is used as it is.
+    /// </summary>
+    public Func<IAdCardView>? ViewFactory { get; set; }
+
+    private IAdCardView? Card
+    {
+        get
+        {
+            if (View == null && ViewFactory is { } make)
+            {
+                ViewFactory = null;
+                View = make();
+            }
+            return View;
+        }
+    }
     public LocalAdNetworkSettings Settings => settings;
 
     private readonly Dictionary<string, bool> interstitialReady = new();
@@ -106,7 +125,7 @@ public sealed class LocalAdNetwork
     {
         if (adUnitId != bannerUnit || bannerShown) return;
         bannerShown = true;
-        View?.SetBannerVisible(true, bannerTop);
+        Card?.SetBannerVisible(true, bannerTop);
         After(0, () => BannerExpanded?.Invoke(Info(adUnitId, "Footer")));
     }
 
@@ -114,7 +133,7 @@ public sealed class LocalAdNetwork
     {
         if (adUnitId != bannerUnit || !bannerShown) return;
         bannerShown = false;
-        View?.SetBannerVisible(false, bannerTop);
+        Card?.SetBannerVisible(false, bannerTop);
         After(0, () => BannerCollapsed?.Invoke(Info(adUnitId, "Footer")));
     }
 
@@ -183,10 +202,10 @@ public sealed class LocalAdNetwork
         finished = false;
         autoCloseLeft = settings.autoCloseSeconds;
         CurrentCard = HouseAdCards.All[cardRandom.Next(HouseAdCards.All.Count)];
-        View?.Show(kind, info.placement, CurrentCard);
-        View?.SetCountdown(showLeft);
+        Card?.Show(kind, info.placement, CurrentCard);
+        Card?.SetCountdown(showLeft);
         // The close button appears when the countdown ends, for both kinds.
-        View?.SetClosable(false);
+        Card?.SetClosable(false);
     }
 
     /// <summary>The player pressed the card's close button.</summary>
@@ -198,7 +217,7 @@ public sealed class LocalAdNetwork
         var info = showingInfo;
         showingKind = null;
         showingInfo = null;
-        View?.Hide();
+        Card?.Hide();
         After(0, () =>
         {
             if (kind == AdKind.Interstitial) InterstitialHidden?.Invoke(info);
@@ -229,11 +248,11 @@ public sealed class LocalAdNetwork
             if (!finished)
             {
                 showLeft -= dtSeconds;
-                View?.SetCountdown(Math.Max(0f, showLeft));
+                Card?.SetCountdown(Math.Max(0f, showLeft));
                 if (showLeft <= 0)
                 {
                     finished = true;
-                    View?.SetClosable(true);
+                    Card?.SetClosable(true);
                     if (showingKind == AdKind.Rewarded && !rewardGranted)
                     {
                         rewardGranted = true;
