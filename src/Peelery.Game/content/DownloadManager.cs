@@ -29,7 +29,17 @@ public class DownloadManager
     private readonly Dictionary<DownloadHandles, DownloadHandles> manifestOfBundle = new();
     private readonly Dictionary<DownloadHandles, TaskCompletionSource<bool>> manifestReady = new();
 
-    public ContentHttp Http => http ??= new ContentHttp();
+    private readonly object httpGate = new();
+    private string? certificatePath;
+
+    /// <summary>The HTTP stack, made on first use (most starts fetch nothing: building it early only slows the start).</summary>
+    public ContentHttp Http
+    {
+        get
+        {
+            lock (httpGate) return http ??= certificatePath != null ? ContentHttp.FromSettings(certificatePath) : new ContentHttp();
+        }
+    }
 
     /// <summary>
     /// Takes the HTTP stack (its certificate check included; the settings' one when null) and the main thread's queue, and loads the
@@ -37,7 +47,11 @@ public class DownloadManager
     /// </summary>
     public void Init(ContentHttp? contentHttp = null, Action<Action>? mainThread = null)
     {
-        http = contentHttp ?? ContentHttp.FromSettings(AppConfig.Instance.appConfigData.contentServerCertificate);
+        lock (httpGate)
+        {
+            http = contentHttp;
+            certificatePath = contentHttp == null ? AppConfig.Instance.appConfigData.contentServerCertificate : null;
+        }
         var world = World.Current;
         post = mainThread ?? (world != null ? world.MainThread.Post : null);
         pendingAssetBundles = new List<OnlineAsset>();
@@ -57,8 +71,11 @@ public class DownloadManager
     /// <summary>Closes the HTTP stack (its pooled connections) when the game shuts down.</summary>
     public void Shutdown()
     {
-        http?.Dispose();
-        http = null;
+        lock (httpGate)
+        {
+            http?.Dispose();
+            http = null;
+        }
     }
 
     /// <summary>The game's header address: the content server's bundle path for this content version, group "default".</summary>
