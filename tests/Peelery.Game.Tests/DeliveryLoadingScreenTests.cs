@@ -32,14 +32,18 @@ public sealed class DeliveryLoadingScreenTests : ShippedContentGame, IDisposable
     {
         DeliveryGame.Publish(server, false, DeliveryGame.ChangedBundle0(changed, maxLife: 7));
         var progress = new List<string>();
+        LoadingScreenView? screen = null;
         using (var h = DeliveryGame.Start(server, data, settings))
         {
             DeliveryGame.RunUntil(h, () =>
             {
                 var v = DeliveryGame.Loading(h);
+                if (v != null) screen = v;
                 if (v != null && v.downloading && (progress.Count == 0 || progress[^1] != v.progressStr)) progress.Add(v.progressStr);
                 return InPlay(h);
             }, "gameplay after the download");
+            // Gameplay can come up in the frame the last bytes arrive: the screen's final text is the last progress.
+            if (screen != null && progress.Count > 0 && progress[^1] != screen.progressStr) progress.Add(screen.progressStr);
             Assert.Equal(new[] { "/" + DeliveryRig.FolderPath + "bundle0", "/" + DeliveryRig.FolderPath + "bundle0.manifest" }, BundleRequests().Order());
             Assert.Equal(7, h.GM.levelManager.loadedLevel!.maxLife);
             var tag = DeliveryGame.Sha(Path.Combine(changed.Path, "bundle0"))[..16];

@@ -156,7 +156,13 @@ public partial class LoadingScreenView : KVRUI
             KVR.LogWarning(KVRLogType.GameOnline, "{0} of {1} transfers failed; offering a retry", handles.Count(h => h.status == DownloadStatus.ERROR), handles.Count);
             handle.ui.QueuePopup(PopupState.NoInternet, (Action)RetryDownloadHeaderData);
         }
-        else Finish();
+        else
+        {
+            // Every transfer is complete: the bar says so, whatever progress reports are still on their way.
+            downloaded = totalSizeToDownload;
+            progressStr = DownloadProgress.Text(downloaded, totalSizeToDownload);
+            Finish();
+        }
     }
 
     // Each transfer's failure is in its handle's status; the batch goes on.
