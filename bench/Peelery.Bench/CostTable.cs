@@ -94,6 +94,10 @@ internal static class CostTable
         var psi = display ? new ProcessStartInfo("dotnet") : new ProcessStartInfo("xvfb-run") { ArgumentList = { "-a", "-s", "-screen 0 1280x1024x24", "dotnet" } };
         foreach (var a in benchArgs) psi.ArgumentList.Add(a);
         psi.UseShellExecute = false;
+        // Frame times are taken after the warm-up, when every hot method runs fully optimised whether or not it
+        // was precompiled; leaving precompiled code out keeps the run independent of how the executable's
+        // Release output was precompiled (a composite image runs only from the executable's own folder).
+        psi.Environment["DOTNET_ReadyToRun"] = "0";
         Console.WriteLine($"// frame benchmark, level {level}: {psi.FileName} {string.Join(' ', psi.ArgumentList)}");
         using var p = Process.Start(psi) ?? throw new InvalidOperationException("the frame benchmark did not start");
         p.WaitForExit();
