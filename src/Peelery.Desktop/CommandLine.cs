@@ -23,6 +23,8 @@ public sealed class DesktopOptions
     /// <summary>--bot-levels A-B: the levels the bot plays, a fresh attempt each.</summary>
     public int? BotFirstLevel;
     public int? BotLastLevel;
+    /// <summary>--bot-speed X: game time runs X times faster while the bot plays (1 to 25; 25 unless given).</summary>
+    public float? BotSpeed;
     /// <summary>--validate-bundles: check the published bundles with the validation tool (headless: then exit).</summary>
     public bool ValidateBundles;
     public bool Debug;
@@ -77,6 +79,7 @@ public static class CommandLine
           --render-meta DIR     write pictures of the meta screen and of every area to DIR (meta_*.png)
           --bot [STRATEGY]      let the auto-play bot play: greedy (default), random or solver
           --bot-levels A-B      the bot plays levels A to B, a fresh attempt each, then the run ends
+          --bot-speed X         with --bot: game time runs X times faster than a player's (1 to 25, default 25)
           --validate-bundles    download every bundle the content server publishes for this build, check
                                 and open each, and list the invalid ones (headless: exit 0 when all are
                                 valid, 1 otherwise)
@@ -124,6 +127,11 @@ public static class CommandLine
                     o.Bot = true;
                     o.BotFirstLevel = first;
                     o.BotLastLevel = last;
+                    break;
+                case "--bot-speed":
+                    if (!float.TryParse(Value(), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var speed) || !(speed >= 1f && speed <= 25f))
+                        return Fail("--bot-speed needs a number from 1 to 25");
+                    o.BotSpeed = speed;
                     break;
                 case "--validate-bundles": o.ValidateBundles = true; break;
                 case "--debug": o.Debug = true; break;

@@ -35,6 +35,7 @@ internal static class GameLauncher
                 firstLevel = o.BotFirstLevel ?? o.Level,
                 lastLevel = o.BotLastLevel,
                 quitWhenDone = true,
+                timeScale = o.BotSpeed ?? AutoPlayBot.TIME_SCALE,
             } : null,
             ValidateBundles = o.ValidateBundles,
             QuitAfterBundleCheck = o.ValidateBundles && o.Headless,

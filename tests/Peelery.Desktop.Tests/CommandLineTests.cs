@@ -60,7 +60,7 @@ public class CommandLineTests
     [Fact]
     public void UsageMentionsEveryOption()
     {
-        foreach (var flag in new[] { "--headless", "--frames", "--report", "--screenshot", "--data-dir", "--level", "--seed", "--unlock-controls", "--bot", "--bot-levels", "--debug", "--debug-client", "--tutorial-review", "--tutorial-step", "--help" })
+        foreach (var flag in new[] { "--headless", "--frames", "--report", "--screenshot", "--data-dir", "--level", "--seed", "--unlock-controls", "--bot", "--bot-levels", "--bot-speed", "--debug", "--debug-client", "--tutorial-review", "--tutorial-step", "--help" })
             Assert.Contains(flag, CommandLine.Usage);
     }
 
@@ -79,6 +79,8 @@ public class CommandLineTests
         Assert.Equal(strategy, r.Options.BotStrategy);
         Assert.Equal(first, r.Options.BotFirstLevel);
         Assert.Equal(last, r.Options.BotLastLevel);
+        Assert.Null(r.Options.BotSpeed);
+        Assert.Equal(1.5f, CommandLine.Parse(args.Append("--bot-speed").Append("1.5").ToArray()).Options!.BotSpeed);
     }
 
     [Theory]
@@ -87,6 +89,9 @@ public class CommandLineTests
     [InlineData("--bot-levels", "0-4")]
     [InlineData("--bot-levels", "one-two")]
     [InlineData("--bot-levels")]
+    [InlineData("--bot", "--bot-speed", "0.5")]
+    [InlineData("--bot", "--bot-speed", "26")]
+    [InlineData("--bot", "--bot-speed", "fast")]
     public void BadBotOptionsAreRejected(params string[] args)
     {
         var r = CommandLine.Parse(args);

@@ -52,7 +52,7 @@ public class RunReportTests
 public class RunReportTapTests
 {
     [Fact]
-    public void TheFirstTapSpansTheFramesAroundItsTakeAndTheCollectionsCountFromGameplay()
+    public void The_first_tap_spans_the_frames_around_its_take_and_the_collections_count_from_gameplay()
     {
         var path = Path.Combine(DesktopProcess.FreshDir("report"), "r.json");
         var stats = new FrameStats();

@@ -68,7 +68,7 @@ public partial class AutoPlayBot : Behaviour
         player = new BotPlayer(inGameManager, strategy);
         report.strategy = strategy.Name;
         tracker.Begin(report, settings);
-        Time.timeScale = TIME_SCALE;
+        Time.timeScale = settings.timeScale > 0f && float.IsFinite(settings.timeScale) ? settings.timeScale : TIME_SCALE;
         Debug.logMessageReceivedThreaded += ErrorHandler;
         botRoutine = KVR.Coroutine.StartCoroutine(Run());
         timerRoutine = KVR.Coroutine.StartCoroutine(TickTimer());

@@ -11,4 +11,6 @@ public sealed record BotSettings
     public int? lastLevel { get; init; }
     /// <summary>The application quits once the bot stops, with exit code 1 when it stalled or met an error.</summary>
     public bool quitWhenDone { get; init; }
+    /// <summary>How many times faster than a player the game runs while the bot plays (1 plays at a player's pace).</summary>
+    public float timeScale { get; init; } = AutoPlayBot.TIME_SCALE;
 }
