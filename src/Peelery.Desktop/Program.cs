@@ -71,7 +71,7 @@ public static class Program
             try
             {
                 RunReport.Write(o.ReportPath, o.Headless ? "headless" : "window", ctx.FramesRun, ctx.Final ?? new GameSnapshot { source = "none" },
-                    ctx.StartupMs, ctx.Stats, Debug.ExceptionCount, ctx.Notes, ctx.Bot, ctx.FirstTakeFrame, ctx.CollectionsAtGameplay);
+                    ctx.StartupMs, ctx.Stats, Debug.ExceptionCount, ctx.Notes, ctx.Bot, ctx.FirstTakeFrame, ctx.CollectionsAtGameplay, ctx.FullCollections);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

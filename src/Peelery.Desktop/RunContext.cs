@@ -21,6 +21,9 @@ internal sealed class RunContext
     public int[]? CollectionsAtGameplay;
     /// <summary>Index in <see cref="Stats"/> of the frame in which the first sticker was taken (null before it).</summary>
     public int? FirstTakeFrame;
+    /// <summary>The frames (index, time) in which a full (generation 2) collection ran, with the level state then; at most 200.</summary>
+    public readonly List<(int frame, double ms, string? levelState, int? level)> FullCollections = new();
+    private int fullCollectionsSeen = -1;
 
     /// <summary>Called as a frame starts drawing (windowed runs): notes whether this frame draws the gameplay screen.</summary>
     public void ObserveDrawing(IGameHandle game)
@@ -44,5 +47,12 @@ internal sealed class RunContext
             CollectionsAtGameplay = new[] { GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2) };
         }
         if (FirstTakeFrame == null && game.StickersInFlight > 0) FirstTakeFrame = Stats.Count - 1;
+        int full = GC.CollectionCount(2);
+        if (fullCollectionsSeen >= 0 && full != fullCollectionsSeen && FullCollections.Count < 200)
+        {
+            var s = game.Snapshot();
+            FullCollections.Add((Stats.Count - 1, Stats.FrameMs(Stats.Count - 1), s.levelState, s.currLevel));
+        }
+        fullCollectionsSeen = full;
     }
 }

@@ -126,7 +126,8 @@ public static class RunReport
     private static readonly long StartTicks = Environment.TickCount64;
 
     public static void Write(string path, string mode, int frames, GameSnapshot game, double? startupMs, FrameStats stats,
-        int exceptions, IReadOnlyList<string> notes, BotReport? bot = null, int? firstTakeFrame = null, int[]? collectionsAtGameplay = null)
+        int exceptions, IReadOnlyList<string> notes, BotReport? bot = null, int? firstTakeFrame = null, int[]? collectionsAtGameplay = null,
+        IReadOnlyList<(int frame, double ms, string? levelState, int? level)>? fullCollections = null)
     {
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full);
@@ -179,7 +180,7 @@ public static class RunReport
             w.WriteNumber("max", alloc.max);
             w.WriteEndObject();
             WriteFirstTap(w, stats, firstTakeFrame);
-            WriteCollections(w, collectionsAtGameplay);
+            WriteCollections(w, collectionsAtGameplay, fullCollections);
             w.WriteNumber("exceptions", exceptions);
             w.WriteStartArray("notes");
             foreach (var n in notes) w.WriteStringValue(n);
@@ -208,7 +209,7 @@ public static class RunReport
     }
 
     /// <summary>Garbage collections of the whole process, and those after the gameplay screen first showed.</summary>
-    private static void WriteCollections(Utf8JsonWriter w, int[]? atGameplay)
+    private static void WriteCollections(Utf8JsonWriter w, int[]? atGameplay, IReadOnlyList<(int frame, double ms, string? levelState, int? level)>? full)
     {
         w.WriteStartObject("gcCollections");
         for (int g = 0; g <= 2; g++) w.WriteNumber("gen" + g, GC.CollectionCount(g));
@@ -219,6 +220,18 @@ public static class RunReport
             for (int g = 0; g <= 2; g++) w.WriteNumber("gen" + g, GC.CollectionCount(g) - atGameplay[g]);
             w.WriteEndObject();
         }
+        // Where the full collections of the run fell: a level being built shows as a long frame outside Play.
+        w.WriteStartArray("gen2Frames");
+        foreach (var (frame, ms, levelState, level) in full ?? Array.Empty<(int, double, string?, int?)>())
+        {
+            w.WriteStartObject();
+            w.WriteNumber("frame", frame + 1);
+            w.WriteNumber("frameMs", Math.Round(ms, 2));
+            WriteNullable(w, "levelState", levelState);
+            WriteNullable(w, "currLevel", level);
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
         w.WriteEndObject();
     }
 

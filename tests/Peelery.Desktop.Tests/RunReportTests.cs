@@ -60,7 +60,8 @@ public class RunReportTapTests
         stats.Add(400, 9000);
         for (int i = 1; i < 200; i++) stats.Add(i == 8 ? 30 : i == 150 ? 90 : 10, i == 5 ? 700 : 0);
         int[] atGameplay = { GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2) };
-        RunReport.Write(path, "window", 200, new GameSnapshot(), null, stats, 0, Array.Empty<string>(), null, firstTakeFrame: 5, collectionsAtGameplay: atGameplay);
+        RunReport.Write(path, "window", 200, new GameSnapshot(), null, stats, 0, Array.Empty<string>(), null, firstTakeFrame: 5, collectionsAtGameplay: atGameplay,
+            fullCollections: new[] { (149, 90.0, (string?)"Preparing", (int?)7) });
         using var doc = JsonDocument.Parse(File.ReadAllText(path));
         var tap = doc.RootElement.GetProperty("firstTap");
         Assert.Equal(6, tap.GetProperty("frame").GetInt32());
@@ -71,6 +72,8 @@ public class RunReportTapTests
         var gc = doc.RootElement.GetProperty("gcCollections");
         Assert.True(gc.GetProperty("gen2").GetInt32() >= gc.GetProperty("sinceGameplay").GetProperty("gen2").GetInt32());
         Assert.True(gc.GetProperty("sinceGameplay").GetProperty("gen0").GetInt32() >= 0);
+        var full = Assert.Single(gc.GetProperty("gen2Frames").EnumerateArray());
+        Assert.Equal((150, 90.0, "Preparing", 7), (full.GetProperty("frame").GetInt32(), full.GetProperty("frameMs").GetDouble(), full.GetProperty("levelState").GetString(), full.GetProperty("currLevel").GetInt32()));
 
         RunReport.Write(path, "window", 200, new GameSnapshot(), null, stats, 0, Array.Empty<string>());
         using var none = JsonDocument.Parse(File.ReadAllText(path));
