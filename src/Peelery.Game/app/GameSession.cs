@@ -41,7 +41,9 @@ public sealed class GameSession
             data.storageIds.ToArray(),
             done,
             total,
-            UI.currentState == GameState.Gameplay && UI.currentUI != null,
+            // Up once the state says so, or already when the gameplay screen has been filled in (its Enter
+            // ran and is finishing its last frame): that frame draws it.
+            (UI.currentState == GameState.Gameplay && UI.currentUI != null) || UI.currentUI?.script is GameView { entered: true },
             data.boosterInventory.ToArray(),
             data.hasUsedExtraStorage,
             lm ? lm.missingLevel : null);

@@ -23,6 +23,8 @@ public partial class GameView : KVRUI
     [NonCloned] public int totalLevel = 32;
     /// <summary>The bubble that floats across the play area now and then, carrying a booster.</summary>
     public FlyingItemView? flyingItem;
+    /// <summary>Set once Enter has filled the screen in for the level (the screen shows the level from that frame on).</summary>
+    public bool entered;
     public List<GameObject> hideUIs = new();
 
     public override void Init()
@@ -110,6 +112,7 @@ public partial class GameView : KVRUI
 
         RefreshStorage(userData.storageIds);
         isShowingHealthAnim = false;
+        entered = true;
         yield return null;
     }
 
