@@ -5,7 +5,7 @@ namespace Peelery.Desktop.Tests;
 public class CommandLineTests
 {
     [Fact]
-    public void EveryOptionIsRead()
+    public void Every_option_is_read()
     {
         var r = CommandLine.Parse(new[]
         {
@@ -31,7 +31,7 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void NoArgumentsMeansAnInteractiveWindowedRun()
+    public void No_arguments_means_an_interactive_windowed_run()
     {
         var o = CommandLine.Parse(Array.Empty<string>()).Options!;
         Assert.False(o.Headless);
@@ -50,7 +50,7 @@ public class CommandLineTests
     [InlineData("--window", "10x10")]
     [InlineData("--window", "wide")]
     [InlineData("headless")]
-    public void BadInputIsRejectedWithAMessage(params string[] args)
+    public void Bad_input_is_rejected_with_a_message(params string[] args)
     {
         var r = CommandLine.Parse(args);
         Assert.False(r.Ok);
@@ -58,7 +58,7 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void UsageMentionsEveryOption()
+    public void Usage_mentions_every_option()
     {
         foreach (var flag in new[] { "--headless", "--frames", "--report", "--screenshot", "--data-dir", "--level", "--seed", "--unlock-controls", "--bot", "--bot-levels", "--bot-speed", "--debug", "--debug-client", "--tutorial-review", "--tutorial-step", "--help" })
             Assert.Contains(flag, CommandLine.Usage);
@@ -92,7 +92,7 @@ public class CommandLineTests
     [InlineData("--bot", "--bot-speed", "0.5")]
     [InlineData("--bot", "--bot-speed", "26")]
     [InlineData("--bot", "--bot-speed", "fast")]
-    public void BadBotOptionsAreRejected(params string[] args)
+    public void Bad_bot_options_are_rejected(params string[] args)
     {
         var r = CommandLine.Parse(args);
         Assert.False(r.Ok);

@@ -20,7 +20,7 @@ public class FontFileTests
     }
 
     [Fact]
-    public void VerticalMetricsComeFromTheHheaTable()
+    public void Vertical_metrics_come_from_the_hhea_table()
     {
         Assert.True(TextRenderer.TryHhea(FontWithHhea(1901, -483, 0), out var a, out var d, out var g));
         Assert.Equal((1901, -483, 0), ((int)a, (int)d, (int)g));
@@ -31,14 +31,14 @@ public class FontFileTests
     [InlineData(11)]   // shorter than the header
     [InlineData(20)]   // directory cut off
     [InlineData(34)]   // table offset beyond the end
-    public void DamagedFontFilesAreRejected(int keep)
+    public void Damaged_font_files_are_rejected(int keep)
     {
         var f = FontWithHhea(1901, -483, 0).AsSpan(0, keep).ToArray();
         Assert.False(TextRenderer.TryHhea(f, out _, out _, out _));
     }
 
     [Fact]
-    public void MissingFontFileFallsBackToTypicalProportions()
+    public void Missing_font_file_falls_back_to_typical_proportions()
     {
         var (ascent, line) = TextRenderer.ReadVerticalMetrics(Path.Combine(Path.GetTempPath(), "no-such-font.ttf"));
         Assert.InRange(ascent, 0.7f, 0.9f);
@@ -103,7 +103,7 @@ public class FontFileTests
     }
 
     [SkippableFact]
-    public void DamagedOrOutlineLessFontFilesAreNotRead()
+    public void Damaged_or_outline_less_font_files_are_not_read()
     {
         var font = FontFiles().FirstOrDefault();
         Skip.If(font == null, "no TrueType font installed");

@@ -154,7 +154,7 @@ public class HostLifecycleTests : IDisposable
 
     /// <summary>Every behaviour's quit-time saves reach the disk, in one write of the store instead of one per save.</summary>
     [Fact]
-    public void QuitTimeSavesOfAllBehavioursGoOutInOneWrite()
+    public void Quit_time_saves_of_all_behaviours_go_out_in_one_write()
     {
         var store = PlayerPrefs.Store;
         new GameObject("a").AddComponent<SavesOnQuit>().prefix = "a";

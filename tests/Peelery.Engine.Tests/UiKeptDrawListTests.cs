@@ -87,7 +87,7 @@ public class UiKeptDrawListTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Changes))]
-    public void AChangeBuildsTheListAnew(string what)
+    public void A_change_builds_the_list_anew(string what)
     {
         var list = Ui.BuildDrawList();
         scene.Frame();
@@ -107,7 +107,7 @@ public class UiKeptDrawListTests : IDisposable
     }
 
     [Fact]
-    public void UnchangedFramesKeepTheListAndPointerHitsStillWork()
+    public void Unchanged_frames_keep_the_list_and_pointer_hits_still_work()
     {
         scene.Frame();
         int version = Ui.BuildDrawList().version;
@@ -120,7 +120,7 @@ public class UiKeptDrawListTests : IDisposable
     }
 
     [Fact]
-    public void AFadeBuildsEveryFrameUntilItEnds()
+    public void A_fade_builds_every_frame_until_it_ends()
     {
         scene.Frame();
         icon.CrossFadeAlpha(0f, 0.1f, true);

@@ -103,7 +103,7 @@ public class GameplayLevelViewTests : ShippedContentGame
     }
 
     [Fact]
-    public void EveryLevelStartsWithTappableStickersAndTheObjectBetweenGoalRowAndTray()
+    public void Every_level_starts_with_tappable_stickers_and_the_object_between_goal_row_and_tray()
     {
         using var h = StartInPlay(null, null, seed: 3, maxFrames: 900);
         var problems = new List<string>();

@@ -48,7 +48,7 @@ public class InterfaceKeptListTests : ShippedContentGame
     }
 
     [Fact]
-    public void TheListDrawnEachFrameOfPlayEqualsOneBuiltFromScratch()
+    public void The_list_drawn_each_frame_of_play_equals_one_built_from_scratch()
     {
         using var h = StartInPlay(null, null, seed: 3, maxFrames: 600);
         var lm = h.GM.levelManager;

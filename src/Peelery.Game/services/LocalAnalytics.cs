@@ -29,11 +29,11 @@ public sealed class LocalAnalytics : IDisposable
     };
 
     private readonly ConcurrentQueue<string> queue = new();
-    private const int QueueCapacity = 10_000;
+    private const int QUEUE_CAPACITY = 10_000;
     private int queued;
-    // The writer looks for lines every WriterPollMs (a report does not wake it: waking a thread costs the
+    // The writer looks for lines every WRITER_POLL_MS (a report does not wake it: waking a thread costs the
     // reporting frame more than the formatting does); Flush and Dispose wake it at once.
-    private const int WriterPollMs = 50;
+    private const int WRITER_POLL_MS = 50;
     private readonly AutoResetEvent wake = new(false);
     private readonly Thread writer;
     private readonly string path;
@@ -85,7 +85,7 @@ public sealed class LocalAnalytics : IDisposable
             Debug.LogWarning($"Analytics: report {service}/{eventName} could not be written: {e.Message}");
             return;
         }
-        if (Interlocked.Increment(ref queued) <= QueueCapacity)
+        if (Interlocked.Increment(ref queued) <= QUEUE_CAPACITY)
         {
             queue.Enqueue(line);
             Interlocked.Increment(ref enqueued);
@@ -146,7 +146,7 @@ public sealed class LocalAnalytics : IDisposable
                 if (!queue.TryDequeue(out var line))
                 {
                     if (disposed && queue.IsEmpty) break;
-                    wake.WaitOne(WriterPollMs);
+                    wake.WaitOne(WRITER_POLL_MS);
                     continue;
                 }
                 Interlocked.Decrement(ref queued);
