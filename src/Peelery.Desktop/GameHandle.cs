@@ -17,4 +17,7 @@ internal interface IGameHandle
 
     /// <summary>The auto-play bot's record of the run, when the bot played.</summary>
     Peelery.Game.Gameplay.BotReport? Bot => null;
+
+    /// <summary>Summary of the bundle check, when one was asked for and has finished ("" otherwise).</summary>
+    string BundleCheckSummary => "";
 }

@@ -94,5 +94,7 @@ internal sealed class GameSessionHandle : IGameHandle
 
     public BotReport? Bot => session.GameManager.bot is { active: true } bot ? bot.report : null;
 
+    public string BundleCheckSummary => session.BundleCheckSummary;
+
     public bool QuitRequested => session.QuitRequested || Application.isQuitRequested;
 }

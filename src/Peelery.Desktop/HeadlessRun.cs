@@ -60,6 +60,7 @@ internal static class HeadlessRun
         ctx.FramesRun = frame;
         ctx.Final = game.Snapshot();
         ctx.Bot = game.Bot;
+        ctx.BundleCheck = game.BundleCheckSummary;
         return Application.exitCode;
     }
 }

@@ -62,9 +62,9 @@ public static class Program
 
         if (o.ValidateBundles)
         {
-            var summary = Peelery.Game.Content.BundleCheckRun.lastSummary;
+            var summary = ctx.BundleCheck;
             Console.WriteLine($"Peelery: bundle check: {(summary.Length > 0 ? summary : "did not finish")}");
-            if (code == 0 && o.Headless && !Peelery.Game.Content.BundleCheckRun.AllValid) code = 1;
+            if (code == 0 && o.Headless && !Peelery.Game.Content.BundleCheckRun.AllValid(summary)) code = 1;
         }
         if (o.ReportPath != null)
         {

@@ -14,6 +14,8 @@ internal sealed class RunContext
     public GameSnapshot? Final;
     /// <summary>The auto-play bot's record, when the bot played.</summary>
     public Peelery.Game.Gameplay.BotReport? Bot;
+    /// <summary>Summary of the bundle check ("" when none ran to its end).</summary>
+    public string BundleCheck = "";
 
     private bool drawingSeen, drewGameplay;
 

@@ -191,6 +191,7 @@ internal static unsafe class WindowedRun
         ctx.FramesRun = frame;
         ctx.Final = game.Snapshot();
         ctx.Bot = game.Bot;
+        ctx.BundleCheck = game.BundleCheckSummary;
         if (shotPath != null && !shotWritten)
         {
             Console.Error.WriteLine($"Peelery: no screenshot was written to {shotPath} (the run ended before frame {shotFrame})");

@@ -70,8 +70,8 @@ public sealed class DeliveryValidateTests : ShippedContentGame, IDisposable
     {
         DeliveryGame.Publish(server);
         using var h = StartTool(validateBundles: true);
-        DeliveryGame.RunUntil(h, () => BundleCheckRun.lastSummary.Length > 0, "the summary");
-        Assert.Equal("All Bundle Valid!", BundleCheckRun.lastSummary);
+        DeliveryGame.RunUntil(h, () => h.Session.BundleCheckSummary.Length > 0, "the summary");
+        Assert.Equal("All Bundle Valid!", h.Session.BundleCheckSummary);
         var tool = Tool(h)!;
         Assert.Equal(8, tool.progressMap.Keys.Count(k => !k.name.EndsWith(".manifest", StringComparison.Ordinal)));
         Assert.All(tool.progressMap.Where(p => !p.Key.name.EndsWith(".manifest", StringComparison.Ordinal)), p => Assert.EndsWith(": valid", p.Value.text, StringComparison.Ordinal));

@@ -26,7 +26,9 @@ public static class Bootstrap
         PlayerPrefs.Use(new PreferenceStore(GamePaths.dataDir));
 
         var scene = SceneBuilder.Build(options, hooks);
-        if (options.ValidateBundles) scene.main.StartCoroutine(BundleCheckRun.Run(scene.main, scene.ui, options.QuitAfterBundleCheck));
-        return new GameSession(world, scene.main, scene.gameManager, scene.ui, options, hooks);
+        var session = new GameSession(world, scene.main, scene.gameManager, scene.ui, options, hooks);
+        if (options.ValidateBundles)
+            scene.main.StartCoroutine(BundleCheckRun.Run(scene.main, scene.ui, options.QuitAfterBundleCheck, s => session.BundleCheckSummary = s));
+        return session;
     }
 }

@@ -15,6 +15,8 @@ public sealed class GameSession
     /// <summary>The hooks this run was started with (built from <see cref="Options"/>).</summary>
     public SessionHooks Hooks { get; }
     public bool QuitRequested { get; private set; }
+    /// <summary>Summary of the bundle check the options asked for ("" while none has finished).</summary>
+    public string BundleCheckSummary { get; internal set; } = "";
 
     internal GameSession(World world, Main main, GameManager gameManager, UIManager ui, BootOptions options, SessionHooks hooks)
     {

@@ -8,18 +8,15 @@ namespace Peelery.Game.Content;
 /// <summary>
 /// The bundle check asked for on the command line: once the game is ready it opens the validation tool
 /// with this build's own project, bundle version and the live environment, runs the check, logs the
-/// summary and, when asked, quits.
+/// summary, hands it to <c>report</c> and, when asked, quits.
 /// </summary>
 public static class BundleCheckRun
 {
-    /// <summary>Summary of the last check run this way ("" while none has finished).</summary>
-    public static string lastSummary = "";
+    /// <summary>Whether a check's summary says every bundle is valid.</summary>
+    public static bool AllValid(string summary) => summary == "All Bundle Valid!";
 
-    public static bool AllValid => lastSummary == "All Bundle Valid!";
-
-    public static IEnumerator Run(Main main, UIManager ui, bool quitWhenDone)
+    public static IEnumerator Run(Main main, UIManager ui, bool quitWhenDone, Action<string> report)
     {
-        lastSummary = "";
         while (!main.gameReady) yield return null;
         ValidateBundleView.Open(ui);
         ValidateBundleView? view = null;
@@ -28,8 +25,9 @@ public static class BundleCheckRun
         KVR.Log(KVRLogType.MgrDownload, "bundle check of {0}", view.BuildHeaderUrl());
         var check = view.DownloadAndCheck();
         while (!check.IsCompleted) yield return null;
-        lastSummary = view.summary.Length > 0 ? view.summary : view.lastAlert;
-        KVR.Log(KVRLogType.MgrDownload, "bundle check: {0}", lastSummary);
+        var summary = view.summary.Length > 0 ? view.summary : view.lastAlert;
+        KVR.Log(KVRLogType.MgrDownload, "bundle check: {0}", summary);
+        report(summary);
         if (quitWhenDone) Application.Quit();
     }
 }
