@@ -71,7 +71,7 @@ public class CommandLineTests
     [InlineData(new[] { "--bot=random", "--seed", "1" }, "random", null, null)]
     [InlineData(new[] { "--bot", "solver", "--bot-levels", "1-32" }, "solver", 1, 32)]
     [InlineData(new[] { "--bot-levels=5" }, "greedy", 5, 5)]
-    public void TheBotTakesAnOptionalStrategyAndALevelRange(string[] args, string strategy, int? first, int? last)
+    public void The_bot_takes_an_optional_strategy_and_a_level_range(string[] args, string strategy, int? first, int? last)
     {
         var r = CommandLine.Parse(args);
         Assert.True(r.Ok, r.Error);

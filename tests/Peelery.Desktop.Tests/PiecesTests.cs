@@ -86,7 +86,7 @@ public class EncodedPictureTests
     [InlineData(new byte[] { (byte)'B', (byte)'M', 0, 0 }, ".bmp")]
     [InlineData(new byte[] { 1 }, ".png")]
     [InlineData(new byte[0], ".png")]
-    public void PictureTypeComesFromTheSignature(byte[] bytes, string type)
+    public void Picture_type_comes_from_the_signature(byte[] bytes, string type)
     {
         Assert.Equal(type, Peelery.Desktop.Rendering.GpuResources.EncodedType(bytes));
     }

@@ -148,7 +148,7 @@ public class JsonUtilityTests
     [InlineData("{\"flag\":")]
     [InlineData("{\"flag\":\"yes\"}")]
     [InlineData("[1,2]")]
-    public void TextThatIsNotTheRecordRaises(string text)
+    public void Text_that_is_not_the_record_raises(string text)
     {
         var e = Assert.Throws<ArgumentException>(() => JsonUtility.FromJson<JsonRecord>(text));
         Assert.Contains("JsonRecord", e.Message);

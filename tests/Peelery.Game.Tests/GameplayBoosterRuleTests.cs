@@ -129,7 +129,7 @@ public class GameplayBoosterRuleTests : IDisposable
     // A record the level cannot link is dropped with a log line; an older record is still undone.
     [InlineData("A", true, "")]
     [InlineData("", false, "")]
-    public void AnUndoRecordOfAnUnknownSpotIsDropped(string taken, bool undone, string trayAfter)
+    public void An_undo_record_of_an_unknown_spot_is_dropped(string taken, bool undone, string trayAfter)
     {
         var data = new UserData();
         var lm = Play("A:3,B:3", null, data);

@@ -27,7 +27,7 @@ public class GameplayComboTests
     [InlineData(new[] { 0f, 4.9f }, new[] { "", "Great" }, 4f)]
     [InlineData(new[] { 0f, 5.1f }, new[] { "", "" }, 3f)]
     [InlineData(new[] { 0f, 1f, 6f, 1f }, new[] { "", "Great", "", "Great" }, 4f)]
-    public void ComboWindow(float[] gaps, string[] labels, float pitchAfter)
+    public void Combo_window(float[] gaps, string[] labels, float pitchAfter)
     {
         var c = new ComboCounter();
         for (int i = 0; i < gaps.Length; i++)
