@@ -154,6 +154,7 @@ public static unsafe class Program
         submit /= rounds * block; present /= rounds * block;
         int engineDraws = backend.DrawCalls;
         int bareDraws = bare.DrawCalls;
+        int uiDraws = backend.UiDraws;
         if (shots != null)
         {
             Directory.CreateDirectory(shots);
@@ -179,7 +180,7 @@ public static unsafe class Program
         Rl.Raylib.CloseWindow();
 
         Console.WriteLine($"scene: {description}, {renderers} renderers, {engineDraws} draw calls a frame (bare: {bareDraws}), {rounds} alternating blocks of {block} frames each after {warmup} warm-up frames");
-        if (bareUi != null) Console.WriteLine($"interface: {bareUi.Commands} draw steps, {bareUi.Glyphs} glyphs in the copied draw list");
+        if (bareUi != null) Console.WriteLine($"interface: {bareUi.Commands} draw steps, {bareUi.Glyphs} glyphs in the copied draw list; the engine drew it in {uiDraws} draws");
         if (engineSide.Count > 0)
         {
             var engine = Stats(engineSide.Times);

@@ -24,6 +24,11 @@ internal sealed class GpuTexture
     public int SourceVersion = -1;
     /// <summary>Every pixel at full alpha: the interface draws it unblended where its corners are opaque too.</summary>
     public bool Opaque;
+
+    public const int AtlasUnknown = 0, InAtlas = 1, NotInAtlas = 2;
+    /// <summary>Whether the interface atlas holds a copy of this picture (found out on its first interface draw).</summary>
+    public int AtlasState;
+    public InterfaceAtlas.Slot AtlasSlot;
 }
 
 /// <summary>
@@ -105,6 +110,7 @@ internal sealed unsafe class GpuResources : IDisposable
         if (g == null) { g = new GpuTexture(); tex.backendHandle = g; liveTextures.Add(g); }
         else if (g.Id != 0) { Rl.Rlgl.UnloadTexture(g.Id); g.Id = 0; }
         g.SourceVersion = tex.version;
+        g.AtlasState = GpuTexture.AtlasUnknown;
         Upload(tex, g);
         return g.Id == 0 ? null : g;
     }

@@ -138,7 +138,7 @@ internal sealed unsafe class TextRenderer : IFontMetrics
             if (Visible(cp))
             {
                 Corners(topLeft, x, fontSize, rotation, italic, font, cp, out var tl, out var tr, out var br, out var bl, out var uvMin, out var uvMax);
-                ui.AddQuad(font.Texture.Id, tl, tr, br, bl, uvMin, uvMax, tint, clipped, clip, area, framebufferHeight);
+                ui.AddGlyph(font, tl, tr, br, bl, uvMin, uvMax, tint, clipped, clip, area, framebufferHeight);
             }
             x += Advance(cp, bold) * fontSize;
         }

@@ -60,10 +60,23 @@ internal sealed unsafe class UiRenderer : IDisposable
     public int Commands { get; private set; }
     public int Draws { get; private set; }
 
+    // The shared textures; null where they cannot be made (GLES 2, no GL library to copy fonts with).
+    private InterfaceAtlas? atlas;
+    private bool atlasTried;
+
     public UiRenderer(GpuResources gpu, TextRenderer text)
     {
         this.gpu = gpu;
         this.text = text;
+    }
+
+    /// <summary>Makes the shared textures on first use; without them each picture and font draws from its own texture.</summary>
+    private void EnsureAtlas()
+    {
+        if (atlasTried) return;
+        atlasTried = true;
+        if (Rl.Rlgl.GetVersion() == Rl.GlVersion.OpenGlEs20 || !GlCalls.Available()) return;
+        atlas = new InterfaceAtlas();
     }
 
     public void Draw(UiDrawList list, PlayArea area, int framebufferHeight)
@@ -78,6 +91,7 @@ internal sealed unsafe class UiRenderer : IDisposable
             DrawRuns(area, framebufferHeight);
             return;
         }
+        EnsureAtlas();
         kept = false;
         flushes = 0;
         vertexCount = indexCount = runCount = 0;
@@ -110,13 +124,22 @@ internal sealed unsafe class UiRenderer : IDisposable
             bool opaque = g?.Opaque ?? cmd.texture == null;
             int span = hi - lo + 1;
             if (span > MaxVertices) continue; // cannot be indexed with 16 bits; no interface element is this large
+            // From the shared picture texture where it holds this picture and the corners stay inside it.
+            var slot = default(InterfaceAtlas.Slot);
+            int mapping = 0; // 0: own texture, 1: a picture of the atlas, 2: the atlas's white patch
+            if (atlas != null)
+            {
+                if (cmd.texture == null) { mapping = 2; tex = atlas.PictureTexture; }
+                else if (g != null && UvsInside(src.Slice(lo, span)) && atlas.TryPicture(cmd.texture, g, out slot)) { mapping = 1; tex = atlas.PictureTexture; }
+            }
             int baseVertex = Reserve(span, count, area, framebufferHeight);
             for (int v = 0; v < span; v++)
             {
                 ref readonly var s = ref src[lo + v];
                 uint c = Pack(s.color);
                 if ((c >> 24) != 255) opaque = false;
-                vertices[baseVertex + v] = new GpuVertex { Position = s.position, Uv = s.uv, Color = c };
+                var uv = mapping switch { 1 => slot.Map(s.uv), 2 => atlas!.WhiteUv, _ => s.uv };
+                vertices[baseVertex + v] = new GpuVertex { Position = s.position, Uv = uv, Color = c };
             }
             vertexCount += span;
             int first = indexCount;
@@ -157,6 +180,23 @@ internal sealed unsafe class UiRenderer : IDisposable
     {
         foreach (var (t, _) in keptTextures) if (ReferenceEquals(t, texture)) return;
         keptTextures.Add((texture, texture.version));
+    }
+
+    private static bool UvsInside(ReadOnlySpan<UiVertex> vs)
+    {
+        const float e = 1e-4f;
+        foreach (ref readonly var v in vs)
+            if (v.uv.X < -e || v.uv.Y < -e || v.uv.X > 1 + e || v.uv.Y > 1 + e) return false;
+        return true;
+    }
+
+    /// <summary>Adds one glyph quad from a font's texture, or from the shared glyph texture where it holds the font.</summary>
+    internal void AddGlyph(Rl.Font font, Vector2 tl, Vector2 tr, Vector2 br, Vector2 bl, Vector2 uvMin, Vector2 uvMax, uint color,
+        bool clipped, Rect clip, PlayArea area, int framebufferHeight)
+    {
+        if (atlas != null && atlas.TryFont(font, out var slot))
+            AddQuad(atlas.GlyphTexture, tl, tr, br, bl, slot.Map(uvMin), slot.Map(uvMax), color, clipped, clip, area, framebufferHeight);
+        else AddQuad(font.Texture.Id, tl, tr, br, bl, uvMin, uvMax, color, clipped, clip, area, framebufferHeight);
     }
 
     /// <summary>Adds one textured quad (corners top-left, top-right, bottom-right, bottom-left) to the frame.</summary>
@@ -344,6 +384,8 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     public void Dispose()
     {
+        atlas?.Dispose();
+        atlas = null;
         if (vao != 0) Rl.Rlgl.UnloadVertexArray(vao);
         if (vbo != 0) Rl.Rlgl.UnloadVertexBuffer(vbo);
         if (ebo != 0) Rl.Rlgl.UnloadVertexBuffer(ebo);

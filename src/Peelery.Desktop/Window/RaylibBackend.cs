@@ -36,6 +36,8 @@ internal sealed unsafe class RaylibBackend : IPlatformBackend, IClipboard, IDisp
 
     public int DrawCalls => scene.DrawCalls;
     public int UiCommands { get; private set; }
+    /// <summary>Indexed draws the interface took in the last frame.</summary>
+    public int UiDraws { get; private set; }
     public int CameraPasses => renderList.Count;
     public TextRenderer Text => text;
 
@@ -105,7 +107,7 @@ internal sealed unsafe class RaylibBackend : IPlatformBackend, IClipboard, IDisp
         Begin2D();
         // No camera: fill the play area so it reads as the game's surface, not the letterbox.
         if (renderList.Count == 0) Rl.Raylib.DrawRectangle(0, 0, Area.Width, Area.Height, new Rl.Color(250, 240, 228, 255));
-        int uiCommands = 0;
+        int uiCommands = 0, uiDraws = 0;
         try
         {
             var uiSystem = UiSystem.For(world);
@@ -113,6 +115,7 @@ internal sealed unsafe class RaylibBackend : IPlatformBackend, IClipboard, IDisp
             {
                 ui.Draw(uiSystem.BuildDrawList(), Area, FramebufferHeight);
                 uiCommands += ui.Commands;
+                uiDraws += ui.Draws;
             }
         }
         catch (Exception e) { Peelery.Engine.Debug.LogException(e); }
@@ -125,10 +128,12 @@ internal sealed unsafe class RaylibBackend : IPlatformBackend, IClipboard, IDisp
             {
                 ui.Draw(gui, Area, FramebufferHeight);
                 uiCommands += ui.Commands;
+                uiDraws += ui.Draws;
             }
         }
         catch (Exception e) { Peelery.Engine.Debug.LogException(e); }
         UiCommands = uiCommands;
+        UiDraws = uiDraws;
         try { Overlay?.Invoke(this); }
         catch (Exception e) { Peelery.Engine.Debug.LogException(e); }
         End2D();
