@@ -30,6 +30,12 @@ internal static class ShippedContent
         var (name, glb) = LargestLevel(content);
         var host = new HeadlessHost();
         var template = LevelTemplateBuilder.Build(glb, name) ?? throw new InvalidOperationException($"{name} does not build");
+        return (host, Play(host, name, template));
+    }
+
+    /// <summary>A level template loaded into a bare level manager on <paramref name="host"/>, settled for a second.</summary>
+    public static LevelManager Play(HeadlessHost host, string name, GameObject template)
+    {
         var lm = GameplayStageBuilder.Build();
         lm.BindStandalone(new UserData());
         lm.InitStandalone();
@@ -37,7 +43,32 @@ internal static class ShippedContent
         lm.levelTemplateProvider = n => n == name ? template : null;
         lm.LoadLevel();
         host.RunFrames(60);
-        return (host, lm);
+        return lm;
+    }
+
+    /// <summary>Screen points a little off the centre of every free sticker in view (what a player taps).</summary>
+    public static Vector2[] FreeStickerTaps(LevelManager lm)
+    {
+        var cam = lm.mainCam!;
+        var taps = lm.loadedLevel!.GetActiveStickerSpots()
+            .Where(s => s.isClickable && !s.IsBelowSticker())
+            .Select(s => { var p = cam.WorldToScreenPoint(s.transform.position); return new Vector2(p.X + 1.5f, p.Y + 2.5f); })
+            .Where(p => p.X > 0 && p.Y > 0 && p.X < Screen.width && p.Y < Screen.height)
+            .ToArray();
+        if (taps.Length == 0) throw new InvalidOperationException("no free sticker on screen");
+        Console.WriteLine($"// {lm.loadedLevel.name}: {lm.loadedLevel.stickerSpots.Length} stickers, {taps.Length} free on screen");
+        return taps;
+    }
+
+    /// <summary>Resolves a tap at <paramref name="p"/> and undoes the choice, so the next tap meets the same level.</summary>
+    public static bool ResolveTap(LevelManager lm, Vector2 p)
+    {
+        lm.PressAt(p);
+        bool chosen = lm.isSelecting;
+        lm.selectedSpot?.ResetState();
+        lm.selectedSpot = null;
+        lm.isSelecting = false;
+        return chosen;
     }
 
     /// <summary>The level file with the most bytes (the largest level) as (name, glb bytes).</summary>
@@ -83,30 +114,14 @@ public class GameplayTapBenchmarks
     public void Setup()
     {
         (host, lm) = ShippedContent.PlayLargestLevel();
-        var cam = lm.mainCam!;
-        taps = lm.loadedLevel!.GetActiveStickerSpots()
-            .Where(s => s.isClickable && !s.IsBelowSticker())
-            .Select(s => { var p = cam.WorldToScreenPoint(s.transform.position); return new Vector2(p.X + 1.5f, p.Y + 2.5f); })
-            .Where(p => p.X > 0 && p.Y > 0 && p.X < Screen.width && p.Y < Screen.height)
-            .ToArray();
-        if (taps.Length == 0) throw new InvalidOperationException("no free sticker on screen");
-        Console.WriteLine($"// {lm.loadedLevel.name}: {lm.loadedLevel.stickerSpots.Length} stickers, {taps.Length} free on screen");
+        taps = ShippedContent.FreeStickerTaps(lm);
     }
 
     [GlobalCleanup]
     public void Cleanup() => host.Dispose();
 
     [Benchmark(Description = "gameplay: resolve a tap on the largest level")]
-    public bool ResolveTap()
-    {
-        var p = taps[next++ % taps.Length];
-        lm.PressAt(p);
-        bool chosen = lm.isSelecting;
-        lm.selectedSpot?.ResetState();
-        lm.selectedSpot = null;
-        lm.isSelecting = false;
-        return chosen;
-    }
+    public bool ResolveTap() => ShippedContent.ResolveTap(lm, taps[next++ % taps.Length]);
 }
 
 /// <summary>

@@ -2,9 +2,7 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Peelery.Engine;
 using Peelery.Game.Content;
-using Peelery.Game.Core;
 using Peelery.Game.Gameplay;
-using Peelery.Game.Scene;
 
 namespace Peelery.Bench;
 
@@ -36,21 +34,8 @@ public class LevelTapBenchmarks
         bundle = AssetBundle.LoadFromMemory(File.ReadAllBytes(Path.Combine(content, "Bundle", "default", bundleName)), bundleName)
                  ?? throw new InvalidOperationException(bundleName + " does not open");
         var template = bundle.LoadAsset<GameObject>(name) ?? throw new InvalidOperationException(name + " does not build");
-        lm = GameplayStageBuilder.Build();
-        lm.BindStandalone(new UserData());
-        lm.InitStandalone();
-        lm.userData.currLevel = Level;
-        lm.levelTemplateProvider = n => n == name ? template : null;
-        lm.LoadLevel();
-        host.RunFrames(60);
-        var cam = lm.mainCam!;
-        taps = lm.loadedLevel!.GetActiveStickerSpots()
-            .Where(s => s.isClickable && !s.IsBelowSticker())
-            .Select(s => { var p = cam.WorldToScreenPoint(s.transform.position); return new Vector2(p.X + 1.5f, p.Y + 2.5f); })
-            .Where(p => p.X > 0 && p.Y > 0 && p.X < Screen.width && p.Y < Screen.height)
-            .ToArray();
-        if (taps.Length == 0) throw new InvalidOperationException("no free sticker on screen");
-        Console.WriteLine($"// {name}: {lm.loadedLevel.stickerSpots.Length} stickers, {taps.Length} free on screen");
+        lm = ShippedContent.Play(host, name, template);
+        taps = ShippedContent.FreeStickerTaps(lm);
     }
 
     [GlobalCleanup]
@@ -61,13 +46,5 @@ public class LevelTapBenchmarks
     }
 
     [Benchmark(Description = "resolve a tap")]
-    public bool ResolveTap()
-    {
-        lm.PressAt(taps[next++ % taps.Length]);
-        bool chosen = lm.isSelecting;
-        lm.selectedSpot?.ResetState();
-        lm.selectedSpot = null;
-        lm.isSelecting = false;
-        return chosen;
-    }
+    public bool ResolveTap() => ShippedContent.ResolveTap(lm, taps[next++ % taps.Length]);
 }

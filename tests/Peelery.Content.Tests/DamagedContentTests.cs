@@ -7,7 +7,7 @@ namespace Peelery.Content.Tests;
 
 public class DamagedContentTests
 {
-    private static byte[] Zip(params (string name, byte[] data)[] entries)
+    internal static byte[] Zip(params (string name, byte[] data)[] entries)
     {
         using var ms = new MemoryStream();
         using (var zip = new ZipArchive(ms, ZipArchiveMode.Create, true))

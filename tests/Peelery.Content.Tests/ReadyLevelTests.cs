@@ -1,4 +1,3 @@
-using System.IO.Compression;
 using System.Text;
 using Peelery.Engine;
 using Peelery.Game.Content;
@@ -120,7 +119,7 @@ public class ReadyLevelTests
         ContentDecoders.Register();
         var entries = new List<(string, byte[])> { ("index.json", IndexWithReady()), ("levels/Level_2.glb", Glb) };
         if (ready != null) entries.Add(("levels/Level_2.lvb", ready));
-        var bundle = AssetBundle.LoadFromMemory(Zip(entries), "bundle9");
+        var bundle = AssetBundle.LoadFromMemory(DamagedContentTests.Zip(entries.ToArray()), "bundle9");
         Assert.NotNull(bundle);
         var template = bundle!.LoadAsset<GameObject>("Level_2");
         Assert.True(template != null, what);
@@ -135,7 +134,7 @@ public class ReadyLevelTests
         using var f = new ContentFixture();
         ContentDecoders.Register();
         var index = Encoding.UTF8.GetBytes("{\"assets\":[{\"name\":\"Level_2\",\"kind\":\"levelTemplate\",\"entry\":\"levels/Level_2.glb\"}]}");
-        var bundle = AssetBundle.LoadFromMemory(Zip(new List<(string, byte[])> { ("index.json", index), ("levels/Level_2.glb", Glb) }), "bundle9")!;
+        var bundle = AssetBundle.LoadFromMemory(DamagedContentTests.Zip(("index.json", index), ("levels/Level_2.glb", Glb)), "bundle9")!;
         var template = bundle.LoadAsset<GameObject>("Level_2");
         Assert.NotNull(template);
         Assert.Equal(ShippedContent.Level(2).spots.Count, template!.GetComponent<Level>()!.stickerSpots.Length);
@@ -166,16 +165,4 @@ public class ReadyLevelTests
 
     private static byte[] IndexWithReady() => Encoding.UTF8.GetBytes(
         $"{{\"assets\":[{{\"name\":\"Level_2\",\"kind\":\"levelTemplate\",\"entry\":\"levels/Level_2.glb\",\"{ContentFormat.RecordReady}\":\"levels/Level_2.lvb\"}}]}}");
-
-    private static byte[] Zip(List<(string name, byte[] data)> entries)
-    {
-        using var ms = new MemoryStream();
-        using (var zip = new ZipArchive(ms, ZipArchiveMode.Create, true))
-            foreach (var (name, data) in entries)
-            {
-                using var s = zip.CreateEntry(name).Open();
-                s.Write(data);
-            }
-        return ms.ToArray();
-    }
 }
