@@ -102,8 +102,14 @@ public sealed class LocalAnalytics : IDisposable
     {
         // Written by hand so a report needs no reflection: the serializer is asked only for a value of a
         // type other than the plain ones reports carry.
-        var buffer = new System.Buffers.ArrayBufferWriter<byte>(256);
-        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = LineOptions.Encoder }))
+        // The buffer and the writer are kept per thread: a line leaves only its string behind (a new buffer
+        // grown by doubling to a line's size left about four times the line as garbage).
+        var buffer = lineBuffer ??= new System.Buffers.ArrayBufferWriter<byte>(1024);
+        buffer.ResetWrittenCount();
+        var w = lineWriter;
+        if (w == null) lineWriter = w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = LineOptions.Encoder });
+        else w.Reset(buffer);
+        try
         {
             w.WriteStartObject();
             w.WriteString("time", time.UtcDateTime.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture));
@@ -117,9 +123,18 @@ public sealed class LocalAnalytics : IDisposable
             }
             w.WriteEndObject();
             w.WriteEndObject();
+            w.Flush();
+        }
+        finally
+        {
+            // A line that failed half way must not leave its start in the next one.
+            w.Reset(buffer);
         }
         return Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
+
+    [ThreadStatic] private static System.Buffers.ArrayBufferWriter<byte>? lineBuffer;
+    [ThreadStatic] private static Utf8JsonWriter? lineWriter;
 
     private static void WriteValue(Utf8JsonWriter w, object? value)
     {
