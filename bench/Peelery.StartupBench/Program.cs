@@ -40,7 +40,10 @@ public static class Program
             return 1;
         }
         var root = RepositoryRoot();
-        game ??= root == null ? null : Path.Combine(root, "src", "Peelery.Desktop", "bin", configuration, "net10.0", "Peelery.Desktop");
+        // A composite build keeps its self-contained app beside the output folder; that is what a player starts.
+        var composite = root == null ? null : Path.Combine(root, "src", "Peelery.Desktop", "bin", configuration, "composite", "Peelery.Desktop");
+        game ??= composite != null && File.Exists(composite) ? composite
+            : root == null ? null : Path.Combine(root, "src", "Peelery.Desktop", "bin", configuration, "net10.0", "Peelery.Desktop");
         bare ??= root == null ? null : Path.Combine(root, "bench", "Peelery.BareWindow", "bin", configuration, "net10.0", "Peelery.BareWindow");
         if (game == null || !File.Exists(game) || bare == null || !File.Exists(bare))
         {
