@@ -43,7 +43,9 @@ public sealed class DeliveryLoadingScreenTests : ShippedContentGame, IDisposable
                 return InPlay(h);
             }, "gameplay after the download");
             // Gameplay can come up in the frame the last bytes arrive: the screen's final text is the last progress.
-            if (screen != null && progress.Count > 0 && progress[^1] != screen.progressStr) progress.Add(screen.progressStr);
+            // By then the loading screen may be destroyed, and a destroyed engine object compares equal to null,
+            // so the reference itself is tested: its last text is still there to read.
+            if (screen is not null && progress.Count > 0 && progress[^1] != screen.progressStr) progress.Add(screen.progressStr);
             Assert.Equal(new[] { "/" + DeliveryRig.FolderPath + "bundle0", "/" + DeliveryRig.FolderPath + "bundle0.manifest" }, BundleRequests().Order());
             Assert.Equal(7, h.GM.levelManager.loadedLevel!.maxLife);
             var tag = DeliveryGame.Sha(Path.Combine(changed.Path, "bundle0"))[..16];
