@@ -1,4 +1,5 @@
 using Peelery.Game.Content;
+using Peelery.Game.Core;
 using Peelery.Game.Gameplay;
 using Peelery.Game.Services;
 

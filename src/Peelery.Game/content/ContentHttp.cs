@@ -3,6 +3,7 @@ using System.Net;
 using System.Security.Cryptography.X509Certificates;
 using System.Security.Cryptography;
 using Peelery.Game.App;
+using Peelery.Game.Core;
 
 namespace Peelery.Game.Content;
 

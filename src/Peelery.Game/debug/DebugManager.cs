@@ -4,6 +4,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using Peelery.Engine;
 using Peelery.Game.App;
+using Peelery.Game.Core;
 
 namespace Peelery.Game.DebugTools;
 

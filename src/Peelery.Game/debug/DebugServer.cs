@@ -6,6 +6,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Peelery.Engine;
 using Peelery.Game.App;
+using Peelery.Game.Core;
 
 namespace Peelery.Game.DebugTools;
 

@@ -1,6 +1,4 @@
-using Peelery.Game.Core;
-
-namespace Peelery.Game.App;
+namespace Peelery.Game.Core;
 
 /// <summary>A record carried as compressed text (see <see cref="Util.CompressData"/>).</summary>
 public class CompressedData

@@ -1,6 +1,6 @@
 using Peelery.Engine;
 
-namespace Peelery.Game.App;
+namespace Peelery.Game.Core;
 
 /// <summary>The engine's preference store seen through the save manager's interface.</summary>
 public sealed class EnginePreferenceStore : IPreferenceStore

@@ -1,4 +1,4 @@
-namespace Peelery.Game.App;
+namespace Peelery.Game.Core;
 
 /// <summary>The key/value preference store the save manager writes through.</summary>
 public interface IPreferenceStore

@@ -1,3 +1,3 @@
-namespace Peelery.Game.App;
+namespace Peelery.Game.Core;
 
 public enum FeatureType { FlyingItem = 0, Interstitial = 1, COUNT = 2 }

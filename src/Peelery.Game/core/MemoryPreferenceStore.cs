@@ -1,4 +1,4 @@
-namespace Peelery.Game.App;
+namespace Peelery.Game.Core;
 
 /// <summary>A preference store held in memory only (tests and tools).</summary>
 public sealed class MemoryPreferenceStore : IPreferenceStore

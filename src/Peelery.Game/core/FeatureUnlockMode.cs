@@ -1,3 +1,3 @@
-namespace Peelery.Game.App;
+namespace Peelery.Game.Core;
 
 public enum FeatureUnlockMode { UnlockInLevel = 0, COUNT = 1 }

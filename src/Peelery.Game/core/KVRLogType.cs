@@ -1,6 +1,6 @@
-namespace Peelery.Game.App;
+namespace Peelery.Game.Core;
 
-/// <summary>Log channels of <see cref="KVR.Log"/>.</summary>
+/// <summary>Log channels of <c>KVR.Log</c>.</summary>
 public enum KVRLogType
 {
     MgrAds = 0,

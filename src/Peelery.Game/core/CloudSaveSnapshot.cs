@@ -1,4 +1,4 @@
-namespace Peelery.Game.App;
+namespace Peelery.Game.Core;
 
 /// <summary>Summary shown for a backup.</summary>
 public class CloudSaveSnapshot

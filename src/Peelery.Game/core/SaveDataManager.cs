@@ -1,7 +1,7 @@
 using System.Globalization;
 using Peelery.Engine;
 
-namespace Peelery.Game.App;
+namespace Peelery.Game.Core;
 
 /// <summary>
 /// Key/value store of JSON records and plain values (reached as <c>KVR.Save</c>). A missing key or the

@@ -1,4 +1,4 @@
-namespace Peelery.Game.App;
+namespace Peelery.Game.Core;
 
 /// <summary>How another application is recognised as installed.</summary>
 public class AppURLScheme
