@@ -2,6 +2,7 @@ using System.Collections;
 using Peelery.Engine;
 using Peelery.Game.App;
 using Peelery.Game.Core;
+using Peelery.Game.DebugTools;
 using Peelery.Game.Services;
 
 namespace Peelery.Game.Tests;

@@ -8,8 +8,11 @@ using Peelery.Game.Services;
 
 namespace Peelery.Game.App;
 
-/// <summary>The framework singleton: owns the framework managers that <see cref="KVR"/> hands out.</summary>
-public class AppManager : Behaviour
+/// <summary>
+/// The framework singleton: owns the framework managers that <see cref="KVR"/> hands out, and installs
+/// itself in the registry when it is created (it leaves when destroyed).
+/// </summary>
+public class AppManager : Behaviour, IFrameworkManagers, IContentManagers, IServiceManagers, IGameplayManagers, IDebugManagers
 {
     private static AppManager? instance;
 
@@ -40,6 +43,7 @@ public class AppManager : Behaviour
             {
                 var go = new GameObject("AppManager");
                 instance = go.AddComponent<AppManager>();
+                KVR.Install(instance);
             }
             return instance;
         }
@@ -47,6 +51,22 @@ public class AppManager : Behaviour
 
     /// <summary>True when the singleton exists in the current scene (it is not created by asking).</summary>
     public static bool Exists => instance != null;
+
+    SaveDataManager IFrameworkManagers.Save => saveManager;
+    CopyManager IFrameworkManagers.Copy => copyManager;
+    CoroutineCache IFrameworkManagers.Coroutine => coroutineCache;
+    DownloadManager IContentManagers.Download => downloadManager;
+    PrefabManager IContentManagers.Prefab => prefabManager;
+    AssetBundleManager IContentManagers.Asset => assetBundleManager;
+    AudioManager IServiceManagers.Audio => audioManager;
+    GDPRManager IServiceManagers.GDPR => gdprManager;
+    NotificationManager IServiceManagers.Notif => notificationManager;
+    FirebaseManager IServiceManagers.Firebase => firebaseManager;
+    TrackingManager IServiceManagers.Tracking => trackingManager;
+    AdsManager IServiceManagers.Ads => adsManager;
+    FacebookManager IServiceManagers.Facebook => facebookManager;
+    InputManager IGameplayManagers.Input => inputManager;
+    DebugManager IDebugManagers.Debug => debugManager;
 
     public void Init(Main owner)
     {
@@ -110,6 +130,7 @@ public class AppManager : Behaviour
     protected override void OnDestroy()
     {
         if (ReferenceEquals(instance, this)) instance = null;
+        KVR.Uninstall(this);
         if (coroutineCache) Destroy(coroutineCache.gameObject);
     }
 }

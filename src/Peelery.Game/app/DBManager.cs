@@ -1,4 +1,5 @@
 using Peelery.Engine;
+using Peelery.Game.Content;
 using Peelery.Game.Core;
 
 namespace Peelery.Game.App;

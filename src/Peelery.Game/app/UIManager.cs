@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Peelery.Engine;
+using Peelery.Game.Content;
 using Peelery.Game.Core;
 using Peelery.Game.Gameplay;
 using Peelery.Game.Tutorial;

@@ -78,7 +78,7 @@ public static class AssetUtil
         if (list == null && text.Length > 0)
             KVR.LogWarning(KVRLogType.MgrDownload, "shipped CRC list {0} is not valid; it is ignored", path);
         // The record itself is stored (the save manager encodes it once); no list clears the key.
-        if (AppManager.Exists)
+        if (KVR.Installed)
         {
             if (list == null) KVR.Save.Remove(Parameter.BUNDLE_CRC_KEY);
             else KVR.Save.SetData(Parameter.BUNDLE_CRC_KEY, list);

@@ -127,7 +127,7 @@ public class PauseMenuPopup : KVRUI
 
     private void ShowAudioSwitches()
     {
-        var audio = AppManager.Instance?.audioManager;
+        var audio = KVR.Audio;
         soundSwitch.Show(audio?.IsAudioEnabled(GameAudioType.SFX) ?? true);
         musicSwitch.Show(audio?.IsAudioEnabled(GameAudioType.BGM) ?? true);
     }

@@ -1,6 +1,7 @@
 using System.Collections;
 using Peelery.Engine;
 using Peelery.Game.App;
+using Peelery.Game.Core;
 
 namespace Peelery.Game.Services;
 

@@ -1,32 +1,38 @@
 using System.Globalization;
 using System.Text;
 using Peelery.Engine;
-using Peelery.Game.Content;
-using Peelery.Game.Core;
-using Peelery.Game.DebugTools;
-using Peelery.Game.Gameplay;
-using Peelery.Game.Services;
 
-namespace Peelery.Game.App;
+namespace Peelery.Game.Core;
 
-/// <summary>The static registry through which all code reaches the framework managers.</summary>
+/// <summary>
+/// The static registry through which all code reaches the framework managers, and the framework's log.
+/// The managers that core declares are members here; each folder that declares a framework manager adds
+/// its own members to this registry with an extension block (<c>KVRContent</c>, <c>KVRServices</c>,
+/// <c>KVRGameplay</c>, <c>KVRDebug</c>), so core names no folder above it and a caller still writes
+/// <c>KVR.Ads</c>. The owner of the managers installs itself when it is created and leaves when it is
+/// destroyed; with no owner installed every manager reads as null.
+/// </summary>
 public static class KVR
 {
-    public static DownloadManager Download => AppManager.Instance.downloadManager;
-    public static SaveDataManager Save => AppManager.Instance.saveManager;
-    public static AudioManager Audio => AppManager.Instance.audioManager;
-    public static CopyManager Copy => AppManager.Instance.copyManager;
-    public static PrefabManager Prefab => AppManager.Instance.prefabManager;
-    public static InputManager Input => AppManager.Instance.inputManager;
-    public static AssetBundleManager Asset => AppManager.Instance.assetBundleManager;
-    public static GDPRManager GDPR => AppManager.Instance.gdprManager;
-    public static NotificationManager Notif => AppManager.Instance.notificationManager;
-    public static FirebaseManager Firebase => AppManager.Instance.firebaseManager;
-    public static TrackingManager Tracking => AppManager.Instance.trackingManager;
-    public static AdsManager Ads => AppManager.Instance.adsManager;
-    public static FacebookManager Facebook => AppManager.Instance.facebookManager;
-    public static CoroutineCache Coroutine => AppManager.Instance.coroutineCache;
-    public static DebugManager Debug => AppManager.Instance.debugManager;
+    private static IFrameworkManagers? managers;
+
+    /// <summary>The installed owner of the framework managers, or null.</summary>
+    public static IFrameworkManagers? Managers => managers;
+
+    /// <summary>True while an owner of the framework managers is installed.</summary>
+    public static bool Installed => managers != null;
+
+    public static void Install(IFrameworkManagers owner) => managers = owner;
+
+    /// <summary>Removes <paramref name="owner"/> if it is the one installed (a newer owner stays).</summary>
+    public static void Uninstall(IFrameworkManagers owner)
+    {
+        if (ReferenceEquals(managers, owner)) managers = null;
+    }
+
+    public static SaveDataManager Save => managers?.Save!;
+    public static CopyManager Copy => managers?.Copy!;
+    public static CoroutineCache Coroutine => managers?.Coroutine!;
 
     /// <summary>Bookmark of <see cref="LogTime"/>.</summary>
     public static string previousTimeIdentifier = "";
