@@ -114,12 +114,12 @@ public class ShellWidgetTests
         var main = new GameObject("m").AddComponent<Main>();
         main.mainCanvas = canvas;
         main.contentContainer = content.transform;
-        UIFactory.ApplyScreenFit(main, Main.IsTallScreen(1080, 2340));
+        UIFactory.ApplyScreenFit(main.mainCanvas, main.contentContainer, Main.IsTallScreen(1080, 2340));
         Assert.Equal(0f, canvas.GetComponent<CanvasScaler>()!.matchWidthOrHeight);
         var r = (RectTransform)content.transform;
         Assert.Equal(-70f, r.offsetMax.Y);
         Assert.Equal(30f, r.offsetMin.Y);
-        UIFactory.ApplyScreenFit(main, false);
+        UIFactory.ApplyScreenFit(main.mainCanvas, main.contentContainer, false);
         Assert.Equal(1f, canvas.GetComponent<CanvasScaler>()!.matchWidthOrHeight);
     }
 }

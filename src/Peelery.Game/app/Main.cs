@@ -8,7 +8,7 @@ namespace Peelery.Game.App;
 /// The root behaviour of the game scene and the one entry into the game's logic: it starts the
 /// framework, forwards frames, pause, resume and quit, and receives the platform's callbacks.
 /// </summary>
-public class Main : Behaviour
+public class Main : Behaviour, IWebViewHost
 {
     public const string OBJECT_NAME = "Main";
     public const float TALL_SCREEN_RATIO = 0.56f;
@@ -39,7 +39,12 @@ public class Main : Behaviour
     public bool gameplayInitStarted;
 
     /// <summary>Applies the tall-screen layout to the canvas scaler and content container (set by the scene builder).</summary>
-    [NonCloned] public Action<Main, bool>? applyScreenFit;
+    [NonCloned] public Action<GameObject?, Transform?, bool>? applyScreenFit;
+
+    bool IWebViewHost.InternetAvailable => internetAvailable;
+    void IWebViewHost.QueuePopup(PopupState state) => gameManager.ui.QueuePopup(state);
+    int? IWebViewHost.OSVersion => gameSupport?.nativeWrapper?.GetOSVersion();
+    void IWebViewHost.OpenURL(string url) => gameSupport!.nativeWrapper!.impl.OpenURL(url);
 
     protected override void Start()
     {
@@ -52,7 +57,7 @@ public class Main : Behaviour
 
         // 2. Screen fit.
         iPhoneX = IsTallScreen(Screen.width, Screen.height);
-        applyScreenFit?.Invoke(this, iPhoneX);
+        applyScreenFit?.Invoke(mainCanvas, contentContainer, iPhoneX);
 
         // 3. Configuration, framework handlers and the debug handler.
         gameConfig = new GameConfig();

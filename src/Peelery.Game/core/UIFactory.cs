@@ -137,11 +137,11 @@ public static class UIFactory
     /// Screen fit: a tall screen matches the reference width and insets the content 70 units from the
     /// top and 30 from the bottom; any other screen matches the reference height.
     /// </summary>
-    public static void ApplyScreenFit(Main main, bool tallScreen)
+    public static void ApplyScreenFit(GameObject? mainCanvas, Transform? contentContainer, bool tallScreen)
     {
-        var scaler = main.mainCanvas ? main.mainCanvas!.GetComponent<CanvasScaler>() : null;
+        var scaler = mainCanvas ? mainCanvas!.GetComponent<CanvasScaler>() : null;
         if (scaler != null) scaler.matchWidthOrHeight = tallScreen ? 0f : 1f;
-        if (tallScreen && main.contentContainer is RectTransform content)
+        if (tallScreen && contentContainer is RectTransform content)
         {
             content.offsetMax = new Vector2(content.offsetMax.X, -TALL_SCREEN_TOP_INSET);
             content.offsetMin = new Vector2(content.offsetMin.X, TALL_SCREEN_BOTTOM_INSET);

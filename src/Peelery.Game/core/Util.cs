@@ -2,7 +2,6 @@ using System.Globalization;
 using System.IO.Compression;
 using System.Text;
 using Peelery.Engine;
-using Peelery.Game.App;
 using Peelery.Game.Scene;
 
 namespace Peelery.Game.Core;
@@ -115,19 +114,6 @@ public static partial class Util
         return output.ToArray();
     }
 
-    public static string CompressSaveData(CloudSaveData cloudSaveData)
-    {
-        var json = JsonUtility.ToJson(cloudSaveData);
-        return JsonUtility.ToJson(new CompressedData { data = CompressData(Encoding.UTF8.GetBytes(json)) });
-    }
-
-    public static CloudSaveData? DecompressUserData(string text)
-    {
-        var compressed = JsonUtility.FromJson<CompressedData>(text) ?? throw new InvalidDataException("no compressed record");
-        var json = Encoding.UTF8.GetString(DecompressData(compressed.data));
-        return JsonUtility.FromJson<CloudSaveData>(json);
-    }
-
     public static string CompressConfigData(string gameConfigJson) =>
         JsonUtility.ToJson(new CompressedData { data = CompressData(Encoding.UTF8.GetBytes(gameConfigJson)) });
 
@@ -237,16 +223,15 @@ public static partial class Util
     /// Shows a web page: the no-internet popup when offline, nothing on a platform without a web view,
     /// otherwise the page in the system's browser (the desktop's web view).
     /// </summary>
-    public static void ShowWebView(Main main, string url)
+    public static void ShowWebView(IWebViewHost main, string url)
     {
-        if (!main.internetAvailable)
+        if (!main.InternetAvailable)
         {
-            main.gameManager.ui.QueuePopup(PopupState.NoInternet);
+            main.QueuePopup(PopupState.NoInternet);
             return;
         }
-        var native = main.gameSupport?.nativeWrapper;
-        if (native == null || native.GetOSVersion() < 21) return;
-        native.impl.OpenURL(url);
+        if (main.OSVersion is not int os || os < 21) return;
+        main.OpenURL(url);
     }
 
     /// <summary>Position of a world point in the canvas rectangle, relative to its centre (main camera).</summary>

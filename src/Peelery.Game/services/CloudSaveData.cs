@@ -1,7 +1,6 @@
 using Peelery.Game.Core;
-using Peelery.Game.Services;
 
-namespace Peelery.Game.App;
+namespace Peelery.Game.Services;
 
 /// <summary>A whole-game backup: the player record and the analytics record.</summary>
 public class CloudSaveData
