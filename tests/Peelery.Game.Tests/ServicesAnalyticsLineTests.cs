@@ -46,5 +46,60 @@ public class ServicesAnalyticsLineTests
         var payload = new Dictionary<string, object?> { ["nan"] = float.NaN };
         Assert.ThrowsAny<Exception>(() => JsonSerializer.Serialize((IReadOnlyDictionary<string, object?>)payload, Relaxed));
         Assert.ThrowsAny<Exception>(() => LocalAnalytics.FormatLine(DateTimeOffset.UnixEpoch, "p", "e", payload));
+        Assert.ThrowsAny<Exception>(() => LocalAnalytics.FormatLine(DateTimeOffset.UnixEpoch, "p", "e", new ReportPayload().Set("nan", double.PositiveInfinity)));
+    }
+
+    /// <summary>Reused payloads, each filled as the reports fill them, beside the map the serializer is given for it.</summary>
+    private static readonly (string what, Action<ReportPayload> fill, Dictionary<string, object?> same)[] Refills =
+    {
+        ("empty", _ => { }, new()),
+        ("scalars", p => p.Set("s", "a \"quoted\" é <b> & \n").Set("i", -7).Set("l", 1L << 40).Set("d", 1.0 / 3).Set("t", true).Set("n", null).SetDecimalText("id", -32),
+            new() { ["s"] = "a \"quoted\" é <b> & \n", ["i"] = -7, ["l"] = 1L << 40, ["d"] = 1.0 / 3, ["t"] = true, ["n"] = null, ["id"] = "-32" }),
+        ("nested", p =>
+            {
+                p.Set("level", 32).List("layers").Add(2).Add(0);
+                var times = p.Object("times");
+                times.List("a").Add(0);
+                times.List("b").Add(4);
+                times.List("a").Add(7);
+                p.List("tray").Add("a").Add(null);
+                p.Object("global").Object("balances").Set("Undo", 1).Set("InstantMatch", 0);
+            },
+            new()
+            {
+                ["level"] = 32, ["layers"] = new List<int> { 2, 0 },
+                ["times"] = new Dictionary<string, object?> { ["a"] = new List<int> { 0, 7 }, ["b"] = new List<int> { 4 } },
+                ["tray"] = new List<string?> { "a", null },
+                ["global"] = new Dictionary<string, object?> { ["balances"] = new Dictionary<string, int> { ["Undo"] = 1, ["InstantMatch"] = 0 } },
+            }),
+        ("kinds swapped in place", p => p.Set("level", "32").Set("layers", 1).List("times").Add("x"),
+            new() { ["level"] = "32", ["layers"] = 1, ["times"] = new List<string> { "x" } }),
+        ("a key set twice keeps its place", p => p.Set("k", 1).Set("m", false).Set("k", "x").Object("o").Set("a", 1).Object("deep").Set("z", 0.5),
+            new() { ["k"] = "x", ["m"] = false, ["o"] = new Dictionary<string, object?> { ["a"] = 1, ["deep"] = new Dictionary<string, object?> { ["z"] = 0.5 } } }),
+    };
+
+    public static TheoryData<int, int> RefillPairs()
+    {
+        var pairs = new TheoryData<int, int>();
+        for (int a = 0; a < Refills.Length; a++)
+            for (int b = 0; b < Refills.Length; b++) pairs.Add(a, b);
+        return pairs;
+    }
+
+    [Theory]
+    [MemberData(nameof(RefillPairs))]
+    public void A_refilled_payload_writes_the_line_the_serializer_writes_for_its_map(int first, int second)
+    {
+        var time = new DateTimeOffset(2026, 12, 24, 23, 59, 59, 999, TimeSpan.Zero);
+        var payload = new ReportPayload();
+        foreach (var (what, fill, same) in new[] { Refills[first], Refills[second] })
+        {
+            payload.Clear();
+            fill(payload);
+            Assert.True(SerializerLine(time, "publisher", what, same) == LocalAnalytics.FormatLine(time, "publisher", what, payload),
+                $"{Refills[first].what} then {what}: {LocalAnalytics.FormatLine(time, "publisher", what, payload)}");
+            // Listeners read it as a map of plain values: the serializer writes that map the same way.
+            Assert.Equal(JsonSerializer.Serialize((IReadOnlyDictionary<string, object?>)same, Relaxed), JsonSerializer.Serialize((IReadOnlyDictionary<string, object?>)payload, Relaxed));
+        }
     }
 }

@@ -135,4 +135,29 @@ public class ServicesLocalNetworkTests
         Assert.Equal("b", first.RootElement.GetProperty("payload").GetProperty("tray")[1].GetString());
         dir.Delete(true);
     }
+
+    [Fact]
+    public void Lines_of_every_length_reach_the_file_whole_and_in_order_while_their_buffers_are_reused()
+    {
+        var dir = Directory.CreateTempSubdirectory("peelery-analytics-");
+        var path = Path.Combine(dir.FullName, "a.jsonl");
+        var time = new DateTimeOffset(2026, 12, 23, 10, 0, 0, TimeSpan.Zero);
+        var expected = new List<string>();
+        var payload = new ReportPayload();
+        using (var a = new LocalAnalytics(path, () => time))
+        {
+            // Long and short lines in bursts larger than the spare buffers kept, from one refilled payload.
+            for (int i = 0; i < 300; i++)
+            {
+                payload.Clear();
+                payload.Set("n", i).Set("text", new string((char)('a' + i % 26), i % 7 == 0 ? 5000 + i : i % 50));
+                expected.Add(LocalAnalytics.FormatLine(time, "publisher", "e", payload));
+                a.Report("publisher", "e", payload);
+                if (i % 100 == 99) a.Flush();
+            }
+            a.Flush();
+        }
+        Assert.Equal(expected, File.ReadAllLines(path));
+        dir.Delete(true);
+    }
 }

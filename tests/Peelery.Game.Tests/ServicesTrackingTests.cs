@@ -12,9 +12,18 @@ public class ServicesTrackingTests
     private static List<(string service, string ev, IReadOnlyDictionary<string, object?> payload)> Capture(ShellHarness h)
     {
         var list = new List<(string, string, IReadOnlyDictionary<string, object?>)>();
-        KVR.Tracking.Analytics.Reported += (s, e, p) => list.Add((s, e, p));
+        // A payload is refilled by the next report: the capture keeps a copy.
+        KVR.Tracking.Analytics.Reported += (s, e, p) => list.Add((s, e, (IReadOnlyDictionary<string, object?>)Copy(p)!));
         return list;
     }
+
+    private static object? Copy(object? value) => value switch
+    {
+        string => value,
+        IReadOnlyDictionary<string, object?> map => map.ToDictionary(kv => kv.Key, kv => Copy(kv.Value)),
+        System.Collections.IEnumerable list => list.Cast<object?>().Select(Copy).ToList(),
+        _ => value,
+    };
 
     /// <summary>A report line is the JSON the serializer writes for the same record, for every kind of value a payload carries.</summary>
     [Fact]
@@ -128,13 +137,15 @@ public class ServicesTrackingTests
         var extra = (Dictionary<string, object?>)start.payload["additionalData"]!;
         Assert.Equal(3, extra["sticker_left"]);
         Assert.Equal(2, extra["sticker_variant_left"]);
-        Assert.Equal(new List<int> { 2, 0, 1 }, extra["sticker_layers_left"]);
-        var times = (Dictionary<string, List<int>>)extra["sticker_merged_time"]!;
-        Assert.Equal(new List<int> { 0, 7 }, times["a"]);
+        Assert.Equal(new List<object?> { 2, 0, 1 }, extra["sticker_layers_left"]);
+        Assert.Equal(new List<object?> { "a" }, extra["sticker_in_tray"]);
+        var times = (Dictionary<string, object?>)extra["sticker_merged_time"]!;
+        Assert.Equal(new List<object?> { 0, 7 }, times["a"]);
         Assert.Single(times);
         var global = (Dictionary<string, object?>)start.payload["global"]!;
-        var balances = (Dictionary<string, int>)global["powerup_balances"]!;
-        Assert.Equal(new Dictionary<string, int> { ["Undo"] = 1, ["InstantMatch"] = 2, ["ExtraSlot"] = 3 }, balances);
+        var balances = (Dictionary<string, object?>)global["powerup_balances"]!;
+        Assert.Equal(new[] { "Undo", "InstantMatch", "ExtraSlot" }, balances.Keys);
+        Assert.Equal(new object?[] { 1, 2, 3 }, balances.Values);
     }
 
     [Fact]

@@ -336,18 +336,40 @@ public partial class Level
         }
     }
 
-    /// <summary>The level's figures for the level reports, given the names of the spots already taken.</summary>
+    // Kept for TrackingFigures: a level report every 15 s of play builds no set or list. The layer table is
+    // made again when the spots change.
+    private readonly HashSet<string> figuresTaken = new();
+    private StickerSpot[]? figuresSpots;
+    private int figuresSpotCount = -1;
+    private int[] figuresLayers = Array.Empty<int>();
+    private int[] figuresLeft = Array.Empty<int>();
+
+    /// <summary>
+    /// The level's figures for the level reports, given the names of the spots already taken. The per-layer
+    /// list is this level's own and is rewritten by the next call.
+    /// </summary>
     public LevelTrackingFigures TrackingFigures(IReadOnlyCollection<string> taken)
     {
-        var takenSet = new HashSet<string>(taken);
-        var layers = new SortedDictionary<int, int>();
+        figuresTaken.Clear();
+        if (taken is List<string> names)
+            foreach (var name in names) figuresTaken.Add(name);
+        else
+            foreach (var name in taken) figuresTaken.Add(name);
+        int present = 0;
+        if (stickerSpots != null)
+            foreach (var s in stickerSpots) if (s != null) present++;
+        if (!ReferenceEquals(figuresSpots, stickerSpots) || figuresSpotCount != present)
+        {
+            figuresSpots = stickerSpots;
+            figuresSpotCount = present;
+            figuresLayers = stickerSpots == null ? Array.Empty<int>()
+                : stickerSpots.Where(s => s != null).Select(s => s.layer).Distinct().Order().ToArray();
+            figuresLeft = new int[figuresLayers.Length];
+        }
+        Array.Clear(figuresLeft);
         if (stickerSpots != null)
             foreach (var s in stickerSpots)
-            {
-                if (s == null) continue;
-                layers.TryGetValue(s.layer, out var n);
-                layers[s.layer] = n + (takenSet.Contains(s.name) ? 0 : 1);
-            }
-        return new LevelTrackingFigures(stickerSpots?.Length ?? 0, shuffledStickerIds?.Count ?? 0, layers.Values.ToList());
+                if (s != null && !figuresTaken.Contains(s.name)) figuresLeft[Array.BinarySearch(figuresLayers, s.layer)]++;
+        return new LevelTrackingFigures(stickerSpots?.Length ?? 0, shuffledStickerIds?.Count ?? 0, figuresLeft);
     }
 }

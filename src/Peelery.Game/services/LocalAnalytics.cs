@@ -28,9 +28,15 @@ public sealed class LocalAnalytics : IDisposable
         WriteIndented = false,
     };
 
-    private readonly ConcurrentQueue<string> queue = new();
+    // A line travels to the writer as UTF-8 bytes in a buffer of its own; the writer hands the buffer back
+    // to `spareBuffers` once the line is on its way to the disk, so steady reporting makes no garbage.
+    private readonly ConcurrentQueue<(byte[] bytes, int length)> queue = new();
     private const int QUEUE_CAPACITY = 10_000;
     private int queued;
+    private readonly ConcurrentQueue<byte[]> spareBuffers = new();
+    private int spareCount;
+    private const int MAX_SPARE_BUFFERS = 64;
+    private const int MIN_LINE_BUFFER = 1024;
     // The writer looks for lines every WRITER_POLL_MS (a report does not wake it: waking a thread costs the
     // reporting frame more than the formatting does); Flush and Dispose wake it at once.
     private const int WRITER_POLL_MS = 50;
@@ -70,15 +76,20 @@ public sealed class LocalAnalytics : IDisposable
         writer.Start();
     }
 
-    /// <summary>Queues one report. Never blocks: when the queue is full the report is counted as dropped.</summary>
+    private static readonly IReadOnlyDictionary<string, object?> NoPayload = new Dictionary<string, object?>();
+
+    /// <summary>
+    /// Queues one report. Never blocks: when the queue is full the report is counted as dropped. The line is
+    /// made before this returns, so a <see cref="ReportPayload"/> may be refilled for the next report at once.
+    /// </summary>
     public void Report(string service, string eventName, IReadOnlyDictionary<string, object?>? payload = null)
     {
         if (disposed) return;
-        payload ??= new Dictionary<string, object?>();
-        string line;
+        payload ??= NoPayload;
+        ReadOnlySpan<byte> line;
         try
         {
-            line = FormatLine(clock(), service, eventName, payload);
+            line = FormatLineBytes(clock(), service, eventName, payload);
         }
         catch (Exception e)
         {
@@ -87,7 +98,9 @@ public sealed class LocalAnalytics : IDisposable
         }
         if (Interlocked.Increment(ref queued) <= QUEUE_CAPACITY)
         {
-            queue.Enqueue(line);
+            var bytes = RentBuffer(line.Length);
+            line.CopyTo(bytes);
+            queue.Enqueue((bytes, line.Length));
             Interlocked.Increment(ref enqueued);
         }
         else
@@ -98,12 +111,36 @@ public sealed class LocalAnalytics : IDisposable
         try { Reported?.Invoke(service, eventName, payload); } catch (Exception e) { Debug.LogException(e); }
     }
 
-    public static string FormatLine(DateTimeOffset time, string service, string eventName, IReadOnlyDictionary<string, object?> payload)
+    private byte[] RentBuffer(int length)
     {
-        // Written by hand so a report needs no reflection: the serializer is asked only for a value of a
-        // type other than the plain ones reports carry.
-        // The buffer and the writer are kept per thread: a line leaves only its string behind (a new buffer
-        // grown by doubling to a line's size left about four times the line as garbage).
+        while (spareBuffers.TryDequeue(out var spare))
+        {
+            Interlocked.Decrement(ref spareCount);
+            if (spare.Length >= length) return spare;
+            // Too small for this line: let it go, a larger one takes its place when this line is written.
+        }
+        return new byte[Math.Max(MIN_LINE_BUFFER, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)length))];
+    }
+
+    private void ReturnBuffer(byte[] bytes)
+    {
+        if (Interlocked.Increment(ref spareCount) <= MAX_SPARE_BUFFERS) spareBuffers.Enqueue(bytes);
+        else Interlocked.Decrement(ref spareCount);
+    }
+
+    /// <summary>The line of a report as it goes into the file (without the line break).</summary>
+    public static string FormatLine(DateTimeOffset time, string service, string eventName, IReadOnlyDictionary<string, object?> payload) =>
+        Encoding.UTF8.GetString(FormatLineBytes(time, service, eventName, payload));
+
+    /// <summary>
+    /// The line as UTF-8 in this thread's line buffer (valid until the thread's next line). Written by hand so
+    /// a report needs no reflection: the serializer is asked only for a value of a type other than the plain
+    /// ones reports carry. A <see cref="ReportPayload"/> is written without enumerating it as a map.
+    /// </summary>
+    private static ReadOnlySpan<byte> FormatLineBytes(DateTimeOffset time, string service, string eventName, IReadOnlyDictionary<string, object?> payload)
+    {
+        // The buffer and the writer are kept per thread (a new buffer grown by doubling to a line's size left
+        // about four times the line as garbage).
         var buffer = lineBuffer ??= new System.Buffers.ArrayBufferWriter<byte>(1024);
         buffer.ResetWrittenCount();
         var w = lineWriter;
@@ -112,16 +149,13 @@ public sealed class LocalAnalytics : IDisposable
         try
         {
             w.WriteStartObject();
-            w.WriteString("time", time.UtcDateTime.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture));
+            Span<byte> stamp = stackalloc byte[32];
+            time.UtcDateTime.TryFormat(stamp, out int stampLength, "yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture);
+            w.WriteString("time", stamp[..stampLength]);
             w.WriteString("service", service);
             w.WriteString("event", eventName);
-            w.WriteStartObject("payload");
-            foreach (var (key, value) in payload)
-            {
-                w.WritePropertyName(key);
-                WriteValue(w, value);
-            }
-            w.WriteEndObject();
+            w.WritePropertyName("payload");
+            WriteValue(w, payload);
             w.WriteEndObject();
             w.Flush();
         }
@@ -130,7 +164,7 @@ public sealed class LocalAnalytics : IDisposable
             // A line that failed half way must not leave its start in the next one.
             w.Reset(buffer);
         }
-        return Encoding.UTF8.GetString(buffer.WrittenSpan);
+        return buffer.WrittenSpan;
     }
 
     [ThreadStatic] private static System.Buffers.ArrayBufferWriter<byte>? lineBuffer;
@@ -147,13 +181,24 @@ public sealed class LocalAnalytics : IDisposable
             case long l: w.WriteNumberValue(l); break;
             case double d when double.IsFinite(d): w.WriteNumberValue(d); break;
             case float f when float.IsFinite(f): w.WriteNumberValue(f); break;
+            case ReportPayload p: p.WriteTo(w); break;
+            case ReportList l: l.WriteTo(w); break;
+            case IReadOnlyDictionary<string, object?> map:
+                w.WriteStartObject();
+                foreach (var (key, item) in map)
+                {
+                    w.WritePropertyName(key);
+                    WriteValue(w, item);
+                }
+                w.WriteEndObject();
+                break;
             default: JsonSerializer.Serialize(w, value, value.GetType(), LineOptions); break;
         }
     }
 
     private void WriteLoop()
     {
-        StreamWriter? w = null;
+        FileStream? file = null;
         try
         {
             while (true)
@@ -167,20 +212,20 @@ public sealed class LocalAnalytics : IDisposable
                 Interlocked.Decrement(ref queued);
                 try
                 {
-                    if (w == null)
+                    if (file == null)
                     {
                         if (File.Exists(path) && new FileInfo(path).Length >= maxFileBytes) Rotate();
-                        w = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false));
-                        fileBytes = w.BaseStream.Length;
+                        file = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+                        fileBytes = file.Length;
                     }
-                    w.Write(line);
-                    w.Write('\n');
-                    fileBytes += Encoding.UTF8.GetByteCount(line) + 1;
-                    if (queue.IsEmpty || fileBytes >= maxFileBytes) w.Flush();
+                    file.Write(line.bytes, 0, line.length);
+                    file.WriteByte((byte)'\n');
+                    fileBytes += line.length + 1;
+                    if (queue.IsEmpty || fileBytes >= maxFileBytes) file.Flush();
                     if (fileBytes >= maxFileBytes)
                     {
-                        w.Dispose();
-                        w = null;
+                        file.Dispose();
+                        file = null;
                     }
                     Interlocked.Increment(ref written);
                     if (failing)
@@ -195,14 +240,18 @@ public sealed class LocalAnalytics : IDisposable
                     // One line per run of failures: a read-only or full disk must not flood the log.
                     if (!failing) Debug.LogWarning($"Analytics: writing {path} failed: {e.Message}; reports are dropped until it works again");
                     failing = true;
-                    try { w?.Dispose(); } catch { /* already broken */ }
-                    w = null;
+                    try { file?.Dispose(); } catch { /* already broken */ }
+                    file = null;
+                }
+                finally
+                {
+                    ReturnBuffer(line.bytes);
                 }
             }
         }
         finally
         {
-            try { w?.Flush(); w?.Dispose(); } catch { /* closing a broken file */ }
+            try { file?.Flush(); file?.Dispose(); } catch { /* closing a broken file */ }
         }
     }
 

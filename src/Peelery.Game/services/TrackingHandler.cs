@@ -137,44 +137,57 @@ public class TrackingHandler
         KVR.Tracking.TrackFacebookEvent(item.eventName, item.payload);
     }
 
-    /// <summary>The per-level additional data of the level reports.</summary>
-    public Dictionary<string, object?> BuildLevelAdditionalData()
+    private static readonly List<string> NoStickers = new();
+
+    /// <summary>Fills <paramref name="into"/> with the per-level additional data of the level reports.</summary>
+    public void BuildLevelAdditionalData(ReportPayload into)
     {
         var ud = userData;
-        var progress = ud?.stickerProgress ?? new List<string>();
+        var progress = ud?.stickerProgress ?? NoStickers;
         var figures = levelFigures?.Invoke(progress) ?? default;
-        var mergedTimes = new Dictionary<string, List<int>>();
-        foreach (var t in trackingData.levelStickerTimerDatas)
-        {
-            if (!mergedTimes.TryGetValue(t.id, out var list)) mergedTimes[t.id] = list = new List<int>();
-            list.Add(t.timeMerged);
-        }
-        return new Dictionary<string, object?>
-        {
-            ["sticker_left"] = figures.spotCount - progress.Count,
-            ["sticker_variant_left"] = figures.variantsLeft,
-            ["sticker_layers_left"] = figures.layersLeft?.ToList() ?? new List<int>(),
-            ["sticker_merged"] = trackingData.levelStickerMerged,
-            ["sticker_merged_time"] = mergedTimes,
-            ["sticker_in_tray"] = ud?.storageIds != null ? new List<string>(ud.storageIds) : new List<string>(),
-            ["rotate"] = trackingData.levelRotateCount,
-            ["zoom"] = trackingData.levelZoomCount,
-            ["extra_slot"] = ud != null && ud.hasUsedExtraStorage ? 1 : 0,
-            ["playon"] = trackingData.levelPlayOnUsedCount,
-            ["undo_used"] = trackingData.levelUndoUsedCount,
-            ["instant_match_used"] = trackingData.levelInstantMatchUsedCount,
-        };
+        into.Set("sticker_left", figures.spotCount - progress.Count);
+        into.Set("sticker_variant_left", figures.variantsLeft);
+        var layers = into.List("sticker_layers_left");
+        var layersLeft = figures.layersLeft;
+        if (layersLeft != null)
+            for (int i = 0; i < layersLeft.Count; i++) layers.Add(layersLeft[i]);
+        into.Set("sticker_merged", trackingData.levelStickerMerged);
+        // The merge times grouped by sticker id, each id's list in merge order.
+        var mergedTimes = into.Object("sticker_merged_time");
+        foreach (var t in trackingData.levelStickerTimerDatas) mergedTimes.List(t.id).Add(t.timeMerged);
+        var tray = into.List("sticker_in_tray");
+        if (ud?.storageIds != null)
+            foreach (var id in ud.storageIds) tray.Add(id);
+        into.Set("rotate", trackingData.levelRotateCount);
+        into.Set("zoom", trackingData.levelZoomCount);
+        into.Set("extra_slot", ud != null && ud.hasUsedExtraStorage ? 1 : 0);
+        into.Set("playon", trackingData.levelPlayOnUsedCount);
+        into.Set("undo_used", trackingData.levelUndoUsedCount);
+        into.Set("instant_match_used", trackingData.levelInstantMatchUsedCount);
     }
+
+    private static readonly BoosterType[] BalanceBoosters = { BoosterType.Undo, BoosterType.InstantMatch, BoosterType.ExtraSlot };
+
+    /// <summary>The <see cref="BoosterType"/> names by value (they index the inventory), made once for the reports.</summary>
+    private static readonly string?[] BoosterNames = NamesByValue();
+
+    private static string?[] NamesByValue()
+    {
+        var names = new string?[Enum.GetValues<BoosterType>().Max(t => (int)t) + 1];
+        foreach (var t in Enum.GetValues<BoosterType>()) if ((int)t >= 0) names[(int)t] = t.ToString();
+        return names;
+    }
+
+    private static string BoosterName(BoosterType t) => ((uint)t < (uint)BoosterNames.Length ? BoosterNames[(int)t] : null) ?? t.ToString();
 
     /// <summary>Sets the global data to the booster balances (Undo, InstantMatch, ExtraSlot; never PlayOn).</summary>
     public void FillPayloadGlobal()
     {
         Publisher.ClearGlobalAdditionalData();
         var inv = userData?.boosterInventory;
-        var balances = new Dictionary<string, int>();
-        foreach (var t in new[] { BoosterType.Undo, BoosterType.InstantMatch, BoosterType.ExtraSlot })
-            balances[t.ToString()] = inv != null && (int)t < inv.Length ? inv[(int)t] : 0;
-        Publisher.SetGlobalAdditionalData("powerup_balances", balances);
+        var balances = Publisher.SetGlobalAdditionalData("powerup_balances");
+        foreach (var t in BalanceBoosters)
+            balances.Set(BoosterName(t), inv != null && (int)t < inv.Length ? inv[(int)t] : 0);
     }
 
     private int CurrLevel => userData?.currLevel ?? 0;
@@ -201,7 +214,7 @@ public class TrackingHandler
         }
     }
 
-    public void TrackGameStart() => Publisher.Send("game_start", ("level", CurrLevel));
+    public void TrackGameStart() => Publisher.Send("game_start", Publisher.NextPayload().Set("level", CurrLevel));
 
     public void TrackGameplayReady()
     {
@@ -232,17 +245,15 @@ public class TrackingHandler
 
     // ----- levels -----
 
-    private Dictionary<string, object?> LevelFields(string missionName, bool withScore)
+    private ReportPayload LevelFields(string missionName, bool withScore)
     {
-        var d = new Dictionary<string, object?>
-        {
-            ["level"] = CurrLevel,
-            ["attempt"] = trackingData.levelAttemptCount,
-            ["missionType"] = "Regular",
-            ["missionName"] = missionName,
-            ["additionalData"] = BuildLevelAdditionalData(),
-        };
-        if (withScore) d["score"] = 0;
+        var d = Publisher.NextPayload()
+            .Set("level", CurrLevel)
+            .Set("attempt", trackingData.levelAttemptCount)
+            .Set("missionType", "Regular")
+            .Set("missionName", missionName);
+        BuildLevelAdditionalData(d.Object("additionalData"));
+        if (withScore) d.Set("score", 0);
         return d;
     }
 
@@ -257,9 +268,9 @@ public class TrackingHandler
 
     public void TrackLevelStep(string missionName)
     {
-        var fields = LevelFields(missionName, true);
-        fields["levelCollection1"] = "";
-        fields["levelCollection2"] = "";
+        var fields = LevelFields(missionName, true)
+            .Set("levelCollection1", "")
+            .Set("levelCollection2", "");
         FillPayloadGlobal();
         Publisher.Send("level_step", fields);
     }
@@ -268,7 +279,7 @@ public class TrackingHandler
     {
         holdLevelStep = true;
         var fields = LevelFields("Regular", false);
-        fields["reward"] = Reward("LevelComplete", "Coin", "Coin", 25);
+        Reward(fields.Object("reward"), "LevelComplete", "Coin", "Coin", 25);
         FillPayloadGlobal();
         Publisher.Send("level_complete", fields);
     }
@@ -283,32 +294,35 @@ public class TrackingHandler
     public void TrackPlayOn(bool useBooster)
     {
         FillPayloadGlobal();
-        var spent = useBooster
-            ? new Dictionary<string, object?> { ["itemType"] = "PowerUp", ["itemName"] = "PlayOn", ["amount"] = 1 }
-            : new Dictionary<string, object?> { ["currencyName"] = "Coin", ["currencyType"] = "Coin", ["amount"] = 200 };
-        Publisher.Send("transaction", new Dictionary<string, object?>
-        {
-            ["name"] = "PlayOn",
-            ["type"] = "PlayOn",
-            ["spent"] = spent,
-            ["received"] = null,
-            ["location"] = "Level",
-            ["receiptStatus"] = "unknown",
-            ["additionalData"] = BuildLevelAdditionalData(),
-        });
+        var fields = Publisher.NextPayload().Set("name", "PlayOn").Set("type", "PlayOn");
+        var spent = fields.Object("spent");
+        if (useBooster) spent.Set("itemType", "PowerUp").Set("itemName", "PlayOn").Set("amount", 1);
+        else spent.Set("currencyName", "Coin").Set("currencyType", "Coin").Set("amount", 200);
+        fields.Set("received", null).Set("location", "Level").Set("receiptStatus", "unknown");
+        BuildLevelAdditionalData(fields.Object("additionalData"));
+        Publisher.Send("transaction", fields);
     }
 
-    private static Dictionary<string, object?> Reward(string name, string currencyName, string currencyType, int amount) => new()
+    private static void Reward(ReportPayload into, string name, string currencyName, string currencyType, int amount) =>
+        into.Set("name", name).Object("virtualCurrency").Set("name", currencyName).Set("type", currencyType).Set("amount", amount);
+
+    /// <summary>A report of the two text fields (the common shape of the interface and ad reports).</summary>
+    private void SendPair(string eventName, string key1, string value1, string key2, string value2) =>
+        Publisher.Send(eventName, Publisher.NextPayload().Set(key1, value1).Set(key2, value2));
+
+    private void SendReward(string eventName, string? placement, string name, string currencyName, string currencyType, int amount)
     {
-        ["name"] = name,
-        ["virtualCurrency"] = new Dictionary<string, object?> { ["name"] = currencyName, ["type"] = currencyType, ["amount"] = amount },
-    };
+        var fields = Publisher.NextPayload();
+        if (placement != null) fields.Set("placement", placement);
+        Reward(fields.Object("reward"), name, currencyName, currencyType, amount);
+        Publisher.Send(eventName, fields);
+    }
 
     // ----- boosters, interface, ads, economy -----
 
-    public void TrackPowerUpUsed(BoosterType boosterType) => Publisher.Send("power_up_used",
-        ("missionId", CurrLevel.ToString(CultureInfo.InvariantCulture)), ("missionType", "Regular"),
-        ("attempt", trackingData.levelAttemptCount), ("powerUpName", boosterType.ToString()));
+    public void TrackPowerUpUsed(BoosterType boosterType) => Publisher.Send("power_up_used", Publisher.NextPayload()
+        .SetDecimalText("missionId", CurrLevel).Set("missionType", "Regular")
+        .Set("attempt", trackingData.levelAttemptCount).Set("powerUpName", BoosterName(boosterType)));
 
     public void TrackTapLockedPowerUp(BoosterType boosterType)
     {
@@ -318,24 +332,20 @@ public class TrackingHandler
             BoosterType.InstantMatch => "LockedPowerUp_InstantMatch",
             _ => "",
         };
-        Publisher.Send("ui_interaction", ("action", "tap"), ("uiName", ui));
+        SendPair("ui_interaction", "action", "tap", "uiName", ui);
     }
 
     public void TrackOpenAddPowerUpOffer(BoosterType boosterType) =>
-        Publisher.Send("ui_interaction", ("action", "open"), ("uiName", boosterType.ToString()));
+        SendPair("ui_interaction", "action", "open", "uiName", BoosterName(boosterType));
 
     public void TrackBuyPowerUp(BoosterType boosterType, int price)
     {
         string name = (int)boosterType switch { 0 => "Buy_Undo", 1 => "Buy_InstantMatch", 2 => "Buy_ExtraSloth", _ => "" };
-        Publisher.Send("transaction", new Dictionary<string, object?>
-        {
-            ["name"] = name,
-            ["type"] = name,
-            ["spent"] = new Dictionary<string, object?> { ["currencyName"] = "Coin", ["currencyType"] = "Coin", ["amount"] = price },
-            ["received"] = new Dictionary<string, object?> { ["itemType"] = "PowerUp", ["itemName"] = boosterType.ToString(), ["amount"] = 1 },
-            ["location"] = "General",
-            ["receiptStatus"] = "unknown",
-        });
+        var fields = Publisher.NextPayload().Set("name", name).Set("type", name);
+        fields.Object("spent").Set("currencyName", "Coin").Set("currencyType", "Coin").Set("amount", price);
+        fields.Object("received").Set("itemType", "PowerUp").Set("itemName", BoosterName(boosterType)).Set("amount", 1);
+        fields.Set("location", "General").Set("receiptStatus", "unknown");
+        Publisher.Send("transaction", fields);
     }
 
     public void TrackFlyingItemEnter(BoosterType boosterType)
@@ -344,25 +354,25 @@ public class TrackingHandler
         {
             0 => "FlyingItem_Undo", 1 => "FlyingItem_InstantMatch", 2 => "FlyingItem_ExtraSlot", 3 => "FlyingItem_PlayOn", _ => "",
         };
-        Publisher.Send("ui_interaction", ("action", "view"), ("uiName", ui));
+        SendPair("ui_interaction", "action", "view", "uiName", ui);
     }
 
     public void TrackShowRV(string placement) =>
-        Publisher.Send("rewarded_video_shown", ("placement", placement), ("network", "unknown"));
+        SendPair("rewarded_video_shown", "placement", placement, "network", "unknown");
 
     public void TrackCollectPowerUpFromRV(string placement, BoosterType boosterType, int amount) =>
-        Publisher.Send("rewarded_video_collected", ("placement", placement), ("reward", Reward(placement, "PowerUp", boosterType.ToString(), amount)));
+        SendReward("rewarded_video_collected", placement, placement, "PowerUp", BoosterName(boosterType), amount);
 
     public void TrackCollectLevelRewardMultiplierFromRV() =>
-        Publisher.Send("rewarded_video_collected", ("placement", "LevelRewardMultiplier"), ("reward", Reward("LevelRewardMultiplier", "Coin", "Coin", 25)));
+        SendReward("rewarded_video_collected", "LevelRewardMultiplier", "LevelRewardMultiplier", "Coin", "Coin", 25);
 
     public void TrackCollectRewardFromCompletingRoom(int amount) =>
-        Publisher.Send("item_collected", ("reward", Reward("RoomComplete", "Coin", "Coin", amount)));
+        SendReward("item_collected", null, "RoomComplete", "Coin", "Coin", amount);
 
     public void TrackShowInterstitial(string placement) =>
-        Publisher.Send("interstitial_shown", ("placement", placement), ("network", "unknown"));
+        SendPair("interstitial_shown", "placement", placement, "network", "unknown");
 
-    public void SetSoftCurrency() => Publisher.Send("soft_currency", ("balance", userData?.currCoin ?? 0));
+    public void SetSoftCurrency() => Publisher.Send("soft_currency", Publisher.NextPayload().Set("balance", userData?.currCoin ?? 0));
 
     public void StickerTimerDataMerged(string id)
     {
@@ -393,7 +403,7 @@ public class TrackingHandler
     {
         if (trackingData.sentABTest) return;
         trackingData.sentABTest = true;
-        Publisher.Send("ab_cohort", ("experimentName", experimentName), ("experimentCohort", experimentCohort));
+        SendPair("ab_cohort", "experimentName", experimentName, "experimentCohort", experimentCohort);
     }
 
     public void TrackUnlockLevel(int level, int score)
