@@ -223,6 +223,25 @@ public class PrefsStoreTests : IDisposable
         Assert.Equal(text, Open().GetString("k"));
     }
 
+    /// <summary>Text handed over as UTF-8 is the same value as the same text handed over as a string, on disk too.</summary>
+    [Fact]
+    public void Utf8_text_is_stored_as_the_same_text()
+    {
+        var text = "{\"a\":\"line\\nbreak\",\"b\":\"ü😀 <&>\"}";
+        var asString = new PreferenceStore(dir.File("one"));
+        asString.SetString("k", text);
+        var asBytes = new PreferenceStore(dir.File("two"));
+        asBytes.SetUtf8("k", System.Text.Encoding.UTF8.GetBytes(text + text));
+        asBytes.SetUtf8("k", System.Text.Encoding.UTF8.GetBytes(text)); // shorter into the same array
+        Assert.Equal(text, asBytes.GetString("k"));
+        Assert.Equal(File.ReadAllText(asString.FilePath), File.ReadAllText(asBytes.FilePath).Replace("\"generation\":2", "\"generation\":1"));
+        Assert.Equal(text, new PreferenceStore(dir.File("two")).GetString("k"));
+
+        asBytes.SetUtf8("bad", new byte[] { 0x61, 0xff, 0x62 });
+        Assert.Equal("a\ufffdb", new PreferenceStore(dir.File("two")).GetString("bad"));
+        Assert.Contains(errors, e => e.Contains("\"bad\" is not UTF-8", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Player_prefs_facade_uses_the_data_folder()
     {

@@ -68,6 +68,24 @@ public static class JsonUtility
         return JsonSerializer.Serialize(obj, obj.GetType(), prettyPrint ? Pretty : Compact);
     }
 
+    /// <summary>
+    /// A writer that writes JSON exactly as <see cref="ToJson(object?)"/> does (same escaping), for records
+    /// written straight into a reused byte buffer. Reuse it with <see cref="Utf8JsonWriter.Reset(System.Buffers.IBufferWriter{byte})"/>.
+    /// </summary>
+    public static Utf8JsonWriter CreateWriter(System.Buffers.IBufferWriter<byte> output) =>
+        new(output, new JsonWriterOptions { Encoder = Compact.Encoder, MaxDepth = Compact.MaxDepth });
+
+    /// <summary>
+    /// Writes <paramref name="obj"/> as <see cref="ToJson(object?)"/> would, as UTF-8 into <paramref name="writer"/>
+    /// (nothing for null). The serializer still makes a little garbage per call for its own bookkeeping.
+    /// </summary>
+    public static void WriteJson(Utf8JsonWriter writer, object? obj)
+    {
+        ArgumentNullException.ThrowIfNull(writer);
+        if (obj is null) return;
+        JsonSerializer.Serialize(writer, obj, obj.GetType(), Compact);
+    }
+
     public static T FromJson<T>(string json) => (T)FromJson(json, typeof(T))!;
 
     public static object? FromJson(string json, Type type)
@@ -203,9 +221,10 @@ public static class JsonUtility
             foreach (var f in FieldsInOrder(type))
             {
                 JsonPropertyInfo p;
+                JsonPropertyInfo? kept = null;
                 Func<object, object?> get;
                 Action<object, object?> set;
-                if (made != null && made.TryGetValue((f.DeclaringType!, f.Name), out var kept) && kept.PropertyType == f.FieldType && kept.Name == f.Name)
+                if (made != null && made.TryGetValue((f.DeclaringType!, f.Name), out kept) && kept.PropertyType == f.FieldType && kept.Name == f.Name)
                 {
                     p = kept;
                     get = kept.Get!;
@@ -218,7 +237,12 @@ public static class JsonUtility
                     set = Accessors.Setter(f);
                 }
                 var empty = EmptyCollection(f.FieldType);
-                if (empty != null)
+                if (empty == null && ReferenceEquals(p, kept))
+                {
+                    // The compiled accessors read and write the field as its own type; putting the untyped
+                    // ones back would box every number and flag on every write.
+                }
+                else if (empty != null)
                 {
                     // Lists and arrays are never null in a record: null is written as [] and read as empty.
                     p.Get = o => get(o) ?? empty();

@@ -35,17 +35,28 @@ public sealed class PreferenceStore
     public const string DefaultFileName = "prefs.json";
     private const string FormatName = "peelery-prefs";
 
-    private enum Kind : byte { String, Int, Float }
+    private enum Kind : byte { String, Int, Float, Utf8 }
 
+    /// <summary>
+    /// One stored value. Text given as UTF-8 (<see cref="SetUtf8"/>) stays in those bytes, in an array the
+    /// store owns and reuses when the key is set again, so a record saved over and over makes no garbage;
+    /// it is turned into a string only when someone reads it.
+    /// </summary>
     private readonly struct Value
     {
         public readonly Kind kind;
         public readonly string? text;
+        public readonly byte[]? utf8;
+        /// <summary>The integer, or the byte count of <see cref="utf8"/>.</summary>
         public readonly int integer;
         public readonly float number;
-        public Value(string s) { kind = Kind.String; text = s; integer = 0; number = 0; }
-        public Value(int i) { kind = Kind.Int; text = null; integer = i; number = 0; }
-        public Value(float f) { kind = Kind.Float; text = null; integer = 0; number = f; }
+        public Value(string s) { kind = Kind.String; text = s; utf8 = null; integer = 0; number = 0; }
+        public Value(int i) { kind = Kind.Int; text = null; utf8 = null; integer = i; number = 0; }
+        public Value(float f) { kind = Kind.Float; text = null; utf8 = null; integer = 0; number = f; }
+        public Value(byte[] bytes, int length) { kind = Kind.Utf8; text = null; utf8 = bytes; integer = length; number = 0; }
+        public bool IsText => kind is Kind.String or Kind.Utf8;
+        public ReadOnlySpan<byte> Utf8Span => utf8.AsSpan(0, integer);
+        public string Text => kind == Kind.Utf8 ? Encoding.UTF8.GetString(utf8!, 0, integer) : text!;
     }
 
     private readonly object gate = new();
@@ -106,7 +117,7 @@ public sealed class PreferenceStore
 
     public string GetString(string key, string defaultValue = "")
     {
-        lock (gate) return items.TryGetValue(key, out var v) && v.kind == Kind.String ? v.text! : defaultValue;
+        lock (gate) return items.TryGetValue(key, out var v) && v.IsText ? v.Text : defaultValue;
     }
 
     public int GetInt(string key, int defaultValue = 0)
@@ -129,6 +140,39 @@ public sealed class PreferenceStore
     // ---------------- writes ----------------
 
     public void SetString(string key, string value) => Put(key, new Value(value ?? ""));
+
+    /// <summary>
+    /// Stores text given as UTF-8 bytes (read back with <see cref="GetString"/>, written to the file exactly
+    /// as <see cref="SetString"/> would write the same text). The bytes are copied; setting the same key
+    /// again reuses the copy's array when it is large enough, so saving a record this way allocates nothing
+    /// once the array has grown to the record's size. Bytes that are not UTF-8 are stored with U+FFFD in
+    /// their place, logged.
+    /// </summary>
+    public void SetUtf8(string key, ReadOnlySpan<byte> utf8)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (!System.Text.Unicode.Utf8.IsValid(utf8))
+        {
+            Debug.LogWarning($"PlayerPrefs: the value of \"{Shorten(key)}\" is not UTF-8 text; it is stored with U+FFFD in place of the bad bytes");
+            SetString(key, Encoding.UTF8.GetString(utf8));
+            return;
+        }
+        lock (gate)
+        {
+            if (!Storable(key, ref key, "key")) return;
+            if (utf8.Length > MaxValueLength && Encoding.UTF8.GetCharCount(utf8) > MaxValueLength)
+            {
+                Refuse(key, "value of", Encoding.UTF8.GetCharCount(utf8));
+                return;
+            }
+            var bytes = items.TryGetValue(key, out var old) && old.kind == Kind.Utf8 && old.utf8!.Length >= utf8.Length
+                ? old.utf8
+                : new byte[Math.Max(utf8.Length, 256)];
+            utf8.CopyTo(bytes);
+            items[key] = new Value(bytes, utf8.Length);
+            Changed();
+        }
+    }
     public void SetInt(string key, int value) => Put(key, new Value(value));
     public void SetFloat(string key, float value) => Put(key, new Value(value));
 
@@ -188,7 +232,7 @@ public sealed class PreferenceStore
     private void WriteFile()
     {
         long next = generation + 1;
-        byte[] data;
+        ReadOnlySpan<byte> data;
         try { data = Serialize(next); }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException or OutOfMemoryException)
         {
@@ -202,7 +246,7 @@ public sealed class PreferenceStore
             Directory.CreateDirectory(FolderPath);
             using (var fs = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.None))
             {
-                fs.Write(data, 0, data.Length);
+                fs.Write(data);
                 fs.Flush(true);
             }
             if (File.Exists(FilePath)) File.Move(FilePath, BackupPath, true);
@@ -270,19 +314,32 @@ public sealed class PreferenceStore
     {
         if (text.Length > MaxValueLength)
         {
-            RefusedValues++;
-            StorageHealth.ValueRefused($"{what} \"{Shorten(key)}\" of {text.Length} characters");
-            Debug.LogError($"PlayerPrefs: the {what} \"{Shorten(key)}\" is {text.Length} characters long, more than the {MaxValueLength} a value may have; it was not stored and the previous value is kept");
+            Refuse(key, what, text.Length);
             return false;
         }
-        if (System.Text.Unicode.Utf8.IsValid(Encoding.UTF8.GetBytes(text))) return true;
-        var fixedText = ReplaceLoneSurrogates(text);
-        if (fixedText != text)
-        {
-            Debug.LogWarning($"PlayerPrefs: the {what} \"{Shorten(key)}\" holds half of a character; it is stored with U+FFFD in its place");
-            text = fixedText;
-        }
+        if (!HasLoneSurrogate(text)) return true;
+        Debug.LogWarning($"PlayerPrefs: the {what} \"{Shorten(key)}\" holds half of a character; it is stored with U+FFFD in its place");
+        text = ReplaceLoneSurrogates(text);
         return true;
+    }
+
+    private void Refuse(string key, string what, int length)
+    {
+        RefusedValues++;
+        StorageHealth.ValueRefused($"{what} \"{Shorten(key)}\" of {length} characters");
+        Debug.LogError($"PlayerPrefs: the {what} \"{Shorten(key)}\" is {length} characters long, more than the {MaxValueLength} a value may have; it was not stored and the previous value is kept");
+    }
+
+    private static bool HasLoneSurrogate(string s)
+    {
+        for (int i = 0; i < s.Length; i++)
+        {
+            char c = s[i];
+            if (!char.IsSurrogate(c)) continue;
+            if (char.IsHighSurrogate(c) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1])) { i++; continue; }
+            return true;
+        }
+        return false;
     }
 
     private static string Shorten(string key) => key.Length <= 80 ? key : key[..80] + "...";
@@ -299,33 +356,47 @@ public sealed class PreferenceStore
         return sb.ToString();
     }
 
-    private byte[] Serialize(long gen)
+    private static readonly JsonEncodedText FormatKey = JsonEncodedText.Encode("format");
+    private static readonly JsonEncodedText FormatValue = JsonEncodedText.Encode(FormatName);
+    private static readonly JsonEncodedText GenerationKey = JsonEncodedText.Encode("generation");
+    private static readonly JsonEncodedText ItemsKey = JsonEncodedText.Encode("items");
+    private static readonly JsonEncodedText TextKey = JsonEncodedText.Encode("s");
+    private static readonly JsonEncodedText IntKey = JsonEncodedText.Encode("i");
+    private static readonly JsonEncodedText FloatKey = JsonEncodedText.Encode("f");
+
+    private Utf8JsonWriter? writer;
+
+    /// <summary>The whole store as the file's bytes, in the reused buffer (valid until the next call).</summary>
+    private ReadOnlySpan<byte> Serialize(long gen)
     {
         buffer.Clear();
-        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+        var w = writer ??= new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+        w.Reset(buffer);
+        w.WriteStartObject();
+        w.WriteString(FormatKey, FormatValue);
+        w.WriteNumber(GenerationKey, gen);
+        w.WriteStartObject(ItemsKey);
+        foreach (var kv in items) WriteItem(w, kv.Key, kv.Value);
+        w.WriteEndObject();
+        w.WriteEndObject();
+        w.Flush();
+        return buffer.WrittenSpan;
+    }
+
+    private static void WriteItem(Utf8JsonWriter w, string key, in Value value)
+    {
+        w.WriteStartObject(key);
+        switch (value.kind)
         {
-            w.WriteStartObject();
-            w.WriteString("format", FormatName);
-            w.WriteNumber("generation", gen);
-            w.WriteStartObject("items");
-            foreach (var kv in items)
-            {
-                w.WriteStartObject(kv.Key);
-                switch (kv.Value.kind)
-                {
-                    case Kind.String: w.WriteString("s", kv.Value.text); break;
-                    case Kind.Int: w.WriteNumber("i", kv.Value.integer); break;
-                    default:
-                        if (float.IsFinite(kv.Value.number)) w.WriteNumber("f", kv.Value.number);
-                        else w.WriteString("f", kv.Value.number.ToString(CultureInfo.InvariantCulture));
-                        break;
-                }
-                w.WriteEndObject();
-            }
-            w.WriteEndObject();
-            w.WriteEndObject();
+            case Kind.String: w.WriteString(TextKey, value.text); break;
+            case Kind.Utf8: w.WriteString(TextKey, value.Utf8Span); break;
+            case Kind.Int: w.WriteNumber(IntKey, value.integer); break;
+            default:
+                if (float.IsFinite(value.number)) w.WriteNumber(FloatKey, value.number);
+                else w.WriteString(FloatKey, value.number.ToString(CultureInfo.InvariantCulture));
+                break;
         }
-        return buffer.ToArray();
+        w.WriteEndObject();
     }
 
     // ---------------- opening ----------------
@@ -600,7 +671,7 @@ public sealed class PreferenceStore
         private byte[] data = new byte[4096];
         private int count;
         public void Clear() => count = 0;
-        public byte[] ToArray() => data.AsSpan(0, count).ToArray();
+        public ReadOnlySpan<byte> WrittenSpan => data.AsSpan(0, count);
         public void Advance(int n) => count += n;
         public Memory<byte> GetMemory(int sizeHint = 0) { Ensure(sizeHint); return data.AsMemory(count); }
         public Span<byte> GetSpan(int sizeHint = 0) { Ensure(sizeHint); return data.AsSpan(count); }

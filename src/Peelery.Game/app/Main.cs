@@ -116,9 +116,9 @@ public class Main : Behaviour, IWebViewHost
 
     public void Save()
     {
-        KVR.Save.SetData(Parameter.USERDATA_KEY, userData);
+        KVR.Save.SetData(Parameter.USERDATA_KEY, userData, PlayerRecordJson.Write);
         var tracking = gameSupport?.trackingHandler.trackingData;
-        if (tracking != null) KVR.Save.SetData(Parameter.TRACKINGDATA_KEY, tracking);
+        if (tracking != null) KVR.Save.SetData(Parameter.TRACKINGDATA_KEY, tracking, PlayerRecordJson.Write);
     }
 
     // ----- start sequence, last step -----

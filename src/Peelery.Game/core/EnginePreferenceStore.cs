@@ -10,6 +10,7 @@ public sealed class EnginePreferenceStore : IPreferenceStore
     public string GetString(string key, string defaultValue) => PlayerPrefs.GetString(key, defaultValue);
     public int GetInt(string key, int defaultValue) => PlayerPrefs.GetInt(key, defaultValue);
     public void SetString(string key, string value) => PlayerPrefs.SetString(key, value);
+    public void SetUtf8(string key, ReadOnlySpan<byte> utf8) => PlayerPrefs.Store.SetUtf8(key, utf8);
     public void SetInt(string key, int value) => PlayerPrefs.SetInt(key, value);
     public void DeleteKey(string key) => PlayerPrefs.DeleteKey(key);
     public void DeleteAll() => PlayerPrefs.DeleteAll();

@@ -9,6 +9,8 @@ public interface IPreferenceStore
     string GetString(string key, string defaultValue);
     int GetInt(string key, int defaultValue);
     void SetString(string key, string value);
+    /// <summary>Stores text given as UTF-8 bytes (copied; read back with <see cref="GetString"/>).</summary>
+    void SetUtf8(string key, ReadOnlySpan<byte> utf8);
     void SetInt(string key, int value);
     void DeleteKey(string key);
     void DeleteAll();

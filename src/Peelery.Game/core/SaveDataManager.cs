@@ -1,4 +1,6 @@
+using System.Buffers;
 using System.Globalization;
+using System.Text.Json;
 using Peelery.Engine;
 
 namespace Peelery.Game.Core;
@@ -82,7 +84,50 @@ public sealed class SaveDataManager
             : $"Stored record \"{key}\" is damaged ({reason}); its text ({text.Length} characters) was kept under \"{backup}\" and a fresh record is used");
     }
 
-    public void SetData<T>(string key, T data) => SetString(key, data == null ? "" : JsonUtility.ToJson(data));
+    public void SetData<T>(string key, T data)
+    {
+        if (data == null) { SetString(key, ""); return; }
+        lock (recordGate)
+        {
+            JsonUtility.WriteJson(StartRecord(), data);
+            StoreRecord(key);
+        }
+    }
+
+    /// <summary>
+    /// Stores <paramref name="data"/> written by <paramref name="write"/>, which must write what
+    /// <see cref="JsonUtility.ToJson(object?)"/> writes for it. The record goes as UTF-8 through a buffer and
+    /// writer kept here into the store, so a record saved on every move makes no garbage once the buffer
+    /// has grown to its size (the serializer makes some per call for its own bookkeeping).
+    /// </summary>
+    public void SetData<T>(string key, T data, Action<Utf8JsonWriter, T> write) where T : class
+    {
+        if (data == null) { SetString(key, ""); return; }
+        lock (recordGate)
+        {
+            write(StartRecord(), data);
+            StoreRecord(key);
+        }
+    }
+
+    private readonly object recordGate = new();
+    private readonly ArrayBufferWriter<byte> recordBytes = new(16 * 1024);
+    private Utf8JsonWriter? recordWriter;
+
+    private Utf8JsonWriter StartRecord()
+    {
+        recordBytes.ResetWrittenCount();
+        var w = recordWriter ??= JsonUtility.CreateWriter(recordBytes);
+        w.Reset(recordBytes);
+        return w;
+    }
+
+    private void StoreRecord(string key)
+    {
+        recordWriter!.Flush();
+        store.SetUtf8(key, recordBytes.WrittenSpan);
+        store.Save();
+    }
 
     public void SetString(string key, string value)
     {
