@@ -2,6 +2,7 @@ using System.Text.Json;
 using Peelery.Engine;
 using Peelery.Game.App;
 using Peelery.Game.Core;
+using Peelery.Game.Services;
 
 namespace Peelery.Game.Tests;
 

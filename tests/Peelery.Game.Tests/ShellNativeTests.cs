@@ -1,6 +1,7 @@
 using Peelery.Engine;
 using Peelery.Game.App;
 using Peelery.Game.Core;
+using Peelery.Game.Services;
 
 namespace Peelery.Game.Tests;
 

@@ -1,6 +1,7 @@
 using Peelery.Engine;
 using Peelery.Game.Core;
 using Peelery.Game.DebugTools;
+using Peelery.Game.Services;
 
 namespace Peelery.Game.App;
 
@@ -10,7 +11,7 @@ namespace Peelery.Game.App;
 /// </summary>
 public class Main : Behaviour, IWebViewHost
 {
-    public const string OBJECT_NAME = "Main";
+    public const string OBJECT_NAME = NativeDesktop.CALLBACK_RECEIVER_NAME;
     public const float TALL_SCREEN_RATIO = 0.56f;
 
     public GameObject? mainCanvas;

@@ -3,6 +3,7 @@ using Peelery.Engine;
 using Peelery.Game.App;
 using Peelery.Game.Core;
 using Peelery.Game.Gameplay;
+using Peelery.Game.Services;
 
 namespace Peelery.Game.Content;
 

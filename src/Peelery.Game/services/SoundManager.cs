@@ -1,5 +1,4 @@
 using Peelery.Engine;
-using Peelery.Game.App;
 using Peelery.Game.Core;
 
 namespace Peelery.Game.Services;
@@ -17,13 +16,13 @@ public class SoundManager
     public Dictionary<BGM, string> BGM_List = new();
     public Dictionary<SFX, string> SFX_List = new();
     public Dictionary<SFX, Coroutine> loopingList = new();
-    public Main? main;
+    public Behaviour? main;
     public BGM currentBGM;
 
     /// <summary>Forgets the singleton (a new game start in the same process makes a fresh one).</summary>
     public static void ResetInstance() => instance = null;
 
-    public void Init(Main inMain)
+    public void Init(Behaviour inMain)
     {
         main = inMain;
         BGM_List = new Dictionary<BGM, string> { [BGM.None] = "bgm_none", [BGM.Gameplay] = "Gameplay" };

@@ -2,10 +2,9 @@ using System.Collections.Concurrent;
 using System.Net.NetworkInformation;
 using Peelery.Engine;
 using Peelery.Game.Core;
-using Peelery.Game.Scene;
 using Debug = Peelery.Engine.Debug;
 
-namespace Peelery.Game.App;
+namespace Peelery.Game.Services;
 
 /// <summary>
 /// The desktop implementation behind <see cref="NativeWrapper"/>: connectivity from the operating system,
@@ -19,6 +18,9 @@ public sealed class NativeDesktop
     public const int DESKTOP_WEB_VIEW_API_LEVEL = 21;
 
     public const string REMINDER_FILE_NAME = "reminders.json";
+
+    /// <summary>Name of the scene object the platform's callbacks are sent to (the game's root object takes it).</summary>
+    public const string CALLBACK_RECEIVER_NAME = "Main";
 
     private readonly NativeWrapper wrapper;
     private readonly ConcurrentQueue<(string method, string arg)> pending = new();
@@ -96,7 +98,7 @@ public sealed class NativeDesktop
     {
         while (pending.TryDequeue(out var message))
         {
-            var main = GameObject.Find(Main.OBJECT_NAME);
+            var main = GameObject.Find(CALLBACK_RECEIVER_NAME);
             if (main == null) { Debug.LogWarning($"native callback {message.method} has no \"Main\" to go to"); continue; }
             main.SendMessage(message.method, message.arg);
         }

@@ -1,6 +1,6 @@
 using Peelery.Engine;
 
-namespace Peelery.Game.App;
+namespace Peelery.Game.Services;
 
 /// <summary>Delivers the desktop bridge's queued callbacks to "Main" once per frame.</summary>
 public sealed class NativeCallbackPump : Behaviour

@@ -1,4 +1,4 @@
-namespace Peelery.Game.App;
+namespace Peelery.Game.Services;
 
 public enum GoogleCloudSaveResponseType
 {

@@ -1,7 +1,7 @@
 using Peelery.Engine;
 using Peelery.Game.Core;
 
-namespace Peelery.Game.App;
+namespace Peelery.Game.Services;
 
 /// <summary>
 /// The platform-independent facade over the device services. On the desktop its implementation is
