@@ -81,7 +81,7 @@ public class GameManager : Behaviour
             db.Init();
             var support = main.gameSupport;
             tutorial.Init(this, support?.trackingHandler, main.Save, main.iPhoneX);
-            feature.Init(this);
+            feature.Init(userData, main.gameConfig, flying);
             levelManager.Init(this, main.gameSupport?.trackingHandler, main.gameConfig, main.Save);
             levelManager.stickerLayerWhite = () => main.debugHandler?.DEBUGStickerLayerWhite ?? false;
             interstitial.Init(this, support?.adsHandler, support?.trackingHandler, main.gameConfig.adsConfig ?? AdsConfig.GetDefault());
@@ -156,22 +156,9 @@ public class GameManager : Behaviour
 
     public void AddOfflineTime() => time.offlineDeltaTime = 0;
 
-    /// <summary>
-    /// Moves per-type records saved by a version with a different number of types to their new slots:
-    /// <paramref name="initAction"/> builds <paramref name="count"/> fresh records, then each old record is
-    /// offered to the slots in order until <paramref name="checkAction"/> accepts it; unmatched ones are dropped.
-    /// </summary>
-    public static void MigrateOldData<T>(T[] oldDatas, int count, Action<int> initAction, Func<T, int, bool> checkAction)
-    {
-        if (oldDatas.Length == count) return;
-        initAction(count);
-        foreach (var old in oldDatas)
-        {
-            if (old == null) continue;
-            for (int i = 0; i < count; i++)
-                if (checkAction(old, i)) break;
-        }
-    }
+    /// <summary>Moves per-type records saved by a version with a different number of types to their new slots (see <see cref="RecordMigration.MigrateOldData"/>).</summary>
+    public static void MigrateOldData<T>(T[] oldDatas, int count, Action<int> initAction, Func<T, int, bool> checkAction) =>
+        RecordMigration.MigrateOldData(oldDatas, count, initAction, checkAction);
 
     /// <summary>
     /// The automatic step of gameplay, which the auto-play bot waits on: one sticker taken (or reached for,

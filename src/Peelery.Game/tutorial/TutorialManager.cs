@@ -54,7 +54,7 @@ public class TutorialManager : ITutorialState
 
         var data = userData;
         if (data.tutorialDatas != null && data.tutorialDatas.Length > 0)
-            GameManager.MigrateOldData(data.tutorialDatas, tutorialCount, InitTutorialData, InitFromOldData);
+            RecordMigration.MigrateOldData(data.tutorialDatas, tutorialCount, InitTutorialData, InitFromOldData);
         else
             InitTutorialData(tutorialCount);
         RepairRecords();

@@ -1,14 +1,11 @@
 using Peelery.Game.Core;
-using Peelery.Game.Gameplay;
 
-namespace Peelery.Game.App;
+namespace Peelery.Game.Gameplay;
 
 /// <summary>Switches the progressive features on when the player reaches their unlock level.</summary>
 public class FeatureManager
 {
     public FeatureData[] featureDatas = Array.Empty<FeatureData>();
-    public GameManager? gameManager;
-    public DBManager? dbManager;
     public UserData userData = new();
     public FlyingItemConfig flyingItemConfig = FlyingItemConfig.GetDefault();
     public FlyingItemManager? flying;
@@ -16,14 +13,7 @@ public class FeatureManager
 
     public const int FEATURE_COUNT = (int)FeatureType.COUNT;
 
-    public void Init(GameManager gm)
-    {
-        gameManager = gm;
-        dbManager = gm.db;
-        Init(gm.userData, gm.main.gameConfig, gm.flying);
-    }
-
-    /// <summary>The initialisation with its inputs spelled out (the game passes its managers' values).</summary>
+    /// <summary>The initialisation with its inputs spelled out: the game manager passes its record, configuration and flying-item manager.</summary>
     public void Init(UserData data, GameConfig config, FlyingItemManager? flyingItems)
     {
         userData = data;
@@ -32,7 +22,7 @@ public class FeatureManager
         adsConfig = config.adsConfig;
 
         if (userData.featureDatas is { Length: > 0 } old)
-            GameManager.MigrateOldData(old, FEATURE_COUNT, InitFeatureDatas, InitFromOldData);
+            RecordMigration.MigrateOldData(old, FEATURE_COUNT, InitFeatureDatas, InitFromOldData);
         else InitFeatureDatas(FEATURE_COUNT);
         featureDatas = userData.featureDatas;
 
