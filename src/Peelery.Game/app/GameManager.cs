@@ -14,7 +14,7 @@ namespace Peelery.Game.App;
 /// finished, <see cref="InitManagers"/> starts the managers and the first level. <see cref="DoUpdate"/>
 /// runs tutorials, popups and the level in fixed steps.
 /// </summary>
-public class GameManager : Behaviour
+public class GameManager : Behaviour, IGameManager, IMetaWorldHost
 {
     public const float FIXED_TIME_STEP = 0.016f;
 
@@ -48,6 +48,18 @@ public class GameManager : Behaviour
     /// <summary>Levels in one pass: the scene's level manager's count, else the shipped 32.</summary>
     private int LevelCount => levelManager != null ? levelManager.totalLevel : AssetManager.DEFAULT_LEVEL_COUNT;
 
+    IUIManager IGameManager.ui => ui;
+    LevelManager IGameManager.levelManager => levelManager;
+    UserData IGameManager.userData => userData;
+    TimeManager IGameManager.time => time;
+    FeatureManager IGameManager.feature => feature;
+    FlyingItemManager IGameManager.flying => flying;
+    InterstitialManager IGameManager.interstitial => interstitial;
+    AutoPlayBot? IGameManager.bot => bot;
+    ITutorialState IGameManager.tutorial => tutorial;
+    ILevelSource IGameManager.asset => asset;
+    MetaObject? IMetaWorldHost.metaObject => metaObject;
+
     public void Init(Main owner)
     {
         main = owner;
@@ -80,7 +92,7 @@ public class GameManager : Behaviour
             time.Init(userData, onlineTime);
             db.Init();
             var support = main.gameSupport;
-            tutorial.Init(this, support?.trackingHandler, main.Save, main.iPhoneX);
+            tutorial.Init(this, support?.trackingHandler, main.Save, main.iPhoneX, ui ? ui.tutorialUI : null);
             feature.Init(userData, main.gameConfig, flying);
             levelManager.Init(this, main.gameSupport?.trackingHandler, main.gameConfig, main.Save);
             levelManager.stickerLayerWhite = () => main.debugHandler?.DEBUGStickerLayerWhite ?? false;

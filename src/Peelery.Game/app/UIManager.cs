@@ -12,7 +12,7 @@ namespace Peelery.Game.App;
 /// The 2D interface layer: one screen at a time (<see cref="ChangeState"/>) and a queue of popups that
 /// the routine <see cref="ProcessPopup"/> brings in, hands over and takes away.
 /// </summary>
-public class UIManager : Behaviour
+public class UIManager : Behaviour, IUIManager
 {
     // Set in the scene.
     public Transform? canvasRect;
@@ -48,6 +48,21 @@ public class UIManager : Behaviour
     [NonCloned] public Dictionary<PopupState, GameObject> popupBlueprintDict = new();
     [NonCloned] public Dictionary<string, object> atlases = new();
     public static readonly List<PopupState> POPUPS_HIDE_OVERLAY = new() { PopupState.PlayOn, PopupState.Finish };
+
+    GameState IUIManager.currentState => currentState;
+    UIHandle? IUIManager.currentUI => currentUI;
+    PopupState IUIManager.currentPopupState => currentPopupState;
+    UIHandle? IUIManager.currentPopup => currentPopup;
+    List<PendingPopup> IUIManager.popupQueues => popupQueues;
+    Transform? IUIManager.canvasRect => canvasRect;
+    Transform? IUIManager.rewardParticleContainer => rewardParticleContainer;
+    GameObject? IUIManager.splashScreen => splashScreen;
+    Sprite? IUIManager.spriteHealth => spriteHealth;
+    Sprite? IUIManager.spriteCoin => spriteCoin;
+    Sprite? IUIManager.spriteUndo => spriteUndo;
+    Sprite? IUIManager.spriteInstantMatch => spriteInstantMatch;
+    Sprite? IUIManager.spriteExtraSlot => spriteExtraSlot;
+    Sprite? IUIManager.spriteRevive => spriteRevive;
 
     public void Init(Main owner)
     {

@@ -7,7 +7,7 @@ using Peelery.Game.Gameplay;
 namespace Peelery.Game.Content;
 
 /// <summary>
-/// The game's side of bundles (owned by <see cref="GameManager"/>): level n lives in "bundle" + (n - 1) / 10
+/// The game's side of bundles (owned by <see cref="IGameManager"/>): level n lives in "bundle" + (n - 1) / 10
 /// as "Level_" + n; the current level's bundle is opened on load, the next one is opened in advance at the
 /// last level of a bundle, and the bundle before the current one is closed when play moves on.
 /// </summary>

@@ -2,6 +2,7 @@ using System.Collections;
 using Peelery.Engine;
 using Peelery.Game.App;
 using Peelery.Game.Core;
+using Peelery.Game.Gameplay;
 
 namespace Peelery.Game.Content;
 
@@ -15,7 +16,7 @@ public static class BundleCheckRun
     /// <summary>Whether a check's summary says every bundle is valid.</summary>
     public static bool AllValid(string summary) => summary == "All Bundle Valid!";
 
-    public static IEnumerator Run(Main main, UIManager ui, bool quitWhenDone, Action<string> report)
+    public static IEnumerator Run(Main main, IUIManager ui, bool quitWhenDone, Action<string> report)
     {
         while (!main.gameReady) yield return null;
         ValidateBundleView.Open(ui);

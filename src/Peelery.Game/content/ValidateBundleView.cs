@@ -56,7 +56,7 @@ public class ValidateBundleView : KVRUI
     public static string CheckFolder => GamePaths.dataDir + Parameter.BUNDLE_FOLDER + "validate/";
 
     /// <summary>Opens the tool (developer tools and the command line call this).</summary>
-    public static void Open(UIManager ui) => ui.ChangeState(GameState.ValidateBundle);
+    public static void Open(IUIManager ui) => ui.ChangeState(GameState.ValidateBundle);
 
     public override void Init()
     {

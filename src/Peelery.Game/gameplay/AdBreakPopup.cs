@@ -9,8 +9,8 @@ namespace Peelery.Game.Gameplay;
 public class AdBreakPopup : KVRUI
 {
     public Text? textTitle, textTitleShadow, textDesc, textAmount;
-    [NonCloned] public GameManager? gameManager;
-    [NonCloned] public UIManager? uiManager;
+    [NonCloned] public IGameManager? gameManager;
+    [NonCloned] public IUIManager? uiManager;
     [NonCloned] public AdsConfig adsConfig = AdsConfig.GetDefault();
     [NonCloned] public UserData? userData;
     [NonCloned] public LevelManager? levelManager;

@@ -23,8 +23,8 @@ public partial class AutoPlayBot : Behaviour
     /// <summary>Switched on for this run by the start options.</summary>
     public bool active;
 
-    [NonCloned] public GameManager? gameManager;
-    [NonCloned] public UIManager? uiManager;
+    [NonCloned] public IGameManager? gameManager;
+    [NonCloned] public IUIManager? uiManager;
     [NonCloned] public ITutorialState? tutorialManager;
     [NonCloned] public float timer;
     [NonCloned] public Coroutine? botRoutine;
@@ -49,7 +49,7 @@ public partial class AutoPlayBot : Behaviour
     private Func<bool> gameReady = static () => false;
 
     /// <summary>Takes the game manager, how to play, and the question whether gameplay has started.</summary>
-    public void Init(GameManager inGameManager, BotSettings botSettings, Func<bool> isGameReady)
+    public void Init(IGameManager inGameManager, BotSettings botSettings, Func<bool> isGameReady)
     {
         gameReady = isGameReady;
         gameManager = inGameManager;

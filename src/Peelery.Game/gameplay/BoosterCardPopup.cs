@@ -14,8 +14,8 @@ public abstract class BoosterCardPopup : KVRUI
     public const string STATE_POPUP_ACTIVE = "PopupBoosterAnim_Active";
     public const string STATE_POPUP_INACTIVE = "PopupBoosterAnim_Inactive";
 
-    [NonCloned] public GameManager? gameManager;
-    [NonCloned] public UIManager? uiManager;
+    [NonCloned] public IGameManager? gameManager;
+    [NonCloned] public IUIManager? uiManager;
 
     /// <summary>The popup state this card is shown as.</summary>
     protected abstract PopupState State { get; }

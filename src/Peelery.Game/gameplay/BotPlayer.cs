@@ -24,7 +24,7 @@ public sealed class BotPlayer
     /// <summary>Frames one drag lasts.</summary>
     public const int DRAG_FRAMES = 8;
 
-    private readonly GameManager gm;
+    private readonly IGameManager gm;
     public readonly BotStrategy strategy;
 
     private Level? puzzleLevel;
@@ -46,7 +46,7 @@ public sealed class BotPlayer
     /// <summary>The last step changed the level (a take, a booster, the level started); turning alone does not count.</summary>
     public bool progressed;
 
-    public BotPlayer(GameManager gameManager, BotStrategy strategy)
+    public BotPlayer(IGameManager gameManager, BotStrategy strategy)
     {
         gm = gameManager;
         this.strategy = strategy;

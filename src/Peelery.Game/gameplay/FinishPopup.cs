@@ -21,9 +21,9 @@ public class FinishPopup : KVRUI
     /// <summary>Label of the plain Next button.</summary>
     public Text? textNext;
     public Text? textCoin;
-    [NonCloned] public GameManager? gameManager;
+    [NonCloned] public IGameManager? gameManager;
     [NonCloned] public LevelManager? levelManager;
-    [NonCloned] public UIManager? uiManager;
+    [NonCloned] public IUIManager? uiManager;
     [NonCloned] public UserData userData = new();
 
     /// <summary>The ads handler, taken at Init.</summary>

@@ -7,7 +7,7 @@ using Peelery.Game.Tutorial;
 namespace Peelery.Game.Gameplay;
 
 /// <summary>
-/// Flying bonus items (owned by <see cref="GameManager"/>): schedules a bubble now and then during play,
+/// Flying bonus items (owned by <see cref="IGameManager"/>): schedules a bubble now and then during play,
 /// chooses the booster it carries, and turns a tap into a rewarded video that grants that booster.
 /// </summary>
 public class FlyingItemManager
@@ -30,8 +30,8 @@ public class FlyingItemManager
     /// </summary>
     public List<BoosterType> flyingItemReward = new();
 
-    public GameManager? gameManager;
-    private UIManager? ui;
+    public IGameManager? gameManager;
+    private IUIManager? ui;
     private FlyingItemConfig config = FlyingItemConfig.GetDefault();
     private FeatureManager? feature;
     private AdsHandler? ads;
@@ -45,7 +45,7 @@ public class FlyingItemManager
     private bool warnedNoKind;
 
     /// <summary>Takes the game's managers, the ads and analytics handlers, the bubble's tuning values and the session's random source.</summary>
-    public void Init(GameManager gm, AdsHandler? adsHandler, TrackingHandler? trackingHandler, FlyingItemConfig flyingItemConfig, Random rng)
+    public void Init(IGameManager gm, AdsHandler? adsHandler, TrackingHandler? trackingHandler, FlyingItemConfig flyingItemConfig, Random rng)
     {
         gameManager = gm;
         ui = gm.ui;

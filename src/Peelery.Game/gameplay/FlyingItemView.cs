@@ -27,8 +27,8 @@ public class FlyingItemView : Behaviour
     public Button? buttonItem;
     [NonCloned] public Tweener<Vector2>? sequence;
     [NonCloned] public RectTransform? canvasRect;
-    [NonCloned] public GameManager? gameManager;
-    [NonCloned] public UIManager? uiManager;
+    [NonCloned] public IGameManager? gameManager;
+    [NonCloned] public IUIManager? uiManager;
     [NonCloned] public TrackingHandler? trackingHandler;
     [NonCloned] public FlyingItemManager? flyingItemManager;
     [NonCloned] public FlyingItemConfig flyingItemConfig = FlyingItemConfig.GetDefault();
@@ -37,7 +37,7 @@ public class FlyingItemView : Behaviour
     /// <summary>Where the current bubble started and ends, in the canvas's coordinates (origin at its centre).</summary>
     [NonCloned] public Vector2 startPosition, endPosition;
 
-    public void Init(GameManager gm, TrackingHandler? tracking, FlyingItemConfig config)
+    public void Init(IGameManager gm, TrackingHandler? tracking, FlyingItemConfig config)
     {
         gameManager = gm;
         uiManager = gm.ui;

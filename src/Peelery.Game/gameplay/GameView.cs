@@ -15,7 +15,7 @@ namespace Peelery.Game.Gameplay;
 /// </summary>
 public partial class GameView : KVRUI
 {
-    [NonCloned] public GameManager? gameManager;
+    [NonCloned] public IGameManager? gameManager;
     [NonCloned] public LevelManager? levelManager;
     [NonCloned] public UserData userData = new();
     [NonCloned] public BoosterConfig boosterConfig = BoosterConfig.GetDefault();

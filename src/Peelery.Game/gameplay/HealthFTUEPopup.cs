@@ -14,8 +14,8 @@ public class HealthFTUEPopup : KVRUI
     public Text? textDesc;
     public Text? textButtonConfirm;
     public Button? buttonConfirm;
-    [NonCloned] public GameManager? gameManager;
-    [NonCloned] public UIManager? uiManager;
+    [NonCloned] public IGameManager? gameManager;
+    [NonCloned] public IUIManager? uiManager;
 
     public override void Init()
     {

@@ -13,7 +13,7 @@ public class HintIndicatorUI : Behaviour
     [NonCloned] public RectTransform? canvasRect;
     [NonCloned] private LevelManager? levelManager;
 
-    public void Init(GameManager gm, StickerSpot target)
+    public void Init(IGameManager gm, StickerSpot target)
     {
         targetSticker = target;
         stickerTransform = target.transform;

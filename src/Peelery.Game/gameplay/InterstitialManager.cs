@@ -15,18 +15,18 @@ public class InterstitialManager
     public bool isCooldown;
     public bool startingBreak;
     public long lastShownInterstitialTimestamp;
-    public GameManager? gameManager;
+    public IGameManager? gameManager;
     public AdsConfig adsConfig = AdsConfig.GetDefault();
     public AdsHandler? adsHandler;
     public LevelManager? levelManager;
-    public UIManager? uiManager;
+    public IUIManager? uiManager;
     public FeatureManager? featureManager;
     /// <summary>Whether interstitials may show at all (the debug menu can turn them off); set by the game.</summary>
     public Func<bool> interstitialAllowed = static () => true;
     public TrackingHandler? trackingHandler;
 
     /// <summary>Takes the game's managers, the ads and analytics handlers and the ad pacing values.</summary>
-    public void Init(GameManager gm, AdsHandler? ads, TrackingHandler? tracking, AdsConfig config)
+    public void Init(IGameManager gm, AdsHandler? ads, TrackingHandler? tracking, AdsConfig config)
     {
         gameManager = gm;
         adsConfig = config;

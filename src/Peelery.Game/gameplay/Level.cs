@@ -23,12 +23,12 @@ public partial class Level
     /// </summary>
     [NonCloned] public bool deferStickerState;
 
-    [NonCloned] internal GameManager? gameManager;
+    [NonCloned] internal IGameManager? gameManager;
     [NonCloned] internal LevelManager? levelManager;
     [NonCloned] internal UserData userData = new();
 
     /// <summary>Rebuilds the level's state from the template and the stored progress.</summary>
-    public void Init(GameManager gm)
+    public void Init(IGameManager gm)
     {
         gameManager = gm;
         levelManager = gm.levelManager;

@@ -9,9 +9,9 @@ namespace Peelery.Game.Gameplay;
 /// <summary>The level manager's links to the rest of the game (managers, configuration, screens, sound).</summary>
 public partial class LevelManager
 {
-    [NonCloned] public GameManager? gameManager;
+    [NonCloned] public IGameManager? gameManager;
     [NonCloned] public UserData userData = new();
-    [NonCloned] public UIManager? ui;
+    [NonCloned] public IUIManager? ui;
     [NonCloned] public GeneralConfig generalConfig = GeneralConfig.GetDefault();
     [NonCloned] public AdsConfig adsConfig = AdsConfig.GetDefault();
     [NonCloned] public BoosterConfig boosterConfig = BoosterConfig.GetDefault();
@@ -38,7 +38,7 @@ public partial class LevelManager
     /// <summary>Writes the player record to the save, given at <c>Init</c>; nothing for a stand-alone manager.</summary>
     [NonCloned] private Action? saveRecord;
 
-    private void BindLinks(GameManager gm, TrackingHandler? trackingHandler, GameConfig? config, Action? save)
+    private void BindLinks(IGameManager gm, TrackingHandler? trackingHandler, GameConfig? config, Action? save)
     {
         gameManager = gm;
         tracking = trackingHandler;

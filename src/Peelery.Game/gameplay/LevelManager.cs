@@ -35,7 +35,7 @@ public partial class LevelManager : Behaviour
 
     /// <summary>Takes the references and puts the manager in its waiting state.</summary>
     /// <summary>Binds the game's parts (analytics, tuning values, the save) and puts the manager in its waiting state.</summary>
-    public void Init(GameManager gm, TrackingHandler? tracking, GameConfig? config, Action? save)
+    public void Init(IGameManager gm, TrackingHandler? tracking, GameConfig? config, Action? save)
     {
         BindLinks(gm, tracking, config, save);
         InitState();

@@ -31,7 +31,7 @@ internal sealed class LevelTracker
     private int? RangeLength => settings.lastLevel is int last && settings.firstLevel is int first ? last - first + 1 : null;
 
     /// <summary>Follows the level on screen; true once every level of the range has been played.</summary>
-    public bool Observe(GameManager gm, BotPlayer player)
+    public bool Observe(IGameManager gm, BotPlayer player)
     {
         var lm = gm.levelManager;
         var lv = lm.loadedLevel;

@@ -24,8 +24,8 @@ public class PauseMenuPopup : KVRUI
     public Sprite? spriteButtonGrey;
     public AudioSwitch soundSwitch = new();
     public AudioSwitch musicSwitch = new();
-    [NonCloned] public GameManager? gameManager;
-    [NonCloned] public UIManager? uiManager;
+    [NonCloned] public IGameManager? gameManager;
+    [NonCloned] public IUIManager? uiManager;
     [NonCloned] public LevelManager? levelManager;
     [NonCloned] public UserData userData = new();
 

@@ -43,9 +43,9 @@ public class PlayonPopup : KVRUI, IFixedStepPopup
     public Color colorCoinDisable = GameColors.Hex(0xE6E6E6);
     [NonCloned] public float adsTimer;
     [NonCloned] public bool offerEnd;
-    [NonCloned] public GameManager? gameManager;
+    [NonCloned] public IGameManager? gameManager;
     [NonCloned] public LevelManager? levelManager;
-    [NonCloned] public UIManager? uiManager;
+    [NonCloned] public IUIManager? uiManager;
     [NonCloned] public UserData userData = new();
     [NonCloned] public PlayOnConfig playOnConfig = PlayOnConfig.GetDefault();
 

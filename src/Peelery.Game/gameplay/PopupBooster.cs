@@ -28,8 +28,8 @@ public class PopupBooster : KVRUI
     /// <summary>The disc behind the picture, in the colour of the booster's HUD button.</summary>
     public Image? imageBoosterDisc;
     public Color[] colorBoosters = Array.Empty<Color>();
-    [NonCloned] public GameManager? gameManager;
-    [NonCloned] public UIManager? uiManager;
+    [NonCloned] public IGameManager? gameManager;
+    [NonCloned] public IUIManager? uiManager;
     [NonCloned] private bool claimed;
 
     public override void Init()

@@ -63,7 +63,7 @@ public partial class StickerSpot
     }
 
     /// <summary>Binds the spot to its level, makes its four material copies and reads id and layer.</summary>
-    public void Init(GameManager gm, bool setLayer) => Init(gm.levelManager?.loadedLevel, gm.levelManager, setLayer);
+    public void Init(IGameManager gm, bool setLayer) => Init(gm.levelManager?.loadedLevel, gm.levelManager, setLayer);
 
     internal void Init(Level? owner, LevelManager? lm, bool setLayer)
     {

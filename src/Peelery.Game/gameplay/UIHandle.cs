@@ -15,9 +15,9 @@ public class UIHandle
     public string stateName = "";
     public KVRUI script = null!;
     /// <summary>The UI manager that created the instance (screen changes, the popup queue).</summary>
-    public UIManager ui = null!;
+    public IUIManager ui = null!;
     /// <summary>The game manager, for the screens that hand it on (hints, the booster bubble, the meta world).</summary>
-    public GameManager gameManager = null!;
+    public IGameManager gameManager = null!;
     /// <summary>The player record when the instance was created.</summary>
     public UserData userData = new();
     /// <summary>The tuning values (online configuration) when the instance was created.</summary>

@@ -46,8 +46,8 @@ public class MetaView : KVRUI, IPointerDownHandler, IInitializePotentialDragHand
     public float progressSlotStep = 128f;
     public float progressPadding = 60f;
 
-    [NonCloned] public GameManager? gameManager;
-    [NonCloned] public UIManager? uiManager;
+    [NonCloned] public IGameManager? gameManager;
+    [NonCloned] public IUIManager? uiManager;
     [NonCloned] public LevelManager? levelManager;
     [NonCloned] public UserData userData = new();
     [NonCloned] public TrackingHandler? tracking;
@@ -74,7 +74,7 @@ public class MetaView : KVRUI, IPointerDownHandler, IInitializePotentialDragHand
         userData = handle?.userData ?? userData;
         tracking = handle?.tracking;
         save = handle?.save;
-        metaObject = gameManager?.metaObject;
+        metaObject = (gameManager as IMetaWorldHost)?.metaObject;
         if (metaObject == null) Debug.LogError("Meta: the scene has no meta object; the areas cannot be shown");
         metaObject?.Init(userData, handle?.random ?? new System.Random());
         buttonPlay?.onClick.AddListener(OnClickButtonPlay);

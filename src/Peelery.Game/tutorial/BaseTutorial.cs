@@ -17,7 +17,7 @@ namespace Peelery.Game.Tutorial;
 /// </summary>
 public abstract class BaseTutorial
 {
-    public virtual bool Fulfilled(GameManager gameManager) => false;
+    public virtual bool Fulfilled(IGameManager gameManager) => false;
 
     public virtual IEnumerator Run(TutorialHandle handle)
     {
@@ -54,18 +54,18 @@ public abstract class BaseTutorial
     // ---------------------------------------------------------------- helpers of the scripts
 
     /// <summary>The gameplay screen is the current screen and the level is being played.</summary>
-    public static bool IsGameplayAndPlaying(GameManager gm) =>
+    public static bool IsGameplayAndPlaying(IGameManager gm) =>
         gm.ui != null && gm.ui.currentState == GameState.Gameplay && gm.levelManager != null && gm.levelManager.state == LevelState.Play;
 
     /// <summary>The gameplay screen when it is the current screen.</summary>
-    public static GameView? CurrentGameView(GameManager gm) =>
+    public static GameView? CurrentGameView(IGameManager gm) =>
         gm.ui != null && gm.ui.currentState == GameState.Gameplay ? gm.ui.currentUI?.script as GameView : null;
 
     /// <summary>The screen a script started on is still the current screen.</summary>
-    protected static bool StillOn(GameManager gm, GameView? view) => view != null && view && CurrentGameView(gm) == view;
+    protected static bool StillOn(IGameManager gm, GameView? view) => view != null && view && CurrentGameView(gm) == view;
 
     /// <summary>Why a waiting script can no longer go on, or null while it can.</summary>
-    protected static string? LostPlay(GameManager gm, GameView? view, Level? level)
+    protected static string? LostPlay(IGameManager gm, GameView? view, Level? level)
     {
         if (!StillOn(gm, view)) return "the gameplay screen is no longer shown";
         var lm = gm.levelManager;
@@ -148,11 +148,11 @@ public abstract class BaseTutorial
     }
 
     /// <summary>One reward picture flies from <paramref name="from"/> to <paramref name="to"/> (world positions of interface elements).</summary>
-    protected static void FlyReward(GameManager gm, Sprite? picture, Vector3 from, Vector3 to) =>
+    protected static void FlyReward(IGameManager gm, Sprite? picture, Vector3 from, Vector3 to) =>
         gm.ui.rewardParticleContainer?.GetComponent<RewardParticleContainer>()?.ShowHUDRewardParticle(picture, 1, from, to, null, null, "", 0.8f);
 
     /// <summary>Takes a queued popup of <paramref name="state"/> off the queue unless it is already entering.</summary>
-    private static void RemoveWaitingPopup(UIManager ui, PopupState state)
+    private static void RemoveWaitingPopup(IUIManager ui, PopupState state)
     {
         for (int i = ui.popupQueues.Count - 1; i >= 0; i--)
         {

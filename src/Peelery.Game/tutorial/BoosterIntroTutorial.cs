@@ -21,12 +21,12 @@ public abstract class BoosterIntroTutorial : BaseTutorial
     /// <summary>The tutorial triggers on levels above this one.</summary>
     protected abstract int TriggerAboveLevel { get; }
 
-    protected abstract Sprite? Picture(UIManager ui);
+    protected abstract Sprite? Picture(IUIManager ui);
 
     /// <summary>Shows the booster's button unlocked with its count; returns the button.</summary>
     protected abstract Component? RevealButton(GameView view);
 
-    public override bool Fulfilled(GameManager gm) => gm.userData.currLevel > TriggerAboveLevel && IsGameplayAndPlaying(gm);
+    public override bool Fulfilled(IGameManager gm) => gm.userData.currLevel > TriggerAboveLevel && IsGameplayAndPlaying(gm);
 
     public override IEnumerator Run(TutorialHandle handle)
     {
@@ -38,7 +38,7 @@ public abstract class BoosterIntroTutorial : BaseTutorial
         if (handle.abandoned) yield break;
 
         lm.AddBoosterConsumable(Booster, 1);
-        gm.tutorial.SaveRecord();
+        handle.manager!.SaveRecord();
         yield return Seconds(0.5f);
 
         lm.lockCamera = false;

@@ -14,7 +14,7 @@ public class TUT_InstantMatch : BoosterIntroTutorial
 
     protected override int TriggerAboveLevel => 4;
 
-    protected override Sprite? Picture(UIManager ui) => ui.spriteInstantMatch;
+    protected override Sprite? Picture(IUIManager ui) => ui.spriteInstantMatch;
 
     protected override Component? RevealButton(GameView view)
     {

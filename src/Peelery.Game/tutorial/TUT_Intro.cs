@@ -23,7 +23,7 @@ public class TUT_Intro : BaseTutorial
     private Waiting waiting;
     private StickerSpot? target;
 
-    public override bool Fulfilled(GameManager gm) => gm.userData.currLevel > 0 && IsGameplayAndPlaying(gm);
+    public override bool Fulfilled(IGameManager gm) => gm.userData.currLevel > 0 && IsGameplayAndPlaying(gm);
 
     public override IEnumerator Run(TutorialHandle handle)
     {

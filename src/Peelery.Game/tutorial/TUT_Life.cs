@@ -15,7 +15,7 @@ namespace Peelery.Game.Tutorial;
 /// </summary>
 public class TUT_Life : BaseTutorial
 {
-    public override bool Fulfilled(GameManager gm) => false;
+    public override bool Fulfilled(IGameManager gm) => false;
 
     public override IEnumerator Run(TutorialHandle handle)
     {

@@ -14,7 +14,7 @@ namespace Peelery.Game.Tutorial;
 /// </summary>
 public class TUT_Revive : BaseTutorial
 {
-    public override bool Fulfilled(GameManager gm) => true;
+    public override bool Fulfilled(IGameManager gm) => true;
 
     public override IEnumerator Run(TutorialHandle handle)
     {

@@ -19,7 +19,7 @@ public class TUT_RotateVertical : BaseTutorial
     public const int TRIGGER_LEVEL = 2;
     public const int TRIGGER_COUNT = 2;
 
-    public override bool Fulfilled(GameManager gm) =>
+    public override bool Fulfilled(IGameManager gm) =>
         gm.tutorial != null && gm.tutorial.IsDone(TutorialEvent.Zoom) && IsGameplayAndPlaying(gm) &&
         gm.userData.currLevel == TRIGGER_LEVEL && Tray.Count(gm.userData.storageIds, TRIGGER_ID) >= TRIGGER_COUNT;
 

@@ -14,7 +14,7 @@ public class TUT_Undo : BoosterIntroTutorial
 
     protected override int TriggerAboveLevel => 9;
 
-    protected override Sprite? Picture(UIManager ui) => ui.spriteUndo;
+    protected override Sprite? Picture(IUIManager ui) => ui.spriteUndo;
 
     protected override Component? RevealButton(GameView view)
     {

@@ -11,7 +11,7 @@ namespace Peelery.Game.Tutorial;
 /// <summary>From level 2: zooming unlocks and the pinch hint shows for three seconds.</summary>
 public class TUT_Zoom : BaseTutorial
 {
-    public override bool Fulfilled(GameManager gm) => gm.userData.currLevel > 1 && IsGameplayAndPlaying(gm);
+    public override bool Fulfilled(IGameManager gm) => gm.userData.currLevel > 1 && IsGameplayAndPlaying(gm);
 
     public override IEnumerator Run(TutorialHandle handle)
     {

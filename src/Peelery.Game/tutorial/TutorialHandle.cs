@@ -14,7 +14,9 @@ public class TutorialHandle
     /// <summary>The tutorial's entry of <c>UserData.tutorialDatas</c>.</summary>
     public TutorialData? data;
     public BaseTutorial? tutorial;
-    public GameManager? gameManager;
+    public IGameManager? gameManager;
+    /// <summary>The tutorial manager that runs this tutorial (the scripts save the record through it).</summary>
+    public TutorialManager? manager;
     public List<TutorialStepData> uiSteps = new();
     /// <summary>Set by a script while it waits for the player; the auto-play bot then runs the script's <c>Next</c>.</summary>
     public bool botAction;

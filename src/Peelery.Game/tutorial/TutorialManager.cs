@@ -2,12 +2,13 @@ using System.Collections;
 using Peelery.Engine;
 using Peelery.Game.App;
 using Peelery.Game.Core;
+using Peelery.Game.Gameplay;
 using Peelery.Game.Services;
 
 namespace Peelery.Game.Tutorial;
 
 /// <summary>
-/// The first-time tutorials (owned by <see cref="GameManager"/>, stepped first in every fixed step):
+/// The first-time tutorials (owned by <see cref="IGameManager"/>, stepped first in every fixed step):
 /// keeps each tutorial's record in the player data, starts the first pending tutorial whose trigger
 /// holds, runs its script as a routine on the game manager and marks it done when the script ends.
 /// Other parts ask <see cref="IsDone"/> to unlock controls and boosters and <see cref="running"/> to
@@ -18,7 +19,7 @@ public class TutorialManager : ITutorialState
     /// <summary>The resources folder of the overlay step assets, one per event, named after it.</summary>
     public const string RESOURCES_FOLDER = "Tutorial";
 
-    public GameManager? gameManager;
+    public IGameManager? gameManager;
     public UserData? userData;
     public TrackingHandler? tracking;
     public TrackingData? trackingData;
@@ -41,8 +42,9 @@ public class TutorialManager : ITutorialState
     /// <summary>Writes the player record to the save (the tutorials call it after a reward).</summary>
     public void SaveRecord() => save();
 
-    /// <summary>Takes the game manager, the analytics handler, the save and whether the screen is a tall one.</summary>
-    public void Init(GameManager gm, TrackingHandler? trackingHandler = null, Action? saveRecord = null, bool tallScreen = false)
+    /// <summary>Takes the game manager, the analytics handler, the save, whether the screen is a tall one and the tutorial overlay.</summary>
+    public void Init(IGameManager gm, TrackingHandler? trackingHandler = null, Action? saveRecord = null, bool tallScreen = false,
+        TutorialUI? tutorialUI = null)
     {
         gameManager = gm;
         userData = gm.userData;
@@ -84,7 +86,7 @@ public class TutorialManager : ITutorialState
 
         currTutorial = TutorialEvent.TutorialEvent_Count;
         running = false;
-        if (gm.ui != null && gm.ui.tutorialUI != null) gm.ui.tutorialUI.Init(gm, tallScreen);
+        if (tutorialUI != null) tutorialUI.Init(gm, tallScreen);
     }
 
     /// <summary>A fresh record per event: its name hash and not done.</summary>
@@ -134,6 +136,7 @@ public class TutorialManager : ITutorialState
         handle.tutorial = tutorials.TryGetValue("TUT_" + ev, out var t) ? t : null;
         handle.uiSteps = steps;
         handle.gameManager = gameManager;
+        handle.manager = this;
         handle.botAction = false;
         handle.abandoned = false;
     }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Peelery.Engine;
 using Peelery.Game.App;
 using Peelery.Game.Core;
+using Peelery.Game.Gameplay;
 
 namespace Peelery.Game.Tutorial;
 
@@ -46,8 +47,8 @@ public class TutorialUI : Behaviour
     public Button? buttonOverlayClick;
 
     // State.
-    [NonCloned] public GameManager? gameManager;
-    [NonCloned] public UIManager? ui;
+    [NonCloned] public IGameManager? gameManager;
+    [NonCloned] public IUIManager? ui;
     [NonCloned] public Action? overlayClickAction;
     [NonCloned] public bool isShowing;
     [NonCloned] public float screenHeight = 1920f;
@@ -63,7 +64,7 @@ public class TutorialUI : Behaviour
     [NonCloned] private bool wired;
 
     /// <summary>Takes the game manager; a tall screen gives the overlay 400 more units of height.</summary>
-    public void Init(GameManager gm, bool tallScreen)
+    public void Init(IGameManager gm, bool tallScreen)
     {
         gameManager = gm;
         ui = gm.ui;
