@@ -28,7 +28,7 @@ public static class Bootstrap
         var scene = SceneBuilder.Build(options, hooks);
         var session = new GameSession(world, scene.main, scene.gameManager, scene.ui, options, hooks);
         if (options.ValidateBundles)
-            scene.main.StartCoroutine(BundleCheckRun.Run(scene.main, scene.ui, options.QuitAfterBundleCheck, s => session.BundleCheckSummary = s));
+            scene.main.StartCoroutine(BundleCheckRun.Run(() => scene.main.gameReady, scene.ui, options.QuitAfterBundleCheck, s => session.BundleCheckSummary = s));
         return session;
     }
 }

@@ -1,6 +1,5 @@
 using System.Collections;
 using Peelery.Engine;
-using Peelery.Game.App;
 using Peelery.Game.Core;
 using Peelery.Game.Gameplay;
 
@@ -16,9 +15,9 @@ public static class BundleCheckRun
     /// <summary>Whether a check's summary says every bundle is valid.</summary>
     public static bool AllValid(string summary) => summary == "All Bundle Valid!";
 
-    public static IEnumerator Run(Main main, IUIManager ui, bool quitWhenDone, Action<string> report)
+    public static IEnumerator Run(Func<bool> gameReady, IUIManager ui, bool quitWhenDone, Action<string> report)
     {
-        while (!main.gameReady) yield return null;
+        while (!gameReady()) yield return null;
         ValidateBundleView.Open(ui);
         ValidateBundleView? view = null;
         while ((view = ui.currentUI?.script as ValidateBundleView) == null || ui.currentState != GameState.ValidateBundle) yield return null;
