@@ -1,10 +1,10 @@
 using Peelery.Engine;
-using Peelery.Game.App;
 using Peelery.Game.Content;
 using Peelery.Game.Core;
 using Peelery.Game.Gameplay;
+using Peelery.Game.Scene;
 
-namespace Peelery.Game.Scene;
+namespace Peelery.Game.App;
 
 /// <summary>
 /// Builds the game scene in code: the root "Main", the main canvas with its content container, the

@@ -1,9 +1,8 @@
 using Peelery.Engine;
-using Peelery.Game.App;
 using Peelery.Game.Gameplay;
 using Peelery.Game.Meta;
 
-namespace Peelery.Game.Scene;
+namespace Peelery.Game.App;
 
 /// <summary>The objects of the game scene that the rest of the game refers to.</summary>
 public sealed class SceneParts

@@ -1,8 +1,9 @@
 using Peelery.Engine;
 using Peelery.Game.Core;
 using Peelery.Game.Gameplay;
+using Peelery.Game.Scene;
 
-namespace Peelery.Game.Scene;
+namespace Peelery.Game.App;
 
 /// <summary>Gameplay's part of the game scene: the level stage, the gameplay screen and popups.</summary>
 public static partial class SceneBuilder

@@ -1,4 +1,6 @@
-namespace Peelery.Game.Scene;
+using Peelery.Game.Scene;
+
+namespace Peelery.Game.App;
 
 /// <summary>The meta part of the game scene: the meta world and the meta screen.</summary>
 public static partial class SceneBuilder
