@@ -141,6 +141,44 @@ public class BundleLoadTests : IDisposable
         Assert.True(log.Count > logged);
         if (damage == "manifest") Assert.Contains(log, l => l.Item1.Contains("does not match the hash"));
         Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
+        Assert.False(HeldOpen(path), "a refused bundle file is closed again");
+    }
+
+    /// <summary>Whether this process has the file open (Linux, where the test machines run; false elsewhere).</summary>
+    private static bool HeldOpen(string path)
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        foreach (var fd in Directory.EnumerateFileSystemEntries("/proc/self/fd"))
+        {
+            string? target;
+            try { target = new FileInfo(fd).LinkTarget; }
+            catch (IOException) { continue; }
+            if (target != null && (target == path || target == path + " (deleted)")) return true;
+        }
+        return false;
+    }
+
+    [Fact]
+    public void An_open_bundle_reads_its_file_as_entries_are_asked_for_and_closes_it_on_unload()
+    {
+        var path = Write("bundle1", Zip(GoodEntries()), manifest: true);
+        var b = AssetBundle.LoadFromFile(path)!;
+        Assert.NotNull(b);
+        if (OperatingSystem.IsLinux()) Assert.True(HeldOpen(path));
+        // A download replaces the file while the bundle is open: the open bundle goes on reading the
+        // archive it checked, and the next open reads the new one.
+        var replacement = dir.File("bundle1.download");
+        File.WriteAllBytes(replacement, Zip(GoodEntries().Select(e => e.name == "text/db.txt" ? (e.name, Encoding.UTF8.GetBytes("new")) : e)));
+        File.Move(replacement, path, true);
+        File.Delete(BundleManifest.PathFor(path));
+        Assert.Equal("level,objects", b.LoadAsset<TextAsset>("db")!.text);
+        Assert.NotNull(b.LoadAsset<AudioClip>("beep"));
+        b.Unload(true);
+        Assert.False(HeldOpen(path));
+        var next = AssetBundle.LoadFromFile(path)!;
+        Assert.Equal("new", next.LoadAsset<TextAsset>("db")!.text);
+        next.Unload(true);
+        Assert.False(HeldOpen(path));
     }
 
     [Fact]

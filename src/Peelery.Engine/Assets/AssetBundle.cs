@@ -113,7 +113,7 @@ public sealed class AssetBundle : EngineObject
         public bool failed;
     }
 
-    private sealed record OpenResult(string path, string bundleName, byte[] bytes, ZipArchive archive, List<IndexRecord> records);
+    private sealed record OpenResult(string path, string bundleName, ZipArchive archive, List<IndexRecord> records);
 
     private static readonly List<AssetBundle> LoadedBundles = new();
     private static readonly Dictionary<string, AssetDecoder> Decoders = new(StringComparer.Ordinal);
@@ -231,45 +231,73 @@ public sealed class AssetBundle : EngineObject
             Debug.LogError($"AssetBundle: bad path \"{path}\": {e.Message}");
             return null;
         }
-        byte[] bytes;
+        // The archive is read from the file as entries are asked for, not held whole in memory: a level
+        // bundle is several megabytes, and a fresh array of that size at every open is large-object-heap
+        // garbage when the bundle closes. The file may be replaced (a download) or removed while open.
+        FileStream file;
         try
         {
             if (!File.Exists(full)) { Debug.LogWarning($"AssetBundle: no bundle file at {full}"); return null; }
-            bytes = File.ReadAllBytes(full);
+            file = new FileStream(full, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, 4096, FileOptions.RandomAccess);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Debug.LogError($"AssetBundle: cannot read {full}: {e.Message}");
             return null;
         }
-        if (crc != 0 && Crc32.Compute(bytes) != crc)
+        try
         {
-            Debug.LogError($"AssetBundle: {full} fails its CRC check (expected {crc}, got {Crc32.Compute(bytes)})");
+            if (!Checked(file, full, crc)) { file.Dispose(); return null; }
+            file.Position = 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError($"AssetBundle: cannot read {full}: {e.Message}");
+            file.Dispose();
             return null;
         }
+        return OpenStream(full, Path.GetFileName(full), file);
+    }
+
+    /// <summary>Whether the file passes the CRC it was asked to have and the manifest beside it (read through once, only when there is something to check).</summary>
+    private static bool Checked(FileStream file, string full, uint crc)
+    {
+        BundleManifest? m = null;
         if (verifyManifests)
         {
             var manifestPath = BundleManifest.PathFor(full);
             if (File.Exists(manifestPath))
             {
-                var m = BundleManifest.Read(manifestPath);
+                m = BundleManifest.Read(manifestPath);
                 if (m == null) Debug.LogWarning($"AssetBundle: manifest {manifestPath} is unreadable; the archive is checked on its own");
-                else if (!m.Matches(bytes))
-                {
-                    Debug.LogError($"AssetBundle: {full} does not match the hash in {manifestPath}; refused as damaged");
-                    return null;
-                }
             }
         }
-        return OpenBytes(full, Path.GetFileName(full), bytes);
+        if (crc == 0 && m == null) return true;
+        var digest = ArchiveDigest.Of(file);
+        if (crc != 0 && digest.Crc != crc)
+        {
+            Debug.LogError($"AssetBundle: {full} fails its CRC check (expected {crc}, got {digest.Crc})");
+            return false;
+        }
+        if (m != null && !m.Matches(digest))
+        {
+            Debug.LogError($"AssetBundle: {full} does not match the hash in {BundleManifest.PathFor(full)}; refused as damaged");
+            return false;
+        }
+        return true;
     }
 
-    private static OpenResult? OpenBytes(string path, string bundleName, byte[] bytes)
+    private static OpenResult? OpenBytes(string path, string bundleName, byte[] bytes) =>
+        OpenStream(path, bundleName, new MemoryStream(bytes, writable: false));
+
+    /// <summary>Opens the archive in <paramref name="source"/>, which the archive then owns (closed with it, or now when it is refused).</summary>
+    private static OpenResult? OpenStream(string path, string bundleName, Stream source)
     {
         ZipArchive zip;
-        try { zip = new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read, leaveOpen: false); }
+        try { zip = new ZipArchive(source, ZipArchiveMode.Read, leaveOpen: false); }
         catch (Exception e) when (e is InvalidDataException or IOException or ArgumentException)
         {
+            source.Dispose();
             Debug.LogError($"AssetBundle: {path} is not a readable archive (damaged or truncated): {e.Message}");
             return null;
         }
@@ -291,7 +319,7 @@ public sealed class AssetBundle : EngineObject
             }
             var records = ParseIndex(path, indexBytes, zip);
             if (records == null) { zip.Dispose(); return null; }
-            return new OpenResult(path, bundleName, bytes, zip, records);
+            return new OpenResult(path, bundleName, zip, records);
         }
         catch (Exception e) when (e is InvalidDataException or IOException or InvalidOperationException or ArgumentException or NotSupportedException)
         {
@@ -737,11 +765,14 @@ public sealed class BundleManifest
     };
 
     /// <summary>Whether <paramref name="archive"/> has this manifest's hash (and size and CRC when given).</summary>
-    public bool Matches(byte[] archive)
+    public bool Matches(byte[] archive) => Matches(ArchiveDigest.Of(archive));
+
+    /// <summary>Whether an archive with <paramref name="digest"/> has this manifest's hash (and size and CRC when given).</summary>
+    public bool Matches(ArchiveDigest digest)
     {
-        if (size != 0 && size != archive.LongLength) return false;
-        if (crc != 0 && crc != Crc32.Compute(archive)) return false;
-        return string.Equals(hash, Sha256Hex(archive), StringComparison.OrdinalIgnoreCase);
+        if (size != 0 && size != digest.Length) return false;
+        if (crc != 0 && crc != digest.Crc) return false;
+        return string.Equals(hash, digest.Sha256Hex, StringComparison.OrdinalIgnoreCase);
     }
 
     public static BundleManifest? Read(string manifestPath)
