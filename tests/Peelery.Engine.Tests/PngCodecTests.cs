@@ -40,7 +40,7 @@ public class PngCodecTests
     }
 
     /// <summary>Writes a PNG with any colour type, depth and interlace from already-filtered scanlines.</summary>
-    internal static byte[] RawPng(int w, int h, int depth, int colorType, byte[] filteredData, int interlace = 0, byte[]? plte = null, byte[]? trns = null)
+    internal static byte[] RawPng(int w, int h, int depth, int colorType, byte[] filteredData, int interlace = 0, byte[]? plte = null, byte[]? trns = null, int idatChunks = 1)
     {
         var ms = new MemoryStream();
         ms.Write(new byte[] { 137, 80, 78, 71, 13, 10, 26, 10 });
@@ -64,7 +64,14 @@ public class PngCodecTests
         if (trns != null) Chunk("tRNS", trns);
         var z = new MemoryStream();
         using (var zs = new ZLibStream(z, CompressionLevel.Fastest, true)) zs.Write(filteredData);
-        Chunk("IDAT", z.ToArray());
+        // The compressed stream may be cut into several image data chunks anywhere.
+        var compressed = z.ToArray();
+        for (int i = 0, at = 0; i < idatChunks; i++)
+        {
+            int end = i == idatChunks - 1 ? compressed.Length : Math.Min(compressed.Length, at + Math.Max(1, compressed.Length / idatChunks));
+            Chunk("IDAT", compressed[at..end]);
+            at = end;
+        }
         Chunk("IEND", Array.Empty<byte>());
         return ms.ToArray();
     }
@@ -91,6 +98,24 @@ public class PngCodecTests
         // 16-bit RGBA keeps the high bytes.
         var deep = Png.Decode(RawPng(1, 1, 16, 6, new byte[] { 0, 0x12, 0x34, 0x56, 0x78, 0x9A, 0xBC, 0xFF, 0xFF }));
         Assert.Equal(new byte[] { 0x12, 0x56, 0x9A, 0xFF }, deep.rgba);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(7)]
+    public void Image_data_in_several_chunks_decodes_and_short_data_is_refused_after_a_larger_decode(int chunks)
+    {
+        const int w = 40, h = 30;
+        var px = Pattern(w, h);
+        var filtered = new byte[h * (w * 4 + 1)];
+        for (int y = 0; y < h; y++) px.AsSpan(y * w * 4, w * 4).CopyTo(filtered.AsSpan(y * (w * 4 + 1) + 1));
+        Assert.Equal(px, Png.Decode(RawPng(w, h, 8, 6, filtered, idatChunks: chunks)).rgba);
+        // The same size with its last row missing: the decode's working buffers are reused, and must not
+        // make up the missing data from the picture before.
+        var shortData = RawPng(w, h, 8, 6, filtered[..^(w * 4 + 1)], idatChunks: chunks);
+        var e = Assert.Throws<InvalidDataException>(() => Png.Decode(shortData));
+        Assert.Contains("ends early", e.Message);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Buffers.Binary;
 using System.IO.Compression;
 
@@ -72,7 +73,11 @@ public static class Png
         byte[]? palette = null;
         byte[]? paletteAlpha = null;
         int[]? transparentKey = null;
-        using var idat = new MemoryStream();
+        // Where the image data chunks lie; they are joined (when there are several) and inflated into
+        // pooled buffers below, so a decode leaves only its pixels behind, not a megabyte-sized copy of
+        // the compressed and of the filtered data each time.
+        var idat = new List<(int at, int length)>();
+        long idatLength = 0;
         bool sawHeader = false, sawEnd = false;
         while (pos + 12 <= d.Length)
         {
@@ -105,13 +110,13 @@ public static class Png
                 else if (colorType == 2 && len >= 6)
                     transparentKey = new[] { (int)BinaryPrimitives.ReadUInt16BigEndian(body), BinaryPrimitives.ReadUInt16BigEndian(body[2..]), BinaryPrimitives.ReadUInt16BigEndian(body[4..]) };
             }
-            else if (type.SequenceEqual("IDAT"u8)) idat.Write(body);
+            else if (type.SequenceEqual("IDAT"u8)) { idat.Add((pos + 8, len)); idatLength += len; }
             else if (type.SequenceEqual("IEND"u8)) { sawEnd = true; break; }
             else if ((type[0] & 0x20) == 0) throw new InvalidDataException($"PNG: unknown critical chunk {System.Text.Encoding.ASCII.GetString(type)}");
             pos += 12 + len;
         }
         if (!sawHeader) throw new InvalidDataException("PNG: no IHDR");
-        if (!sawEnd && idat.Length == 0) throw new InvalidDataException("PNG: no image data");
+        if (!sawEnd && idatLength == 0) throw new InvalidDataException("PNG: no image data");
         if (width <= 0 || height <= 0 || width > MaxDimension || height > MaxDimension) throw new InvalidDataException($"PNG: bad size {width}x{height}");
         int channels = colorType switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, 6 => 4, _ => throw new InvalidDataException($"PNG: bad colour type {colorType}") };
         bool depthOk = colorType switch
@@ -136,15 +141,41 @@ public static class Png
             if (pw == 0 || ph == 0) continue;
             expected += (long)ph * (1 + ((long)pw * bitsPerPixel + 7) / 8);
         }
-        var raw = new byte[expected];
-        idat.Position = 0;
+        if (expected > Array.MaxLength) throw new InvalidDataException($"PNG: bad size {width}x{height}");
+        var raw = ArrayPool<byte>.Shared.Rent((int)expected);
+        byte[]? joined = null;
         try
         {
-            using var z = new ZLibStream(idat, CompressionMode.Decompress);
+            Inflate(data, idat, idatLength, raw.AsSpan(0, (int)expected), ref joined);
+            return new Image(width, height, Unpack(raw, width, height, passes, bitsPerPixel, bytesPerPixel, bitDepth, colorType, palette, paletteAlpha, transparentKey));
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(raw);
+            if (joined != null) ArrayPool<byte>.Shared.Return(joined);
+        }
+    }
+
+    /// <summary>Inflates the image data (one chunk read in place, several joined in a pooled buffer) into <paramref name="raw"/>, which it must fill.</summary>
+    private static void Inflate(byte[] data, List<(int at, int length)> idat, long idatLength, Span<byte> raw, ref byte[]? joined)
+    {
+        Stream compressed;
+        if (idat.Count == 1) compressed = new MemoryStream(data, idat[0].at, idat[0].length, writable: false);
+        else
+        {
+            if (idatLength > Array.MaxLength) throw new InvalidDataException("PNG: image data too large");
+            joined = ArrayPool<byte>.Shared.Rent((int)Math.Max(1, idatLength));
+            int w = 0;
+            foreach (var (at, length) in idat) { data.AsSpan(at, length).CopyTo(joined.AsSpan(w)); w += length; }
+            compressed = new MemoryStream(joined, 0, w, writable: false);
+        }
+        try
+        {
+            using var z = new ZLibStream(compressed, CompressionMode.Decompress);
             int got = 0;
             while (got < raw.Length)
             {
-                int n = z.Read(raw, got, raw.Length - got);
+                int n = z.Read(raw[got..]);
                 if (n == 0) break;
                 got += n;
             }
@@ -152,7 +183,12 @@ public static class Png
         }
         catch (InvalidDataException) { throw; }
         catch (Exception e) when (e is IOException) { throw new InvalidDataException("PNG: damaged compressed data: " + e.Message, e); }
+    }
 
+    /// <summary>Unfilters the inflated rows of every pass and writes them out as RGBA8.</summary>
+    private static byte[] Unpack(byte[] raw, int width, int height, Pass[] passes, int bitsPerPixel, int bytesPerPixel, int bitDepth, int colorType,
+        byte[]? palette, byte[]? paletteAlpha, int[]? transparentKey)
+    {
         var rgba = new byte[(long)width * height * 4];
         int offset = 0;
         foreach (var p in passes)
@@ -184,7 +220,7 @@ public static class Png
             }
             offset += ph * (stride + 1);
         }
-        return new Image(width, height, rgba);
+        return rgba;
     }
 
     private readonly record struct Pass(int x0, int y0, int dx, int dy);
@@ -330,13 +366,13 @@ public static class Png
         factor = ReductionFor(img.width, img.height, Math.Max(1, maxPixels));
         if (factor == 1)
         {
-            var t = new Texture2D(img.width, img.height, name) { pixels = img.rgba, encoded = data };
+            var t = new Texture2D(img.width, img.height, img.rgba, name) { encoded = data };
             t.Apply();
             return t;
         }
         var (w, h, rgba) = Reduce(img, factor);
         Debug.LogWarning($"PNG \"{name}\": {img.width}x{img.height} reduced to {w}x{h} (1/{factor}) to stay within the picture budget");
-        var small = new Texture2D(w, h, name) { pixels = rgba };
+        var small = new Texture2D(w, h, rgba, name);
         small.Apply();
         return small;
     }

@@ -26,6 +26,16 @@ public sealed class Texture2D : EngineObject
         pixels = new byte[width * height * 4];
     }
 
+    /// <summary>A texture over pixels made elsewhere (a decoder's output), taken as they are rather than copied into a fresh array.</summary>
+    public Texture2D(int width, int height, byte[] pixels, string name = "")
+    {
+        ArgumentNullException.ThrowIfNull(pixels);
+        if (width < 0 || height < 0 || pixels.LongLength < (long)width * height * 4)
+            throw new ArgumentException($"{width}x{height} RGBA needs {(long)width * height * 4} bytes, got {pixels.LongLength}", nameof(pixels));
+        this.width = width; this.height = height; this.name = name;
+        this.pixels = pixels;
+    }
+
     private Texture2D() { }
 
     /// <summary>A texture known by its encoded bytes and size (for example a PNG from a bundle).</summary>
