@@ -109,11 +109,17 @@ internal sealed unsafe class InterfaceAtlas : IDisposable
         finally { Rl.Raylib.UnloadImage(img); }
     }
 
+    // The padded copy of the picture being placed, kept from one picture to the next: a level's goal
+    // pictures come in as it loads, and a fresh buffer each (a quarter megabyte and more) would be
+    // large-object garbage at every level change.
+    private byte[] padded = Array.Empty<byte>();
+
     /// <summary>Writes RGBA pixels (top row first) with their edges repeated <see cref="Border"/> pixels out.</summary>
     private bool CopyPadded(byte* src, int w, int h, int x, int y)
     {
         int pw = w + 2 * Border, ph = h + 2 * Border;
-        var buf = new byte[pw * ph * 4];
+        if (padded.Length < pw * ph * 4) padded = new byte[pw * ph * 4];
+        var buf = padded;
         for (int py = 0; py < ph; py++)
         {
             int sy = Math.Clamp(py - Border, 0, h - 1);

@@ -19,10 +19,25 @@ public static class MetaAreaBuilder
     public const string STATE_SHOWN = "Shown";
 
     /// <summary>Adds the meta area decoder to the engine's bundle loader. Registering twice is harmless.</summary>
-    public static void RegisterDecoder() =>
-        AssetBundle.RegisterDecoder(MetaAreaFormat.Kind, e => Build(e.ReadBytes(), e.name, e.AddSubAsset));
+    public static void RegisterDecoder() => AssetBundle.RegisterDecoder(MetaAreaFormat.Kind, Decode);
 
-    public static GameObject? Build(byte[] glb, string name, Action<EngineObject>? owned = null)
+    /// <summary>
+    /// An area read out of its bundle into a pooled buffer (each is one to three megabytes, and all are
+    /// read when the meta world is first built: fresh arrays would be that much large-object garbage).
+    /// </summary>
+    private static GameObject? Decode(AssetBundleEntry e)
+    {
+        var glb = e.RentBytes(out int length);
+        if (glb == null)
+        {
+            Debug.LogError($"Content: meta area {e.name}: entry {e.entry} is missing or damaged");
+            return null;
+        }
+        try { return Build(new ArraySegment<byte>(glb, 0, length), e.name, e.AddSubAsset); }
+        finally { System.Buffers.ArrayPool<byte>.Shared.Return(glb); }
+    }
+
+    public static GameObject? Build(ArraySegment<byte> glb, string name, Action<EngineObject>? owned = null)
     {
         var file = LevelFile.ParseAny(glb, name, out var error);
         if (file == null)
