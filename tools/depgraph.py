@@ -180,7 +180,7 @@ def main():
 
     comps = sorted(sccs(list(files), edges), key=len, reverse=True)
     print(f"\nlargest file circle: {len(comps[0])} of {len(files)} files")
-    for a in sorted(comps[0])[:0]:
+    for a in sorted(comps[0])[:(0 if "-v" not in sys.argv else None)]:
         print("   ", a)
     pairs = set()
     for a in files:

@@ -1,7 +1,9 @@
 using Peelery.Engine;
 using Peelery.Game.Core;
 using Peelery.Game.DebugTools;
+using Peelery.Game.Gameplay;
 using Peelery.Game.Services;
+using Peelery.Game.Tutorial;
 
 namespace Peelery.Game.App;
 
@@ -9,7 +11,7 @@ namespace Peelery.Game.App;
 /// The root behaviour of the game scene and the one entry into the game's logic: it starts the
 /// framework, forwards frames, pause, resume and quit, and receives the platform's callbacks.
 /// </summary>
-public class Main : Behaviour, IWebViewHost
+public class Main : Behaviour, IWebViewHost, IDebugHost
 {
     public const string OBJECT_NAME = NativeDesktop.CALLBACK_RECEIVER_NAME;
     public const float TALL_SCREEN_RATIO = 0.56f;
@@ -41,6 +43,19 @@ public class Main : Behaviour, IWebViewHost
 
     /// <summary>Applies the tall-screen layout to the canvas scaler and content container (set by the scene builder).</summary>
     [NonCloned] public Action<GameObject?, Transform?, bool>? applyScreenFit;
+
+    IGameManager? IDebugHost.gameManager => gameManager ? gameManager : null;
+    TutorialManager? IDebugHost.tutorials => gameManager ? gameManager.tutorial : null;
+    UserData IDebugHost.userData => userData;
+    GameConfig IDebugHost.gameConfig => gameConfig;
+    bool IDebugHost.gameReady => gameReady;
+    bool IDebugHost.internetAvailable => internetAvailable;
+    bool IDebugHost.initialized { get => initialized; set => initialized = value; }
+    NativeWrapper? IDebugHost.nativeWrapper => gameSupport?.nativeWrapper;
+    TrackingHandler? IDebugHost.trackingHandler => gameSupport?.trackingHandler;
+    AdsHandler? IDebugHost.adsHandler => gameSupport?.adsHandler;
+    ShareHandler? IDebugHost.shareHandler => gameSupport?.shareHandler;
+    FBHandler? IDebugHost.fbHandler => gameSupport?.fbHandler;
 
     bool IWebViewHost.InternetAvailable => internetAvailable;
     void IWebViewHost.QueuePopup(PopupState state) => gameManager.ui.QueuePopup(state);

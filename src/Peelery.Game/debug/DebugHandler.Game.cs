@@ -10,7 +10,7 @@ namespace Peelery.Game.DebugTools;
 /// <summary>Commands for the game itself: tutorials, screens, levels, cheats, the HUD, ad pacing, flying items, the camera.</summary>
 public partial class DebugHandler
 {
-    private GameManager? GM => main.gameManager ? main.gameManager : null;
+    private IGameManager? GM => main.gameManager;
     private LevelManager? Level => GM != null && GM.levelManager ? GM.levelManager : null;
     private GameView? View => Level?.CurrentGameView;
 
@@ -27,7 +27,7 @@ public partial class DebugHandler
         Menu.AddButton("Show Tutorial", ShowTutorial, tab);
     }
 
-    private TutorialManager? Tutorials => GM?.tutorial;
+    private TutorialManager? Tutorials => main.tutorials;
 
     public string GetCurrentTutorial()
     {
@@ -79,7 +79,7 @@ public partial class DebugHandler
         Menu.AddButton("FB Get Like", FBGetLike, tab);
     }
 
-    private Services.FBHandler? Social => gameSupport?.fbHandler;
+    private Services.FBHandler? Social => initialized ? main.fbHandler : null;
 
     /// <summary>Runs a social flow; its outcome is said in the alert when it ends (the offline stand-in answers at once).</summary>
     private void SocialFlow(string command, Func<Services.FBHandler, Task<string?>> flow)

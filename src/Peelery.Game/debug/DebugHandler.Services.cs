@@ -129,7 +129,7 @@ public partial class DebugHandler
         fresh.InitWithOnlineConfig(main.gameConfig);
         main.userData.InitFromOtherData(fresh);
         main.userData.EnsureComplete();
-        var lm = main.gameManager ? main.gameManager.levelManager : null;
+        var lm = main.gameManager?.levelManager;
         if (lm)
         {
             lm!.JumpToLevel(1);
@@ -175,7 +175,7 @@ public partial class DebugHandler
 
     // ------------------------------------------------------------------ ADS
 
-    private AdsHandler? Ads => gameSupport?.adsHandler;
+    private AdsHandler? Ads => initialized ? main.adsHandler : null;
 
     private bool IsAdsAvailable(AdsType type) => Ads?.IsAdsAvailable(type) ?? false;
 
@@ -226,7 +226,7 @@ public partial class DebugHandler
 
     // ------------------------------------------------------------------ TRACKING, CRASHLYTICS
 
-    private TrackingHandler? Tracking => gameSupport?.trackingHandler;
+    private TrackingHandler? Tracking => initialized ? main.trackingHandler : null;
 
     private void InitTracking()
     {
@@ -252,7 +252,7 @@ public partial class DebugHandler
 
     // ------------------------------------------------------------------ SHARE
 
-    private ShareHandler? Share => gameSupport?.shareHandler;
+    private ShareHandler? Share => initialized ? main.shareHandler : null;
 
     private void InitShare()
     {

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using Peelery.Engine;
-using Peelery.Game.App;
 using Peelery.Game.Core;
 using Peelery.Game.Services;
 
@@ -24,8 +23,7 @@ public partial class DebugHandler
     /// <summary>True draws every sticker with the colouring of a clickable one.</summary>
     public bool DEBUGStickerLayerWhite;
 
-    public readonly Main main;
-    public GameSupport? gameSupport;
+    public readonly IDebugHost main;
     public UserData? userData;
     public DebugConsole? debugConsole;
     public string screenshotFilePath = "";
@@ -47,15 +45,14 @@ public partial class DebugHandler
     public bool initialized;
     public bool gameDebugInitialized;
 
-    public DebugHandler(Main owner) { main = owner; }
+    public DebugHandler(IDebugHost owner) { main = owner; }
 
     private DebugManager Menu => KVR.Debug;
 
     /// <summary>Builds the console and the menu (hidden); the commands come with <see cref="InitGameDebug"/>.</summary>
-    public void Init(Main inMain, DebugLinkSettings settings, Font? font = null)
+    public void Init(IDebugHost inMain, DebugLinkSettings settings, Font? font = null)
     {
         _ = inMain;
-        gameSupport = main.gameSupport;
         userData = main.userData;
         debugConsole = new GameObject("DEBUGConsole").AddComponent<DebugConsole>();
         debugConsole.Initialize(true, font);
@@ -128,7 +125,7 @@ public partial class DebugHandler
 
     // ------------------------------------------------------------------ helpers
 
-    private NativeWrapper? Native => gameSupport?.nativeWrapper;
+    private NativeWrapper? Native => initialized ? main.nativeWrapper : null;
 
     /// <summary>Says something in the game's alert dialog and in the log.</summary>
     public void Tell(string title, string message)

@@ -28,6 +28,7 @@ public interface IUIManager
     void ChangeState(GameState newState, params object?[] vals);
     bool HasScreenTemplate(GameState state);
     void QueuePopup(PopupState state, params object?[] vals);
+    void QueuePopupFirst(PopupState state, bool allowStacking, params object?[] vals);
     bool PopupQueueContains(PopupState state);
     void PopPopup();
 }
