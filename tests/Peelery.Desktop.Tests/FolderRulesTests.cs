@@ -6,7 +6,8 @@ namespace Peelery.Desktop.Tests;
 
 /// <summary>
 /// The game's folders (one namespace each) may use each other only one way round: among the feature
-/// folders there is no loop, and only the composition root (Peelery.Game.App) may see them all.
+/// folders there is no loop, and only the composition root (Peelery.Game.App) may see them all; no
+/// other folder names one of its types.
 /// Uses are read from the built assembly as the compiler resolved them: base types, interfaces, field,
 /// property and method signatures, every type a method body names and the owner of every method and field
 /// it calls or reads. A value only passed along (a field read through another folder's object and handed on
@@ -176,5 +177,18 @@ public class FolderRulesTests
             loops.Add(string.Join(" → ", loop) + "\n" + string.Join("\n", steps));
         }
         Assert.True(loops.Count == 0, "the game's feature folders use each other in a loop:\n" + string.Join("\n", loops));
+    }
+
+    [Fact]
+    public void No_folder_but_the_composition_root_uses_it()
+    {
+        var uses = FolderUses();
+        var offenders = uses
+            .Where(u => u.Key != CompositionRoot && u.Value.ContainsKey(CompositionRoot))
+            .OrderBy(u => u.Key, StringComparer.Ordinal)
+            .Select(u => $"  {u.Key} → {CompositionRoot}: {string.Join(", ", u.Value[CompositionRoot].Take(5))}")
+            .ToList();
+        Assert.True(uses.ContainsKey(CompositionRoot), "the reading found no use made by the composition root");
+        Assert.True(offenders.Count == 0, "folders that name a type of the composition root:\n" + string.Join("\n", offenders));
     }
 }
