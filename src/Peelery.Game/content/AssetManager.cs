@@ -1,6 +1,5 @@
 using System.Collections;
 using Peelery.Engine;
-using Peelery.Game.App;
 using Peelery.Game.Core;
 using Peelery.Game.Gameplay;
 

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Text;
 using Peelery.Engine;
-using Peelery.Game.App;
 using Peelery.Game.Core;
 
 namespace Peelery.Game.Content;

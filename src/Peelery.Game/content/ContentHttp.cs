@@ -2,7 +2,6 @@ using System.Net.Security;
 using System.Net;
 using System.Security.Cryptography.X509Certificates;
 using System.Security.Cryptography;
-using Peelery.Game.App;
 using Peelery.Game.Core;
 
 namespace Peelery.Game.Content;

@@ -1,4 +1,3 @@
-using Peelery.Game.App;
 
 namespace Peelery.Game.Core;
 

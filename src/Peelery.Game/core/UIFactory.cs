@@ -1,6 +1,5 @@
 using System.Numerics;
 using Peelery.Engine;
-using Peelery.Game.App;
 
 namespace Peelery.Game.Core;
 

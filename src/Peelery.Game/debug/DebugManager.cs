@@ -3,7 +3,6 @@ using System.Net;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Peelery.Engine;
-using Peelery.Game.App;
 using Peelery.Game.Core;
 
 namespace Peelery.Game.DebugTools;

@@ -5,7 +5,6 @@ using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Text;
 using Peelery.Engine;
-using Peelery.Game.App;
 using Peelery.Game.Core;
 
 namespace Peelery.Game.DebugTools;

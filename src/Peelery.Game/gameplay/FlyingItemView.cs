@@ -1,6 +1,5 @@
 using System.Numerics;
 using Peelery.Engine;
-using Peelery.Game.App;
 using Peelery.Game.Core;
 using Peelery.Game.Services;
 

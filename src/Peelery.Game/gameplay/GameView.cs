@@ -2,7 +2,6 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Peelery.Engine;
-using Peelery.Game.App;
 using Peelery.Game.Content;
 using Peelery.Game.Core;
 using static Peelery.Game.Gameplay.ViewUtil;

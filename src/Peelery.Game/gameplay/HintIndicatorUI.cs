@@ -1,5 +1,4 @@
 using Peelery.Engine;
-using Peelery.Game.App;
 
 namespace Peelery.Game.Gameplay;
 

@@ -1,4 +1,3 @@
-using Peelery.Game.App;
 using Peelery.Game.Core;
 using Peelery.Game.Services;
 

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text.Json;
-using Peelery.Game.App;
 using Peelery.Game.Core;
 
 namespace Peelery.Game.Services;

@@ -1,4 +1,3 @@
-using Peelery.Game.App;
 using Peelery.Game.Core;
 
 namespace Peelery.Game.Services;

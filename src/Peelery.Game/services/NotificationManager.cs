@@ -1,7 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
 using Peelery.Engine;
-using Peelery.Game.App;
 using Peelery.Game.Core;
 
 namespace Peelery.Game.Services;

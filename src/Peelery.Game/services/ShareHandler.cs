@@ -1,6 +1,5 @@
 using Peelery.Engine;
 using System.Globalization;
-using Peelery.Game.App;
 using Peelery.Game.Core;
 
 namespace Peelery.Game.Services;

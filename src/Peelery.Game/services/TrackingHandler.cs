@@ -1,5 +1,4 @@
 using System.Globalization;
-using Peelery.Game.App;
 using Peelery.Game.Core;
 
 namespace Peelery.Game.Services;

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Numerics;
 using Peelery.Engine;
-using Peelery.Game.App;
 using Peelery.Game.Content;
 using Peelery.Game.Core;
 using Peelery.Game.Gameplay;

@@ -1,5 +1,4 @@
 using Peelery.Engine;
-using Peelery.Game.App;
 using Peelery.Game.Content;
 using Peelery.Game.Core;
 using Peelery.Game.Gameplay;
