@@ -73,7 +73,8 @@ internal sealed class BoosterStage : IDisposable
 /// One Undo and one Instant Match on the largest level, each timed alone (the take before it is set up
 /// outside the timing): the rules, the tray, the level, the HUD's redraw and the player record written
 /// (budget: well under 1 ms). With <see cref="Disk"/> off the record is written to an in-memory store, so
-/// the figure is the game's own work; with it on, the preference file is replaced on disk as in play.
+/// the figure is the game's own work; with it on, the record goes to the preference store in the data
+/// folder as in play (a frame appended to its journal on disk).
 /// </summary>
 [MemoryDiagnoser]
 [InvocationCount(1)]

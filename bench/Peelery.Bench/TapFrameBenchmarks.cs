@@ -11,8 +11,9 @@ namespace Peelery.Bench;
 /// A whole tap on the largest level, the whole game running: the press on a free sticker's screen point
 /// (the pick), the release (the take, the tray, the peel's start) and every frame until the sticker has
 /// flown into the tray and its landing or merge has played (goal: nothing allocated once warm). The next
-/// sticker is chosen outside the timing; every third tap completes a triple. The player record goes to an
-/// in-memory store (its serialisation is still part of the take), and the level-step report the analytics
+/// sticker is chosen outside the timing; every third tap completes a triple. With <see cref="Disk"/> off the
+/// player record goes to an in-memory store (its serialisation is still part of the take); with it on, to
+/// the preference store in the data folder as in play (its journal on disk). The level-step report the analytics
 /// send every 15 s of play is moved out of the way, as it belongs to the clock and not to the tap (the
 /// steady-frame benchmarks carry it).
 /// </summary>
@@ -29,11 +30,14 @@ public class GameplayTapFrameBenchmarks
     private Vector2 press;
     private int takenBefore;
 
+    [Params(false, true)]
+    public bool Disk;
+
     [GlobalSetup]
     public void Setup()
     {
         stage = new BoosterStage();
-        AppManager.Instance.saveManager = new SaveDataManager(new MemoryPreferenceStore());
+        if (!Disk) AppManager.Instance.saveManager = new SaveDataManager(new MemoryPreferenceStore());
         var tracking = stage.session.Main.gameSupport?.trackingHandler;
         if (tracking != null) tracking.updateLevelStep = float.MaxValue;
     }

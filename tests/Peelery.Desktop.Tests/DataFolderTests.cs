@@ -141,7 +141,9 @@ public class DataFolderTests
 
     /// <summary>
     /// Every rename of the store into place is followed by a flush of the folder itself, so a write that
-    /// was reported done survives a power loss; the file's own bytes are flushed before the rename.
+    /// was reported done survives a power loss; the file's own bytes are flushed before the rename. The
+    /// journal files are made durable the same way when they are created, and every frame written into
+    /// them is flushed to the disk after it.
     /// </summary>
     [StraceFact]
     public void Each_store_rename_is_followed_by_a_flush_of_the_data_folder()
@@ -149,7 +151,7 @@ public class DataFolderTests
         var data = NewDataDir("fsync");
         var trace = Path.Combine(Path.GetDirectoryName(data)!, "trace");
         var psi = new ProcessStartInfo(StraceFactAttribute.Strace!) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-f", "-e", "trace=openat,open,rename,renameat,renameat2,fsync", "-o", trace, "dotnet", DesktopProcess.ExecutablePath(), "--headless", "--frames", "30", "--data-dir", data })
+        foreach (var a in new[] { "-f", "-e", "trace=openat,open,rename,renameat,renameat2,fsync,pwrite64", "-o", trace, "dotnet", DesktopProcess.ExecutablePath(), "--headless", "--frames", "30", "--data-dir", data })
             psi.ArgumentList.Add(a);
         using (var p = Process.Start(psi)!)
         {
@@ -160,20 +162,43 @@ public class DataFolderTests
         }
         var lines = File.ReadAllLines(trace);
         var store = Path.Combine(data, "prefs.json");
+
+        // The same thread opens the folder and flushes that descriptor soon after line i.
+        void FolderFlushedAfter(int i, string what)
+        {
+            var pid = lines[i].Split(' ', 2)[0];
+            var open = lines.Skip(i + 1).FirstOrDefault(l => l.StartsWith(pid + " ", StringComparison.Ordinal) && l.Contains($"\"{data}\", O_RDONLY", StringComparison.Ordinal) && !l.Contains("= -1", StringComparison.Ordinal));
+            Assert.True(open != null, $"no open of the folder after {what}");
+            var fd = open!.Split("= ")[^1].Trim();
+            int at = Array.IndexOf(lines, open, i);
+            Assert.Contains(lines.Skip(at + 1).Take(40), l => l.StartsWith(pid + " ", StringComparison.Ordinal) && l.Contains($"fsync({fd})", StringComparison.Ordinal) && l.EndsWith("= 0", StringComparison.Ordinal));
+        }
+
         int renames = 0;
         for (int i = 0; i < lines.Length; i++)
         {
             if (!lines[i].Contains($"rename(\"{store}.tmp\", \"{store}\") = 0", StringComparison.Ordinal)) continue;
             renames++;
-            // The same thread opens the folder and flushes that descriptor before its next store write.
-            var pid = lines[i].Split(' ', 2)[0];
-            var open = lines.Skip(i + 1).FirstOrDefault(l => l.StartsWith(pid + " ", StringComparison.Ordinal) && l.Contains($"\"{data}\", O_RDONLY", StringComparison.Ordinal) && !l.Contains("= -1", StringComparison.Ordinal));
-            Assert.True(open != null, $"no open of the folder after rename {renames}");
-            var fd = open!.Split("= ")[^1].Trim();
-            int at = Array.IndexOf(lines, open, i);
-            Assert.Contains(lines.Skip(at + 1).Take(40), l => l.StartsWith(pid + " ", StringComparison.Ordinal) && l.Contains($"fsync({fd})", StringComparison.Ordinal) && l.EndsWith("= 0", StringComparison.Ordinal));
+            FolderFlushedAfter(i, $"rename {renames}");
         }
-        Assert.True(renames >= 2, $"only {renames} store writes seen");
+        Assert.True(renames >= 1, "the store was never written whole");
+
+        int frames = 0;
+        foreach (var name in new[] { "journal-a", "journal-b" })
+        {
+            int created = Array.FindIndex(lines, l => l.Contains($"\"{store}.{name}\", O_RDWR|O_CREAT", StringComparison.Ordinal) && !l.Contains("= -1", StringComparison.Ordinal));
+            Assert.True(created >= 0, $"the {name} file was not opened");
+            FolderFlushedAfter(created, $"creating the {name} file");
+            var fd = lines[created].Split("= ")[^1].Trim();
+            for (int i = created + 1; i < lines.Length; i++)
+            {
+                if (!lines[i].Contains($"pwrite64({fd}, ", StringComparison.Ordinal)) continue;
+                frames++;
+                Assert.True(lines.Skip(i + 1).Any(l => l.Contains($"fsync({fd})", StringComparison.Ordinal) && l.EndsWith("= 0", StringComparison.Ordinal)),
+                    $"a frame written into the {name} file was never flushed to the disk");
+            }
+        }
+        Assert.True(frames >= 1, "nothing was saved through the journal");
     }
 
     /// <summary>A second copy on the same data folder says so and leaves, instead of racing the first for the store.</summary>
@@ -190,9 +215,10 @@ public class DataFolderTests
         first.BeginErrorReadLine();
         try
         {
-            var prefs = Path.Combine(data, "prefs.json");
-            for (int i = 0; i < 600 && !File.Exists(prefs); i++) Thread.Sleep(50);
-            Assert.True(File.Exists(prefs), "the first copy never started");
+            // The store's journal is opened (created) with the store, before anything is saved.
+            var journal = Path.Combine(data, "prefs.json.journal-a");
+            for (int i = 0; i < 600 && !File.Exists(journal); i++) Thread.Sleep(50);
+            Assert.True(File.Exists(journal), "the first copy never started");
             var second = DesktopProcess.Run(TimeSpan.FromSeconds(60), "--headless", "--frames", "30", "--data-dir", data);
             Assert.Equal(ExitCodes.DataFolderInUse, second.ExitCode);
             Assert.Contains("already using the data folder", second.Stderr);

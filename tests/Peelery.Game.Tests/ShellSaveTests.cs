@@ -180,4 +180,33 @@ public class ShellSaveTests
         var store = StoreIn(h.Dir);
         Assert.Equal(42, JsonUtility.FromJson<UserData>(store.GetString("userData")).currCoin);
     }
+
+    /// <summary>
+    /// A take is saved through the store's journal at once, so the game killed right after it loses
+    /// nothing; the quit then writes the whole store file and leaves the journal empty.
+    /// </summary>
+    [Fact]
+    public void A_take_is_saved_at_once_and_the_quit_writes_the_store_whole()
+    {
+        using var h = BoosterGame.Start(level: 3, seed: 1);
+        BoosterGame.Play(h);
+        var lm = h.GM.levelManager;
+        int writes = PlayerPrefs.Store.WriteCount;
+        GameplayReview.Take(lm, GameplayReview.PickFreeSpot(lm, matching: false)!);
+        Assert.True(PlayerPrefs.Store.WriteCount > writes);
+        var taken = h.Main.userData.stickerProgress.ToArray();
+        Assert.NotEmpty(taken);
+
+        using var killed = new TempDir();
+        foreach (var f in Directory.GetFiles(h.Dir.Path, "prefs.json*")) File.Copy(f, Path.Combine(killed.Path, Path.GetFileName(f)));
+        Assert.Equal(taken, JsonUtility.FromJson<UserData>(StoreIn(killed).GetString("userData")).stickerProgress);
+
+        var journal = PlayerPrefs.Store.JournalPath(0);
+        h.Session.RequestQuit();
+        Assert.Equal(0, new FileInfo(journal).Length);
+        Assert.Equal(0, new FileInfo(journal.Replace("journal-a", "journal-b", StringComparison.Ordinal)).Length);
+        var text = File.ReadAllText(Path.Combine(h.Dir.Path, PreferenceStore.DefaultFileName));
+        Assert.Contains(taken[^1], text);
+        Assert.Equal(taken, JsonUtility.FromJson<UserData>(StoreIn(h.Dir).GetString("userData")).stickerProgress);
+    }
 }

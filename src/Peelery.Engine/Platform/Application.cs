@@ -194,6 +194,10 @@ public static class Application
         if (paused == isPaused) return;
         paused = isPaused;
         world?.SendApplicationPause(isPaused);
+        // What the behaviours saved as they paused is on the disk, written whole, before the application is
+        // put away (it may be ended there without another word).
+        if (isPaused)
+            try { PlayerPrefs.FlushIfOpen(compact: true); } catch (Exception e) { Debug.LogException(e); }
     }
 
     /// <summary>
@@ -218,6 +222,8 @@ public static class Application
             try { prefs?.ReleaseWrites(); } catch (Exception e) { Debug.LogException(e); }
         }
         try { PlayerPrefs.SaveIfOpen(); } catch (Exception e) { Debug.LogException(e); }
+        // Everything saved reaches the disk, written whole (the journal emptied), before the process ends.
+        try { PlayerPrefs.FlushIfOpen(compact: true); } catch (Exception e) { Debug.LogException(e); }
         LogFile.Current?.Flush();
     }
 

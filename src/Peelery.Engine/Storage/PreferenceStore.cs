@@ -94,12 +94,22 @@ public sealed class PreferenceStore
         lock (gate)
         {
             if (holds == 0) return;
-            if (--holds == 0 && dirty) WriteFile();
+            if (--holds == 0 && dirty) WriteChanges();
         }
     }
 
-    public PreferenceStore(string folder, string fileName = DefaultFileName)
+    /// <param name="folder">The store's folder (created when missing).</param>
+    /// <param name="fileName">The store file's name.</param>
+    /// <param name="journal">
+    /// Changes go to the journal beside the store (see <see cref="PreferenceJournal"/>) instead of rewriting
+    /// the whole file: one positioned write into a file kept open, nothing allocated, the flush to the disk
+    /// done on a pool thread; the whole file is written when the journal has grown past
+    /// <see cref="JournalLimit"/> and by <see cref="Flush"/> with compacting (the quit). Off: every change
+    /// rewrites the whole file at once, flushed, as before.
+    /// </param>
+    public PreferenceStore(string folder, string fileName = DefaultFileName, bool journal = false)
     {
+        journaled = journal;
         FolderPath = Path.GetFullPath(folder);
         FilePath = Path.Combine(FolderPath, fileName);
         try { Directory.CreateDirectory(FolderPath); }
@@ -170,6 +180,7 @@ public sealed class PreferenceStore
                 : new byte[Math.Max(utf8.Length, 256)];
             utf8.CopyTo(bytes);
             items[key] = new Value(bytes, utf8.Length);
+            Touched(key);
             Changed();
         }
     }
@@ -182,6 +193,11 @@ public sealed class PreferenceStore
         lock (gate)
         {
             if (!items.Remove(key)) return;
+            if (journal != null)
+            {
+                changedKeys.Remove(key);
+                deletedKeys.Add(key);
+            }
             Changed();
         }
     }
@@ -192,6 +208,9 @@ public sealed class PreferenceStore
         {
             if (items.Count == 0 && !dirty) return;
             items.Clear();
+            changedKeys.Clear();
+            deletedKeys.Clear();
+            clearedAll = journal != null;
             Changed();
         }
     }
@@ -201,7 +220,7 @@ public sealed class PreferenceStore
     {
         lock (gate)
         {
-            if (dirty && holds == 0) WriteFile();
+            if (dirty && holds == 0) WriteChanges();
         }
     }
 
@@ -218,6 +237,7 @@ public sealed class PreferenceStore
                 value = new Value(text);
             }
             items[key] = value;
+            Touched(key);
             Changed();
         }
     }
@@ -226,14 +246,28 @@ public sealed class PreferenceStore
     {
         dirty = true;
         StorageHealth.SetPending(this, true);
-        if (writeThrough && holds == 0) WriteFile();
+        if (writeThrough && holds == 0) WriteChanges();
+    }
+
+    /// <summary>A key set since the last journal frame (goes into the next one).</summary>
+    private void Touched(string key)
+    {
+        if (journal == null) return;
+        deletedKeys.Remove(key);
+        changedKeys.Add(key);
+    }
+
+    private void WriteChanges()
+    {
+        if (journal != null) AppendFrame();
+        else WriteFile();
     }
 
     private void WriteFile()
     {
         long next = generation + 1;
         ReadOnlySpan<byte> data;
-        try { data = Serialize(next); }
+        try { data = Serialize(buffer, ref writer, next); }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException or OutOfMemoryException)
         {
             // Values are checked when they are set, so this is a value the checks did not foresee: the
@@ -241,6 +275,22 @@ public sealed class PreferenceStore
             WriteFailed($"could not serialise the store ({e.Message}); the last good file is kept", false);
             return;
         }
+        if (!WriteWhole(data)) return;
+        generation = next;
+        fileGeneration = next;
+        dirty = false;
+        StorageHealth.SetPending(this, false);
+        WriteCount++;
+        WrittenAgain();
+    }
+
+    /// <summary>
+    /// Replaces the store file with <paramref name="data"/>: temporary file, flush, the old file becomes the
+    /// backup, rename, flush of the folder. False (logged, counted) when the disk refused; the last good
+    /// file is kept either way.
+    /// </summary>
+    private bool WriteWhole(ReadOnlySpan<byte> data)
+    {
         try
         {
             Directory.CreateDirectory(FolderPath);
@@ -254,15 +304,7 @@ public sealed class PreferenceStore
             // The renames live in the folder: without syncing it, a power loss could bring back the old
             // names after the write was reported done.
             FileDurability.SyncFolder(FolderPath);
-            generation = next;
-            dirty = false;
-            StorageHealth.SetPending(this, false);
-            WriteCount++;
-            if (failureStreak > 0)
-            {
-                Debug.LogWarning($"PlayerPrefs: {FilePath} written again after {failureStreak} failed attempts");
-                failureStreak = 0;
-            }
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -270,9 +312,18 @@ public sealed class PreferenceStore
             // the store file itself was not touched.
             try { if (File.Exists(TempPath)) File.Delete(TempPath); }
             catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException) { }
-            WriteFailed($"could not write {FilePath}: {e.Message}; the last good file is kept and the write is retried with the next change",
-                e is UnauthorizedAccessException || IsReadOnlyFileSystem(e));
+            lock (gate)
+                WriteFailed($"could not write {FilePath}: {e.Message}; the last good file is kept and the write is retried with the next change",
+                    e is UnauthorizedAccessException || IsReadOnlyFileSystem(e));
+            return false;
         }
+    }
+
+    private void WrittenAgain()
+    {
+        if (failureStreak == 0) return;
+        Debug.LogWarning($"PlayerPrefs: {FilePath} written again after {failureStreak} failed attempts");
+        failureStreak = 0;
     }
 
     private int failureStreak;
@@ -366,12 +417,18 @@ public sealed class PreferenceStore
 
     private Utf8JsonWriter? writer;
 
-    /// <summary>The whole store as the file's bytes, in the reused buffer (valid until the next call).</summary>
-    private ReadOnlySpan<byte> Serialize(long gen)
+    private static Utf8JsonWriter Start(ArrayBufferWriter into, ref Utf8JsonWriter? w)
     {
-        buffer.Clear();
-        var w = writer ??= new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
-        w.Reset(buffer);
+        w ??= new Utf8JsonWriter(into, new JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+        w.Reset(into);
+        return w;
+    }
+
+    /// <summary>The whole store as the file's bytes, in <paramref name="into"/> (valid until it is next cleared).</summary>
+    private ReadOnlySpan<byte> Serialize(ArrayBufferWriter into, ref Utf8JsonWriter? writerOf, long gen)
+    {
+        into.Clear();
+        var w = Start(into, ref writerOf);
         w.WriteStartObject();
         w.WriteString(FormatKey, FormatValue);
         w.WriteNumber(GenerationKey, gen);
@@ -380,7 +437,7 @@ public sealed class PreferenceStore
         w.WriteEndObject();
         w.WriteEndObject();
         w.Flush();
-        return buffer.WrittenSpan;
+        return into.WrittenSpan;
     }
 
     private static void WriteItem(Utf8JsonWriter w, string key, in Value value)
@@ -397,6 +454,306 @@ public sealed class PreferenceStore
                 break;
         }
         w.WriteEndObject();
+    }
+
+    // ---------------- journal ----------------
+
+    /// <summary>Journal size past which the whole store is written out and the journal emptied.</summary>
+    public const long JournalLimit = 2 * 1024 * 1024;
+
+    private readonly bool journaled;
+    private PreferenceJournal? journal;
+    private readonly HashSet<string> changedKeys = new(StringComparer.Ordinal);
+    private readonly HashSet<string> deletedKeys = new(StringComparer.Ordinal);
+    private bool clearedAll;
+    /// <summary>Generation of the whole store file on disk (a journal frame after it is newer).</summary>
+    private long fileGeneration;
+    /// <summary>Frames written that the disk may not hold yet (a flush is queued or running).</summary>
+    private bool unsynced;
+    private bool syncQueued;
+    private bool compactWanted;
+    /// <summary>File work (flushes, whole writes, closing) one at a time; taken before <see cref="gate"/>, never inside it.</summary>
+    private readonly object ioGate = new();
+    private readonly ArrayBufferWriter compactBuffer = new();
+    private Utf8JsonWriter? compactWriter;
+    private SyncWork? syncWork;
+
+    /// <summary>Whether changes go to the journal (it is open).</summary>
+    public bool Journaled { get { lock (gate) return journal != null; } }
+
+    /// <summary>The two journal files beside the store.</summary>
+    public string JournalPath(int index) => PreferenceJournal.PathOf(FilePath, index);
+
+    private static readonly JsonEncodedText ClearedKey = JsonEncodedText.Encode("cleared");
+    private static readonly JsonEncodedText DeletedKey = JsonEncodedText.Encode("deleted");
+
+    /// <summary>
+    /// Appends what changed since the last frame as one frame: <c>{"generation":N,"cleared":true,
+    /// "deleted":["key"],"items":{...}}</c> ("cleared" and "deleted" only when there are some), the items in
+    /// the store file's form. The bytes are in the operating system's hands when this returns (a crash of the
+    /// game loses nothing); the flush to the disk follows on a pool thread.
+    /// </summary>
+    private void AppendFrame()
+    {
+        var j = journal!;
+        long next = generation + 1;
+        try
+        {
+            buffer.Clear();
+            buffer.Advance(PreferenceJournal.HeaderSize);
+            var w = Start(buffer, ref writer);
+            w.WriteStartObject();
+            w.WriteNumber(GenerationKey, next);
+            if (clearedAll) w.WriteBoolean(ClearedKey, true);
+            if (deletedKeys.Count > 0)
+            {
+                w.WriteStartArray(DeletedKey);
+                foreach (var k in deletedKeys) w.WriteStringValue(k);
+                w.WriteEndArray();
+            }
+            w.WriteStartObject(ItemsKey);
+            foreach (var k in changedKeys) WriteItem(w, k, items[k]);
+            w.WriteEndObject();
+            w.WriteEndObject();
+            w.Flush();
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or OutOfMemoryException)
+        {
+            WriteFailed($"could not serialise the store's changes ({e.Message}); the last good file is kept", false);
+            return;
+        }
+        try { j.Append(buffer.WrittenSpanMutable); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The frame's place is not taken: the next change writes these keys again, over it.
+            WriteFailed($"could not write the journal of {FilePath}: {e.Message}; the last good file is kept and the write is retried with the next change",
+                e is UnauthorizedAccessException || IsReadOnlyFileSystem(e));
+            return;
+        }
+        generation = next;
+        changedKeys.Clear();
+        deletedKeys.Clear();
+        clearedAll = false;
+        dirty = false;
+        StorageHealth.SetPending(this, false);
+        WriteCount++;
+        WrittenAgain();
+        unsynced = true;
+        if (j.ActiveLength >= JournalLimit) compactWanted = true;
+        if (!syncQueued)
+        {
+            syncQueued = true;
+            ThreadPool.UnsafeQueueUserWorkItem(syncWork ??= new SyncWork(this), preferLocal: false);
+        }
+    }
+
+    /// <summary>The queued flush: a work item made once per store, so queuing it allocates nothing.</summary>
+    private sealed class SyncWork : IThreadPoolWorkItem
+    {
+        private readonly PreferenceStore store;
+        public SyncWork(PreferenceStore store) { this.store = store; }
+        public void Execute() => store.SyncNow(compact: false);
+    }
+
+    /// <summary>
+    /// Flushes the journal to the disk and, when it has grown past its limit (or <paramref name="compact"/>
+    /// asks for it), writes the whole store and empties the journal file the whole store now covers.
+    /// </summary>
+    private void SyncNow(bool compact)
+    {
+        lock (ioGate)
+        {
+            PreferenceJournal? j;
+            long gen;
+            int covered = -1;
+            lock (gate)
+            {
+                syncQueued = false;
+                j = journal;
+                if (j == null) return;
+                gen = generation;
+                bool whole = (compact || compactWanted) && gen > fileGeneration;
+                if (!unsynced && !whole) return;
+                unsynced = false;
+                compactWanted = false;
+                if (whole)
+                {
+                    // The snapshot carries the newest frame's generation: frames written after it (into the
+                    // other file) follow it without a gap.
+                    Serialize(compactBuffer, ref compactWriter, gen);
+                    covered = j.SwitchActive();
+                }
+            }
+            try { j.Sync(); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                lock (gate)
+                {
+                    unsynced = true;
+                    WriteFailed($"could not flush the journal of {FilePath} to the disk: {e.Message}; the last good file is kept and the store is written whole with the next flush", false);
+                    compactWanted = true;
+                }
+                return;
+            }
+            if (covered < 0) return;
+            if (!WriteWhole(compactBuffer.WrittenSpan))
+            {
+                lock (gate) compactWanted = true;
+                return;
+            }
+            lock (gate)
+            {
+                fileGeneration = gen;
+                WriteCount++;
+                WrittenAgain();
+            }
+            try { j.Truncate(covered); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Harmless: its frames are all covered by the store file and are skipped when read.
+                Debug.LogWarning($"PlayerPrefs: could not empty {JournalPath(covered)}: {e.Message}");
+            }
+        }
+    }
+
+    /// <summary>
+    /// Writes what changed and makes it durable before returning: the journal is flushed to the disk, and
+    /// with <paramref name="compact"/> the whole store is written and the journal emptied. Called when the
+    /// application pauses, goes to the background or quits. A store without a journal just saves.
+    /// </summary>
+    public void Flush(bool compact)
+    {
+        lock (gate)
+        {
+            if (dirty && holds == 0) WriteChanges();
+            if (journal == null) return;
+        }
+        SyncNow(compact);
+    }
+
+    /// <summary>Flushes and compacts, then closes the journal; later changes rewrite the whole file, as without one.</summary>
+    public void Close()
+    {
+        Flush(compact: true);
+        lock (ioGate)
+        lock (gate)
+        {
+            journal?.Dispose();
+            journal = null;
+        }
+    }
+
+    /// <summary>
+    /// Applies the journal frames newer than the loaded file, in generation order; a frame missing in the
+    /// middle ends the replay (a later frame without it would mix two states). Returns how many applied.
+    /// </summary>
+    private int ReplayJournals()
+    {
+        var frames = new List<(long gen, JsonDocument doc)>();
+        for (int i = 0; i < 2; i++)
+        {
+            var path = JournalPath(i);
+            List<byte[]> payloads;
+            long dropped;
+            try { payloads = PreferenceJournal.ReadFrames(path, out dropped); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Debug.LogError($"PlayerPrefs: cannot read the journal {path}: {e.Message}; the changes it holds are not used");
+                continue;
+            }
+            if (dropped > 0)
+                Debug.LogWarning($"PlayerPrefs: the last {dropped} bytes of {path} are a save that was interrupted; the saves before it are kept");
+            foreach (var payload in payloads)
+            {
+                try
+                {
+                    var doc = JsonDocument.Parse(payload);
+                    if (doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("generation", out var g) && g.TryGetInt64(out long gen))
+                        frames.Add((gen, doc));
+                    else doc.Dispose();
+                }
+                catch (JsonException) { Debug.LogError($"PlayerPrefs: a frame of {path} passed its check but is not a journal frame; it is skipped"); }
+            }
+        }
+        frames.Sort(static (a, b) => a.gen.CompareTo(b.gen));
+        int applied = 0;
+        long first = 0;
+        try
+        {
+            foreach (var (gen, doc) in frames)
+            {
+                if (gen <= generation) continue;
+                if (applied > 0 && gen != generation + 1)
+                {
+                    Debug.LogWarning($"PlayerPrefs: the journal has no save {generation + 1}; the saves after it are not used (kept up to {generation})");
+                    break;
+                }
+                Apply(doc.RootElement);
+                if (applied++ == 0) first = gen;
+                generation = gen;
+            }
+        }
+        finally
+        {
+            foreach (var (_, doc) in frames) doc.Dispose();
+        }
+        if (applied > 0) Debug.Log($"PlayerPrefs: {applied} save(s) taken from the journal (generations {first} to {generation})");
+        return applied;
+    }
+
+    private void Apply(JsonElement frame)
+    {
+        if (frame.TryGetProperty("cleared", out var c) && c.ValueKind == JsonValueKind.True) items.Clear();
+        if (frame.TryGetProperty("deleted", out var d) && d.ValueKind == JsonValueKind.Array)
+            foreach (var k in d.EnumerateArray())
+                if (k.ValueKind == JsonValueKind.String) items.Remove(k.GetString()!);
+        if (!frame.TryGetProperty("items", out var list) || list.ValueKind != JsonValueKind.Object) return;
+        foreach (var p in list.EnumerateObject())
+        {
+            if (ReadValue(p.Value, out var value, out string? problem, out _)) items[p.Name] = value;
+            else Debug.LogError($"PlayerPrefs: a journal item \"{Shorten(p.Name)}\" {problem}; the value before it is kept");
+        }
+    }
+
+    /// <summary>
+    /// Opens the journal for writing. What it held is in the store by now (replayed); when that was newer
+    /// than the file the whole store is written first, then both journal files are emptied. If the whole
+    /// store cannot be written the journal is left as it is and the store works without it.
+    /// </summary>
+    private void OpenJournal(bool newerThanFile)
+    {
+        PreferenceJournal j;
+        try { j = PreferenceJournal.Open(FilePath, FolderPath); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning($"PlayerPrefs: cannot open the journal beside {FilePath} ({e.Message}); every change rewrites the whole file");
+            return;
+        }
+        if (newerThanFile)
+        {
+            dirty = true;
+            WriteFile();
+            if (dirty)
+            {
+                j.Dispose();
+                return;
+            }
+        }
+        try
+        {
+            if (j.HasFrames)
+            {
+                j.Truncate(0);
+                j.Truncate(1);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning($"PlayerPrefs: cannot empty the journal beside {FilePath} ({e.Message}); every change rewrites the whole file");
+            j.Dispose();
+            return;
+        }
+        journal = j;
     }
 
     // ---------------- opening ----------------
@@ -451,6 +808,8 @@ public sealed class PreferenceStore
                 generation = best.generation;
                 if (best.badItems.Count > 0) RepairItems(best, readable);
             }
+            fileGeneration = generation;
+            int replayed = ReplayJournals();
             LoadedFrom = best?.label ?? "empty";
             if (LoadedFrom == "temporary" && best!.badItems.Count == 0)
             {
@@ -479,6 +838,7 @@ public sealed class PreferenceStore
             {
                 Debug.LogError($"PlayerPrefs: no readable copy of {FilePath}; starting empty (damaged files kept beside it)");
             }
+            if (journaled) OpenJournal(replayed > 0 && generation > fileGeneration);
         }
     }
 
@@ -672,6 +1032,7 @@ public sealed class PreferenceStore
         private int count;
         public void Clear() => count = 0;
         public ReadOnlySpan<byte> WrittenSpan => data.AsSpan(0, count);
+        public Span<byte> WrittenSpanMutable => data.AsSpan(0, count);
         public void Advance(int n) => count += n;
         public Memory<byte> GetMemory(int sizeHint = 0) { Ensure(sizeHint); return data.AsMemory(count); }
         public Span<byte> GetSpan(int sizeHint = 0) { Ensure(sizeHint); return data.AsSpan(count); }
@@ -703,8 +1064,20 @@ public static class PlayerPrefs
         }
     }
 
-    /// <summary>Uses the given store from now on (tests and the data-folder switch use this).</summary>
-    public static void Use(PreferenceStore? s) { lock (Gate) store = s; }
+    /// <summary>
+    /// Uses the given store from now on (tests and the data-folder switch use this). A store with a journal
+    /// that is replaced is closed (its changes flushed and written whole).
+    /// </summary>
+    public static void Use(PreferenceStore? s)
+    {
+        PreferenceStore? old;
+        lock (Gate)
+        {
+            old = store;
+            store = s;
+        }
+        if (old != null && old != s && old.Journaled) old.Close();
+    }
 
     public static bool HasKey(string key) => Store.HasKey(key);
     public static string GetString(string key, string defaultValue = "") => Store.GetString(key, defaultValue);
@@ -723,6 +1096,14 @@ public static class PlayerPrefs
         PreferenceStore? s;
         lock (Gate) s = store;
         s?.Save();
+    }
+
+    /// <summary>Makes the open store's changes durable (see <see cref="PreferenceStore.Flush"/>); opens none.</summary>
+    internal static void FlushIfOpen(bool compact)
+    {
+        PreferenceStore? s;
+        lock (Gate) s = store;
+        s?.Flush(compact);
     }
 
     /// <summary>The open store, or null (opens none).</summary>

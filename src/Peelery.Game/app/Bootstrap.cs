@@ -23,7 +23,11 @@ public static class Bootstrap
         world.Disposing += () => { if (LogFile.Current == log) log.Dispose(); };
         AppConfig.Load(hooks.settingsDir);
         PrefabManager.Clear();
-        PlayerPrefs.Use(new PreferenceStore(GamePaths.dataDir));
+        // Saves go to the store's journal: a take or a booster costs one write into a file kept open, and
+        // the quit writes the whole store.
+        var prefs = new PreferenceStore(GamePaths.dataDir, journal: true);
+        PlayerPrefs.Use(prefs);
+        world.Disposing += prefs.Close;
 
         var scene = SceneBuilder.Build(options, hooks);
         var session = new GameSession(world, scene.main, scene.gameManager, scene.ui, options, hooks);
