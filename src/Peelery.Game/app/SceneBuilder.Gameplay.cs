@@ -12,15 +12,15 @@ public static partial class SceneBuilder
     {
         GameplayStageBuilder.Populate(parts.levelManager);
         var ui = parts.ui;
-        ui.gameViewPrefab = Register(SCREEN_PREFAB_PATH + "GameView", GameViewBuilder.Build());
-        ui.finishPopupPrefab = Register(POPUP_PREFAB_PATH + "FinishPopup", GameplayPopupBuilder.Finish());
-        ui.playOnPopupPrefab = Register(POPUP_PREFAB_PATH + "PlayonPopup", GameplayPopupBuilder.PlayOn());
-        ui.pauseMenuPopupPrefab = Register(POPUP_PREFAB_PATH + "PauseMenuPopup", GameplayPopupBuilder.PauseMenu());
-        ui.healthFTUEPopupPrefab = Register(POPUP_PREFAB_PATH + "HealthFTUEPopup", GameplayPopupBuilder.HealthFTUE());
-        ui.boosterPopupPrefab = Register(POPUP_PREFAB_PATH + "PopupBooster", PopupBoosterTemplate.Build());
-        ui.boosterBuyPopupPrefab = Register(POPUP_PREFAB_PATH + "BoosterBuyPopup", BoosterPopupBuilder.BoosterBuy());
-        ui.getBoosterPopupPrefab = Register(POPUP_PREFAB_PATH + "GetBoosterPopup", BoosterPopupBuilder.GetBooster());
-        ui.noCoinPopupPrefab = Register(POPUP_PREFAB_PATH + "NoCoinPopup", BoosterPopupBuilder.NoCoin());
+        AddScreen(ui, GameState.Gameplay, "GameView", GameViewBuilder.Build);
+        AddPopup(ui, PopupState.Finish, "FinishPopup", GameplayPopupBuilder.Finish);
+        AddPopup(ui, PopupState.PlayOn, "PlayonPopup", GameplayPopupBuilder.PlayOn);
+        AddPopup(ui, PopupState.PauseMenu, "PauseMenuPopup", GameplayPopupBuilder.PauseMenu);
+        AddPopup(ui, PopupState.HealthFTUE, "HealthFTUEPopup", GameplayPopupBuilder.HealthFTUE);
+        AddPopup(ui, PopupState.Booster, "PopupBooster", PopupBoosterTemplate.Build);
+        AddPopup(ui, PopupState.BoosterBuy, "BoosterBuyPopup", BoosterPopupBuilder.BoosterBuy);
+        AddPopup(ui, PopupState.GetBooster, "GetBoosterPopup", BoosterPopupBuilder.GetBooster);
+        AddPopup(ui, PopupState.NoCoin, "NoCoinPopup", BoosterPopupBuilder.NoCoin);
 
         ui.spriteCoin = GameplaySprites.Get("Coin");
         ui.spriteHealth = GameplaySprites.Get("Heart");

@@ -1,3 +1,4 @@
+using Peelery.Game.Core;
 using Peelery.Game.Scene;
 
 namespace Peelery.Game.App;
@@ -9,6 +10,6 @@ public static partial class SceneBuilder
     {
         parts.metaObject = MetaStageBuilder.Build();
         parts.gameManager.metaObject = parts.metaObject;
-        parts.ui.metaViewPrefab = Register(SCREEN_PREFAB_PATH + "MetaView", MetaViewBuilder.Build());
+        AddScreen(parts.ui, GameState.Meta, "MetaView", MetaViewBuilder.Build);
     }
 }

@@ -8,7 +8,8 @@ namespace Peelery.Game.App;
 
 /// <summary>
 /// Builds the game scene in code: the root "Main", the main canvas with its content container, the
-/// managers of the scene, and every screen and popup template (registered under "Prefab/...").
+/// managers of the scene, and the builders of every screen and popup template (each registered under
+/// "Prefab/..." when it is built, on first use).
 /// Other areas add their own templates through the partial hooks below.
 /// </summary>
 public static partial class SceneBuilder
@@ -81,17 +82,22 @@ public static partial class SceneBuilder
         // The cover shows from the first frame until gameplay is ready (it hides in InitManagers).
         ui.splashScreen = UIFactory.CreateSplash("SplashScreen", parts.mainCanvas.transform);
 
-        ui.loadingScreenViewPrefab = Register(SCREEN_PREFAB_PATH + "LoadingScreenView", ScreenTemplates.LoadingScreenView());
-        ui.gameViewPrefab = Register(SCREEN_PREFAB_PATH + "GameView", ScreenTemplates.GameView());
-        ui.validateBundleViewPrefab = Register(SCREEN_PREFAB_PATH + "ValidateBundleView", ValidateBundleTemplate.Build());
-        ui.generalPopupPrefab = Register(POPUP_PREFAB_PATH + "GeneralPopup", PopupTemplates.GeneralPopup());
-        ui.noInternetPopupPrefab = Register(POPUP_PREFAB_PATH + "NoInternetPopup", PopupTemplates.NoInternetPopup());
-        ui.loadingPopupPrefab = Register(POPUP_PREFAB_PATH + "LoadingPopup", PopupTemplates.LoadingPopup());
-        ui.adBreakPopupPrefab = Register(POPUP_PREFAB_PATH + "AdBreakPopup", PopupTemplates.AdBreakPopup());
-
-
-
+        AddScreen(ui, GameState.LoadingScreen, "LoadingScreenView", ScreenTemplates.LoadingScreenView);
+        AddScreen(ui, GameState.Gameplay, "GameView", ScreenTemplates.GameView);
+        AddScreen(ui, GameState.ValidateBundle, "ValidateBundleView", ValidateBundleTemplate.Build);
+        AddPopup(ui, PopupState.General, "GeneralPopup", PopupTemplates.GeneralPopup);
+        AddPopup(ui, PopupState.NoInternet, "NoInternetPopup", PopupTemplates.NoInternetPopup);
+        AddPopup(ui, PopupState.Loading, "LoadingPopup", PopupTemplates.LoadingPopup);
+        AddPopup(ui, PopupState.AdBreak, "AdBreakPopup", PopupTemplates.AdBreakPopup);
     }
+
+    /// <summary>Registers the builder of a screen's template; it runs when the screen is first wanted (see <see cref="TemplateShelf{TKey}"/>).</summary>
+    public static void AddScreen(UIManager ui, GameState state, string name, Func<GameObject> build) =>
+        ui.gameUIBlueprintDict.Add(state, () => Register(SCREEN_PREFAB_PATH + name, build()));
+
+    /// <summary>Registers the builder of a popup's template; it runs when the popup is first wanted.</summary>
+    public static void AddPopup(UIManager ui, PopupState state, string name, Func<GameObject> build) =>
+        ui.popupBlueprintDict.Add(state, () => Register(POPUP_PREFAB_PATH + name, build()));
 
     public static GameObject Register(string name, GameObject template)
     {

@@ -20,17 +20,9 @@ public class UIManager : Behaviour, IUIManager
     public TutorialUI? tutorialUI;
     public GameObject? splashScreen;
     public Transform gameUIContainer = null!;
-    public GameObject? loadingScreenViewPrefab;
-    public GameObject? gameViewPrefab;
-    public GameObject? levelViewPrefab;
-    public GameObject? validateBundleViewPrefab;
-    public GameObject? metaViewPrefab;
     public Transform? rewardParticleContainer;
     public Sprite? spriteHealth, spriteCoin, spriteUndo, spriteInstantMatch, spriteExtraSlot, spriteRevive;
     public Transform popupContainer = null!;
-    public GameObject? loadingPopupPrefab, noInternetPopupPrefab, generalPopupPrefab, finishPopupPrefab, playOnPopupPrefab,
-        boosterPopupPrefab, healthFTUEPopupPrefab, adBreakPopupPrefab, getBoosterPopupPrefab, boosterBuyPopupPrefab,
-        noCoinPopupPrefab, pauseMenuPopupPrefab;
     public GameObject popupOverlay = null!;
 
     // Run-time state.
@@ -44,8 +36,10 @@ public class UIManager : Behaviour, IUIManager
     public PopupState lastPopupState;
     public bool lastPopupAllowStacking;
     [NonCloned] public Dictionary<PopupState, UIHandle> stackingPopups = new();
-    [NonCloned] public Dictionary<GameState, GameObject> gameUIBlueprintDict = new();
-    [NonCloned] public Dictionary<PopupState, GameObject> popupBlueprintDict = new();
+    /// <summary>The screens' templates, registered by the scene builder and built on first use.</summary>
+    [NonCloned] public TemplateShelf<GameState> gameUIBlueprintDict = new();
+    /// <summary>The popups' templates, registered by the scene builder and built on first use.</summary>
+    [NonCloned] public TemplateShelf<PopupState> popupBlueprintDict = new();
     [NonCloned] public Dictionary<string, object> atlases = new();
     public static readonly List<PopupState> POPUPS_HIDE_OVERLAY = new() { PopupState.PlayOn, PopupState.Finish };
 
@@ -70,31 +64,19 @@ public class UIManager : Behaviour, IUIManager
         popupQueues = new List<PendingPopup>();
         stackingPopups = new Dictionary<PopupState, UIHandle>();
         atlases = new Dictionary<string, object>();
-        gameUIBlueprintDict = new Dictionary<GameState, GameObject>();
-        popupBlueprintDict = new Dictionary<PopupState, GameObject>();
-        Register(gameUIBlueprintDict, GameState.LoadingScreen, loadingScreenViewPrefab);
-        Register(gameUIBlueprintDict, GameState.Gameplay, gameViewPrefab);
-        Register(gameUIBlueprintDict, GameState.ValidateBundle, validateBundleViewPrefab);
-        Register(gameUIBlueprintDict, GameState.Meta, metaViewPrefab);
-        Register(popupBlueprintDict, PopupState.Loading, loadingPopupPrefab);
-        Register(popupBlueprintDict, PopupState.NoInternet, noInternetPopupPrefab);
-        Register(popupBlueprintDict, PopupState.General, generalPopupPrefab);
-        Register(popupBlueprintDict, PopupState.Finish, finishPopupPrefab);
-        Register(popupBlueprintDict, PopupState.PlayOn, playOnPopupPrefab);
-        Register(popupBlueprintDict, PopupState.Booster, boosterPopupPrefab);
-        Register(popupBlueprintDict, PopupState.HealthFTUE, healthFTUEPopupPrefab);
-        Register(popupBlueprintDict, PopupState.AdBreak, adBreakPopupPrefab);
-        Register(popupBlueprintDict, PopupState.GetBooster, getBoosterPopupPrefab);
-        Register(popupBlueprintDict, PopupState.BoosterBuy, boosterBuyPopupPrefab);
-        Register(popupBlueprintDict, PopupState.NoCoin, noCoinPopupPrefab);
-        Register(popupBlueprintDict, PopupState.PauseMenu, pauseMenuPopupPrefab);
         StartCoroutine(ProcessPopup());
+        StartCoroutine(BuildWaitingTemplates());
         if (splashScreen) splashScreen!.SetActive(true);
     }
 
-    private static void Register<TKey>(Dictionary<TKey, GameObject> dict, TKey key, GameObject? template) where TKey : notnull
+    /// <summary>
+    /// The start builds only the templates of the screens it shows; once gameplay is up, the rest are built
+    /// one a frame, so that opening a popup later does not build its template in that frame.
+    /// </summary>
+    private IEnumerator BuildWaitingTemplates()
     {
-        if (template) dict[key] = template!;
+        while (currentState != GameState.Gameplay) yield return null;
+        while (popupBlueprintDict.BuildNext() || gameUIBlueprintDict.BuildNext()) yield return null;
     }
 
     public void DoUpdate(float dt)
