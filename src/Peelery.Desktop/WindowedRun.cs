@@ -51,6 +51,8 @@ internal static unsafe class WindowedRun
             return 1;
         }
         var phases = new StartupPhases();
+        // Fonts the last start drew with are rasterised while the window is being created.
+        using var fontWarmUp = FontWarmUp.BeforeWindow(FontChoiceCache.ForUser(), FontStartSizes.ForUser());
         // The remote debug client is a landscape tool; the game is a portrait one.
         bool client = o.DebugClient != null && !o.WindowSet;
         if (!WindowStart.Open(client ? 1280 : o.WindowWidth, client ? 720 : o.WindowHeight,
@@ -61,8 +63,8 @@ internal static unsafe class WindowedRun
             return 1;
         }
         phases.Mark("window");
-        // The font look-ups start child processes; they wait until the GL context exists (see WindowStart).
-        var fontDiscovery = FontLibrary.StartDiscovery();
+        // Font look-ups, when the choice is not remembered, start child processes; they wait until the GL context exists (see WindowStart).
+        fontWarmUp.AfterWindow();
         Rl.Raylib.SetExitKey(Rl.KeyboardKey.Null);
         Rl.Raylib.SetWindowMinSize(180, 320);
         SetIcon();
@@ -71,7 +73,7 @@ internal static unsafe class WindowedRun
         if (ctx.ContentDir != null) Application.SetContentPath(ctx.ContentDir);
         Application.openUrlHandler = SystemBrowser.Open;
         var world = new World();
-        var backend = new RaylibBackend(fontDiscovery) { FillWindow = o.DebugClient != null };
+        var backend = new RaylibBackend(fontWarmUp) { FillWindow = o.DebugClient != null };
         world.Backend = backend;
         var input = new RaylibInput(backend);
         backend.InputPoller = input.Poll;
@@ -174,7 +176,11 @@ internal static unsafe class WindowedRun
             ctx.Stats.Add(frameTimer.Elapsed.TotalMilliseconds, alloc1 - alloc0);
             ctx.ObserveFrame(game);
             if (!phases.Done) phases.Mark($"frame {frame}");
-            if (ctx.StartupMs != null && !phases.Done) phases.Finish($"gameplay at frame {frame}");
+            if (ctx.StartupMs != null && !phases.Done)
+            {
+                phases.Finish($"gameplay at frame {frame}");
+                backend.Fonts.RememberStartSizes();
+            }
 
             if (o.Frames is int max && frame >= max) break;
             if (o.UntilGameplay && ctx.StartupMs != null) { ctx.Notes.Add("stopped at the first gameplay frame"); break; }

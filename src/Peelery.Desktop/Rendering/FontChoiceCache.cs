@@ -21,12 +21,19 @@ internal sealed class FontChoiceCache
     /// <summary>The cache in the user's cache folder, stamped by fontconfig's cache folders.</summary>
     public static FontChoiceCache ForUser()
     {
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        var cacheHome = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
-        if (string.IsNullOrEmpty(cacheHome)) cacheHome = Path.Combine(home, ".cache");
-        var fontconfigCaches = new[] { Path.Combine(cacheHome, "fontconfig"), "/var/cache/fontconfig", "/usr/lib/fontconfig/cache", "/etc/fonts" };
-        return new FontChoiceCache(Path.Combine(cacheHome, "peelery", "font-choice.txt"), () => NewestWrite(fontconfigCaches));
+        var fontconfigCaches = new[] { Path.Combine(UserCacheHome(), "fontconfig"), "/var/cache/fontconfig", "/usr/lib/fontconfig/cache", "/etc/fonts" };
+        return new FontChoiceCache(Path.Combine(UserCacheFolder(), "font-choice.txt"), () => NewestWrite(fontconfigCaches));
     }
+
+    /// <summary>The user's cache folder (XDG_CACHE_HOME, else ~/.cache).</summary>
+    private static string UserCacheHome()
+    {
+        var cacheHome = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+        return string.IsNullOrEmpty(cacheHome) ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache") : cacheHome;
+    }
+
+    /// <summary>Where the desktop keeps what it remembers between starts about the machine's fonts.</summary>
+    public static string UserCacheFolder() => Path.Combine(UserCacheHome(), "peelery");
 
     /// <summary>Newest write time (ticks) of the folders that exist, 0 when none does.</summary>
     internal static long NewestWrite(IEnumerable<string> folders)

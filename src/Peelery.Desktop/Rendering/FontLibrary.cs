@@ -21,7 +21,10 @@ internal sealed class FontLibrary : IDisposable
     public static readonly int[] Sizes = { 14, 20, 28, 40, 56, 80, 112 };
 
     private readonly Dictionary<(bool bold, int size), Rl.Font> loaded = new();
+    /// <summary>Weights and sizes in the order they were first drawn with, until the start is remembered.</summary>
+    private readonly List<(bool bold, int size)> firstUsed = new();
     private readonly int[] codepoints;
+    private FontWarmUp? warmUp;
     public string? RegularPath { get; }
     public string? BoldPath { get; }
     public string Family { get; }
@@ -29,12 +32,6 @@ internal sealed class FontLibrary : IDisposable
 
     /// <summary>The font files to use: regular and bold (null when none was found), and the family's name.</summary>
     public sealed record Choice(string? RegularPath, string? BoldPath, string Family);
-
-    /// <summary>
-    /// Starts finding the font files on a worker thread, so the fontconfig look-ups overlap opening the window;
-    /// the library waits for the answer when it is built.
-    /// </summary>
-    public static Task<Choice> StartDiscovery() => Task.Run(() => DiscoverRemembered(FontChoiceCache.ForUser()));
 
     /// <summary>The remembered choice when it still holds; otherwise found through fontconfig and remembered.</summary>
     internal static Choice DiscoverRemembered(FontChoiceCache cache)
@@ -54,10 +51,12 @@ internal sealed class FontLibrary : IDisposable
         return new Choice(regularPath, bold.path ?? regularPath, family);
     }
 
-    public FontLibrary(Task<Choice>? discovery = null)
+    /// <param name="warmUp">Font work started before the window opened (the choice, rasters of the sizes the last start used); null: found here, rasterised on first use.</param>
+    public FontLibrary(FontWarmUp? warmUp = null)
     {
         codepoints = Codepoints();
-        (RegularPath, BoldPath, Family) = discovery?.GetAwaiter().GetResult() ?? Discover();
+        this.warmUp = warmUp;
+        (RegularPath, BoldPath, Family) = warmUp?.AfterWindow().GetAwaiter().GetResult() ?? Discover();
         if (RegularPath == null)
             Peelery.Engine.Debug.LogWarning("Render: no system font found through fontconfig; using the built-in font");
         else
@@ -85,23 +84,39 @@ internal sealed class FontLibrary : IDisposable
     {
         int size = BucketFor(pixelSize);
         if (loaded.TryGetValue((bold, size), out var f)) return f;
+        if (warmUp != null) firstUsed.Add((bold, size));
         string? path = bold ? BoldPath : RegularPath;
-        if (path == null) { f = Rl.Raylib.GetFontDefault(); loaded[(bold, size)] = f; return f; }
-        f = Rl.Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
-        if (f.Texture.Id == 0 || f.GlyphCount == 0)
-        {
-            Peelery.Engine.Debug.LogWarning($"Render: could not load font {path} at {size}px; using the built-in font");
-            f = Rl.Raylib.GetFontDefault();
-        }
-        else
-        {
-            var tex = f.Texture;
-            Rl.Raylib.GenTextureMipmaps(ref tex);
-            Rl.Raylib.SetTextureFilter(tex, Rl.TextureFilter.Trilinear);
-            f.Texture = tex;
-        }
+        f = path == null ? Rl.Raylib.GetFontDefault() : Load(path, bold, size);
         loaded[(bold, size)] = f;
         return f;
+    }
+
+    /// <summary>The font rasterised at a size (ahead of time when the warm-up did it) with its mipmaps uploaded; the built-in font when it fails.</summary>
+    private Rl.Font Load(string path, bool bold, int size)
+    {
+        string? problem = null;
+        using var raster = warmUp?.Take(bold, size) ?? FontRaster.Rasterise(path, size, codepoints, out problem);
+        var font = raster?.Upload() ?? default;
+        if (raster != null && font.Texture.Id == 0)
+        {
+            Rl.Raylib.UnloadFont(font);
+            problem = "its texture could not be made";
+        }
+        else if (raster != null) return font;
+        Peelery.Engine.Debug.LogWarning($"Render: could not load font {path} at {size}px ({problem ?? "it could not be rasterised"}); using the built-in font");
+        return Rl.Raylib.GetFontDefault();
+    }
+
+    /// <summary>
+    /// Called once the start has shown gameplay: remembers the sizes drawn so far for the next start, and
+    /// frees rasters made ahead of time that were not needed.
+    /// </summary>
+    public void RememberStartSizes()
+    {
+        if (warmUp == null) return;
+        warmUp.StartSizes.Store(firstUsed);
+        warmUp.Dispose();
+        warmUp = null;
     }
 
     private static (string? path, string family) Find(bool bold)
@@ -169,6 +184,8 @@ internal sealed class FontLibrary : IDisposable
 
     public void Dispose()
     {
+        warmUp?.Dispose();
+        warmUp = null;
         var def = Rl.Raylib.GetFontDefault();
         foreach (var f in loaded.Values)
             if (f.Texture.Id != def.Texture.Id) Rl.Raylib.UnloadFont(f);

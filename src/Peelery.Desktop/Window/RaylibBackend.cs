@@ -41,13 +41,13 @@ internal sealed unsafe class RaylibBackend : IPlatformBackend, IClipboard, IDisp
     public int CameraPasses => renderList.Count;
     public TextRenderer Text => text;
 
-    /// <param name="fontDiscovery">Font files being found already (<see cref="FontLibrary.StartDiscovery"/>); found here when null.</param>
-    public RaylibBackend(Task<FontLibrary.Choice>? fontDiscovery = null)
+    /// <param name="fontWarmUp">Font work started before the window opened (<see cref="FontWarmUp"/>); fonts found here and rasterised on first use when null.</param>
+    public RaylibBackend(FontWarmUp? fontWarmUp = null)
     {
         bool es = Rl.Rlgl.GetVersion() == Rl.GlVersion.OpenGlEs20;
         shaders = new ShaderRegistry(es);
         scene = new SceneRenderer(gpu, shaders);
-        Fonts = new FontLibrary(fontDiscovery);
+        Fonts = new FontLibrary(fontWarmUp);
         text = new TextRenderer(Fonts);
         ui = new UiRenderer(gpu, text);
         FontMetrics.Current = text;

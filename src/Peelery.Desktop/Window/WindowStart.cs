@@ -21,8 +21,10 @@ namespace Peelery.Desktop.Window;
 /// clear message and exit code 1.
 /// </para>
 /// <para>
-/// Nothing else runs during window creation: no worker threads start child processes while the context
-/// is being made (the font look-ups start after it), so the GL and X connection set-up never races a fork.
+/// No worker thread starts a child process while the context is being made (the fontconfig look-ups
+/// start after it), so the GL and X connection set-up never races a fork. What may run meanwhile is plain
+/// computation: rasterising the fonts the last start used (<c>FontWarmUp</c>), whose raylib warnings about
+/// single oversized glyphs are left out here (the font library reports fonts that fail).
 /// </para>
 /// </summary>
 internal static unsafe partial class WindowStart
@@ -68,6 +70,7 @@ internal static unsafe partial class WindowStart
             var buffer = stackalloc byte[1024];
             int n = VsnPrintf(buffer, 1024, format, args);
             var text = n < 0 ? new string(format) : System.Text.Encoding.UTF8.GetString(buffer, Math.Min(n, 1023));
+            if (level < (int)Rl.TraceLogLevel.Error && text.StartsWith("FONT: ", StringComparison.Ordinal)) return;
             var kind = level >= (int)Rl.TraceLogLevel.Error ? "Error" : level == (int)Rl.TraceLogLevel.Warning ? "Warning" : "Log";
             Console.Error.WriteLine($"[{kind}] raylib: {text}");
             foreach (var fatal in FatalStartMessages)
