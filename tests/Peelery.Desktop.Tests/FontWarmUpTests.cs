@@ -7,7 +7,7 @@ public class FontWarmUpTests
     [SkippableFact]
     public void With_a_remembered_font_the_remembered_sizes_are_rasterised_before_the_window_and_taken_once()
     {
-        var (regular, bold) = FontRasterTests.InstalledFonts();
+        var (regular, bold) = MipmapUploadTests.InstalledFonts();
         Skip.If(regular == null, "no TrueType font installed");
         var dir = DesktopProcess.FreshDir("warmup");
         var choices = new FontChoiceCache(Path.Combine(dir, "font-choice.txt"), () => 7);

@@ -119,10 +119,12 @@ internal sealed unsafe class GpuResources : IDisposable
     {
         TextureUploads++;
         TextureGeneration++;
+        bool trilinear = tex.filterMode == FilterMode.Trilinear;
+        int levels = 1;
         if (tex.pixels != null && tex.width > 0 && tex.height > 0 && tex.pixels.Length >= tex.width * tex.height * 4)
         {
             fixed (byte* p = tex.pixels)
-                g.Id = Rl.Rlgl.LoadTexture(p, tex.width, tex.height, Rl.PixelFormat.UncompressedR8G8B8A8, 1);
+                g.Id = LoadRgba(p, tex.width, tex.height, trilinear, out levels);
             g.Width = tex.width; g.Height = tex.height;
             g.Opaque = AllOpaque(tex.pixels.AsSpan(0, tex.width * tex.height * 4));
         }
@@ -136,23 +138,45 @@ internal sealed unsafe class GpuResources : IDisposable
             }
             Rl.Raylib.ImageFormat(ref img, Rl.PixelFormat.UncompressedR8G8B8A8);
             g.Opaque = AllOpaque(new ReadOnlySpan<byte>(img.Data, img.Width * img.Height * 4));
-            var t = Rl.Raylib.LoadTextureFromImage(img);
+            g.Id = LoadRgba((byte*)img.Data, img.Width, img.Height, trilinear, out levels);
+            g.Width = img.Width; g.Height = img.Height;
             Rl.Raylib.UnloadImage(img);
-            g.Id = t.Id; g.Width = t.Width; g.Height = t.Height;
         }
         else
         {
             if (warned.Add(tex.name)) Peelery.Engine.Debug.LogWarning($"Render: texture '{tex.name}' has no pixels; drawing it white");
             return;
         }
-        var rt = new Rl.Texture2D { Id = g.Id, Width = g.Width, Height = g.Height, Mipmaps = 1, Format = Rl.PixelFormat.UncompressedR8G8B8A8 };
-        if (tex.filterMode == FilterMode.Trilinear)
+        var rt = new Rl.Texture2D { Id = g.Id, Width = g.Width, Height = g.Height, Mipmaps = levels, Format = Rl.PixelFormat.UncompressedR8G8B8A8 };
+        if (trilinear)
         {
-            Rl.Raylib.GenTextureMipmaps(ref rt);
+            if (levels == 1) Rl.Raylib.GenTextureMipmaps(ref rt);
             Rl.Raylib.SetTextureFilter(rt, Rl.TextureFilter.Trilinear);
         }
         else Rl.Raylib.SetTextureFilter(rt, tex.filterMode == FilterMode.Point ? Rl.TextureFilter.Point : Rl.TextureFilter.Bilinear);
         Rl.Raylib.SetTextureWrap(rt, tex.wrapMode == TextureWrapMode.Repeat ? Rl.TextureWrap.Repeat : Rl.TextureWrap.Clamp);
+    }
+
+    /// <summary>
+    /// Uploads RGBA pixels; a trilinear picture whose sides are powers of two gets its mipmap chain computed
+    /// here (<see cref="MipChain"/>, what GL's generation would make) and uploaded with it, so GL is not asked
+    /// to render the levels. Other sizes leave <paramref name="levels"/> at 1 for GL to generate them.
+    /// </summary>
+    private static uint LoadRgba(byte* rgba, int width, int height, bool mipmapped, out int levels)
+    {
+        levels = 1;
+        if (!mipmapped || !System.Numerics.BitOperations.IsPow2(width) || !System.Numerics.BitOperations.IsPow2(height))
+            return Rl.Rlgl.LoadTexture(rgba, width, height, Rl.PixelFormat.UncompressedR8G8B8A8, 1);
+        long bytes = MipChain.Bytes(width, height, 4);
+        var chain = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)bytes);
+        try
+        {
+            Buffer.MemoryCopy(rgba, chain, bytes, (long)width * height * 4);
+            MipChain.Fill(chain, width, height, 4);
+            levels = MipChain.Levels(width, height);
+            return Rl.Rlgl.LoadTexture(chain, width, height, Rl.PixelFormat.UncompressedR8G8B8A8, levels);
+        }
+        finally { System.Runtime.InteropServices.NativeMemory.Free(chain); }
     }
 
     /// <summary>Whether every alpha byte of RGBA pixels is 255.</summary>

@@ -3,7 +3,7 @@ using Rl = Raylib_cs;
 
 namespace Peelery.Desktop.Tests;
 
-public class FontRasterTests
+public class MipmapUploadTests
 {
     /// <summary>DejaVu Sans and its bold (the fallback every Linux desktop has), or the first TrueType files installed.</summary>
     internal static (string? regular, string? bold) InstalledFonts()
@@ -16,14 +16,31 @@ public class FontRasterTests
         return (any.ElementAtOrDefault(0), any.ElementAtOrDefault(1) ?? any.ElementAtOrDefault(0));
     }
 
-    private static unsafe byte[] ReadLevel(uint texture, int level, int width, int height)
+    private const int Rgba = 0x1908;
+
+    private static unsafe byte[] ReadLevel(uint texture, int level, int width, int height, int format = GlCalls.Rg)
     {
-        var bytes = new byte[Math.Max(1, width >> level) * Math.Max(1, height >> level) * 2];
+        var bytes = new byte[Math.Max(1, width >> level) * Math.Max(1, height >> level) * (format == Rgba ? 4 : 2)];
         Rl.Rlgl.EnableTexture(texture);
         GlCalls.PixelStore(GlCalls.PackAlignment, 1);
-        fixed (byte* p = bytes) GlCalls.GetTexImage(GlCalls.Texture2D, level, GlCalls.Rg, GlCalls.UnsignedByte, p);
+        fixed (byte* p = bytes) GlCalls.GetTexImage(GlCalls.Texture2D, level, format, GlCalls.UnsignedByte, p);
         Rl.Rlgl.DisableTexture();
         return bytes;
+    }
+
+    /// <summary>Runs <paramref name="body"/> with a hidden window's GL context current (Mesa's software renderer under Xvfb).</summary>
+    private static void WithGl(Action body)
+    {
+        WindowDisplay.Require();
+        Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Error);
+        Rl.Raylib.SetConfigFlags(Rl.ConfigFlags.HiddenWindow);
+        Rl.Raylib.InitWindow(64, 64, "mipmap upload test");
+        try
+        {
+            Assert.True(Rl.Raylib.IsWindowReady());
+            body();
+        }
+        finally { Rl.Raylib.CloseWindow(); }
     }
 
     /// <summary>
@@ -36,16 +53,11 @@ public class FontRasterTests
     [Trait("Category", "Window")]
     public unsafe void A_raster_uploads_what_raylibs_loader_and_generated_mipmaps_make()
     {
-        WindowDisplay.Require();
         var (regular, bold) = InstalledFonts();
         Skip.If(regular == null, "no TrueType font installed");
         var codepoints = FontLibrary.Codepoints();
-        Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Error);
-        Rl.Raylib.SetConfigFlags(Rl.ConfigFlags.HiddenWindow);
-        Rl.Raylib.InitWindow(64, 64, "font raster test");
-        try
+        WithGl(() =>
         {
-            Assert.True(Rl.Raylib.IsWindowReady());
             foreach (var (path, size) in new[] { (regular!, 14), (bold!, 20), (regular!, 80) })
             {
                 var want = Rl.Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
@@ -80,8 +92,49 @@ public class FontRasterTests
                     Rl.Raylib.UnloadFont(want);
                 }
             }
-        }
-        finally { Rl.Raylib.CloseWindow(); }
+        });
+    }
+
+    /// <summary>
+    /// A trilinear picture's mipmaps uploaded by the renderer equal GL's own generation, for power-of-two
+    /// sides (computed on the processor) and others (left to GL), square and not, from pixels and from a PNG.
+    /// </summary>
+    [SkippableFact]
+    [Trait("Category", "Window")]
+    public unsafe void Trilinear_pictures_get_the_mipmaps_gl_would_generate()
+    {
+        WithGl(() =>
+        {
+            using var gpu = new GpuResources();
+            var random = new Random(18);
+            foreach (var (w, h, png) in new[] { (64, 32, false), (128, 128, true), (1, 8, false), (48, 20, false) })
+            {
+                var pixels = new byte[w * h * 4];
+                random.NextBytes(pixels);
+                var tex = new Peelery.Engine.Texture2D(w, h, $"{w}x{h}") { filterMode = Peelery.Engine.FilterMode.Trilinear };
+                if (png)
+                {
+                    Rl.Image img;
+                    fixed (byte* p = pixels) img = new Rl.Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = Rl.PixelFormat.UncompressedR8G8B8A8 };
+                    int size = 0;
+                    byte* file;
+                    fixed (byte* ext = ".png\0"u8) file = Rl.Raylib.ExportImageToMemory(img, (sbyte*)ext, &size);
+                    tex = Peelery.Engine.Texture2D.FromEncoded(new ReadOnlySpan<byte>(file, size).ToArray(), w, h, "png");
+                    tex.filterMode = Peelery.Engine.FilterMode.Trilinear;
+                    Rl.Raylib.MemFree(file);
+                }
+                else tex.pixels = pixels;
+                var got = gpu.Texture(tex);
+                Assert.NotNull(got);
+                uint want;
+                fixed (byte* p = pixels) want = Rl.Rlgl.LoadTexture(p, w, h, Rl.PixelFormat.UncompressedR8G8B8A8, 1);
+                var wantTexture = new Rl.Texture2D { Id = want, Width = w, Height = h, Mipmaps = 1, Format = Rl.PixelFormat.UncompressedR8G8B8A8 };
+                Rl.Raylib.GenTextureMipmaps(ref wantTexture);
+                for (int level = 0; level < wantTexture.Mipmaps; level++)
+                    Assert.True(ReadLevel(want, level, w, h, Rgba).AsSpan().SequenceEqual(ReadLevel(got!.Id, level, w, h, Rgba)), $"{w}x{h}{(png ? " PNG" : "")}: level {level} differs");
+                Rl.Rlgl.UnloadTexture(want);
+            }
+        });
     }
 
     [Theory]
