@@ -1,8 +1,7 @@
 using Peelery.Engine;
-using Peelery.Game.Content;
 using Peelery.Game.Core;
 
-namespace Peelery.Game.App;
+namespace Peelery.Game.Content;
 
 /// <summary>Looks up the "db" text asset at start and keeps nothing; tuning values come from <see cref="GameConfig"/>.</summary>
 public class DBManager

@@ -1,7 +1,6 @@
 using Peelery.Game.Core;
-using Peelery.Game.Services;
 
-namespace Peelery.Game.App;
+namespace Peelery.Game.Services;
 
 /// <summary>The configuration handler: applies the stored and online copies and selects the A/B target config name.</summary>
 public class FirebaseHandler
