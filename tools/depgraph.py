@@ -6,7 +6,7 @@ A file uses another when it names a type the other declares (identifiers outside
 strings). This is a reading of names, not a compiler: a member that shares a type's name counts as a
 use, which can only over-count edges.
 
-    python3 tools/depgraph.py [src/Peelery.Game] [-v]   (-v lists the static mutable fields)
+    python3 tools/depgraph.py [src/Peelery.Game] [-v]   (-v lists the largest circle's files and the static mutable fields)
 """
 import os
 import re
