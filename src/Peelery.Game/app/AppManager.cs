@@ -10,12 +10,11 @@ namespace Peelery.Game.App;
 
 /// <summary>
 /// The framework singleton: owns the framework managers that <see cref="KVR"/> hands out, and installs
-/// itself in the registry when it is created (it leaves when destroyed).
+/// itself in the registry when it is created (it leaves when destroyed). The registry is the one place
+/// that keeps it.
 /// </summary>
 public class AppManager : Behaviour, IFrameworkManagers, IContentManagers, IServiceManagers, IGameplayManagers, IDebugManagers
 {
-    private static AppManager? instance;
-
     [NonCloned] public DownloadManager downloadManager = null!;
     [NonCloned] public SaveDataManager saveManager = null!;
     [NonCloned] public AudioManager audioManager = null!;
@@ -39,18 +38,18 @@ public class AppManager : Behaviour, IFrameworkManagers, IContentManagers, IServ
     {
         get
         {
-            if (instance == null)
-            {
-                var go = new GameObject("AppManager");
-                instance = go.AddComponent<AppManager>();
-                KVR.Install(instance);
-            }
-            return instance;
+            if (Current is { } live) return live;
+            var created = new GameObject("AppManager").AddComponent<AppManager>();
+            KVR.Install(created);
+            return created;
         }
     }
 
     /// <summary>True when the singleton exists in the current scene (it is not created by asking).</summary>
-    public static bool Exists => instance != null;
+    public static bool Exists => Current != null;
+
+    /// <summary>The installed singleton while it is alive (a destroyed one compares equal to null).</summary>
+    private static AppManager? Current => KVR.Managers is AppManager m && m ? m : null;
 
     SaveDataManager IFrameworkManagers.Save => saveManager;
     CopyManager IFrameworkManagers.Copy => copyManager;
@@ -129,7 +128,6 @@ public class AppManager : Behaviour, IFrameworkManagers, IContentManagers, IServ
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(instance, this)) instance = null;
         KVR.Uninstall(this);
         if (coroutineCache) Destroy(coroutineCache.gameObject);
     }
