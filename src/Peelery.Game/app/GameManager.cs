@@ -55,7 +55,6 @@ public class GameManager : Behaviour, IGameManager, IMetaWorldHost
     FeatureManager IGameManager.feature => feature;
     FlyingItemManager IGameManager.flying => flying;
     InterstitialManager IGameManager.interstitial => interstitial;
-    AutoPlayBot? IGameManager.bot => bot;
     ITutorialState IGameManager.tutorial => tutorial;
     ILevelSource IGameManager.asset => asset;
     MetaObject? IMetaWorldHost.metaObject => metaObject;

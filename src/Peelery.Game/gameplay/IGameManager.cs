@@ -18,7 +18,6 @@ public interface IGameManager
     FeatureManager feature { get; }
     FlyingItemManager flying { get; }
     InterstitialManager interstitial { get; }
-    AutoPlayBot? bot { get; }
     ITutorialState tutorial { get; }
     ILevelSource asset { get; }
 

@@ -26,7 +26,6 @@ public interface IUIManager
     Sprite? spriteRevive { get; }
 
     void ChangeState(GameState newState, params object?[] vals);
-    bool HasScreenTemplate(GameState state);
     void QueuePopup(PopupState state, params object?[] vals);
     void QueuePopupFirst(PopupState state, bool allowStacking, params object?[] vals);
     bool PopupQueueContains(PopupState state);
