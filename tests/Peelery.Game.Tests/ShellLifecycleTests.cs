@@ -134,6 +134,28 @@ public class ShellLifecycleTests
     }
 
     [Fact]
+    public void The_registry_hands_out_the_live_owners_managers_and_an_older_owner_leaving_keeps_the_newer()
+    {
+        using var host = new HeadlessHost(100, 100);
+        Assert.False(AppManager.Exists);
+        Assert.Null(KVR.Save);
+        var first = AppManager.Instance;
+        first.saveManager = new SaveDataManager(new MemoryPreferenceStore());
+        first.audioManager = new AudioManager();
+        Assert.Same(first.saveManager, KVR.Save); // a member of core's registry
+        Assert.Same(first.audioManager, KVR.Audio); // a member a feature folder adds
+
+        var second = new GameObject("AppManager").AddComponent<AppManager>();
+        KVR.Install(second);
+        EngineObject.Destroy(first.gameObject);
+        Assert.Same(second, AppManager.Instance);
+
+        EngineObject.Destroy(second.gameObject);
+        Assert.False(AppManager.Exists);
+        Assert.Null(KVR.Audio);
+    }
+
+    [Fact]
     public void Native_callbacks_reach_Main_by_name()
     {
         using var h = AtGameplay();
