@@ -112,6 +112,9 @@ public partial class GameView : KVRUI
         RefreshStorage(userData.storageIds);
         isShowingHealthAnim = false;
         entered = true;
+        // The screen is drawn filled in from this frame on, but the state says Gameplay only after this wait:
+        // the first fixed step after the hand-over still sees no gameplay screen, so only the always-true
+        // Revive tutorial triggers then and is done before the level's own tutorial (Intro, Zoom, Undo) starts.
         yield return null;
     }
 

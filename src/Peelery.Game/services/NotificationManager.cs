@@ -37,7 +37,8 @@ public class NotificationManager
         notificationSchedule = KVR.Save.GetDataOrSetAside<NotificationSchedule>(localNotifIdKey) ?? new NotificationSchedule();
         notificationSchedule.scheduledID ??= new List<int>();
         localNotificationWrapper = new LocalNotificationWrapper { androidChannelId = androidChannelId, androidChannelName = androidChannelName };
-        hasher = MD5.Create();
+        // The hasher is made when a push first arrives: making it loads the system's crypto library (10-20 ms),
+        // which the start does not need.
         initialized = true;
     }
 
