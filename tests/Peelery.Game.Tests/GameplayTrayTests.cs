@@ -25,7 +25,7 @@ public class GameplayTrayTests
         var moves = new List<ActionMove>();
         var filled = new List<string>();
         var merge = new List<string>();
-        var r = Tray.Take(tray, moves, id, extra, ids => new ActionMove("spot_" + id, id, ids), filled, merge);
+        var r = Tray.Take(tray, moves, id, extra, ids => new ActionMove("spot_" + id, id, ids.ToArray()), filled, merge);
 
         Assert.Equal(after, S(tray));
         Assert.Equal(slot, r.position);
@@ -55,7 +55,7 @@ public class GameplayTrayTests
         var m = new List<string>();
         int n = 0;
         foreach (var id in new[] { "C", "A", "C", "B", "C" })
-            Tray.Take(tray, moves, id, false, ids => new ActionMove("s" + n++, id, ids), f, m);
+            Tray.Take(tray, moves, id, false, ids => new ActionMove("s" + n++, id, ids.ToArray()), f, m);
 
         Assert.Equal("A,B", S(tray));
         Assert.DoesNotContain(moves, r => r.spotId == "C");
@@ -88,7 +88,9 @@ public class GameplayTrayTests
     /// <summary>
     /// Random take sequences until the tray is full: after every take equal ids sit side by side, no three
     /// equal ids are left, the tray never holds more than its capacity and "full" means exactly at capacity;
-    /// a take merges exactly when two of its id were waiting, and no undo record mentions a merged id.
+    /// a take merges exactly when two of its id were waiting, and no undo record mentions a merged id. The
+    /// records and their snapshots are reused across all the games: every record still holds exactly the
+    /// tray it saw, less the merged ids (a snapshot shared by two records would show here).
     /// </summary>
     [Theory]
     [InlineData(1, false)]
@@ -99,10 +101,12 @@ public class GameplayTrayTests
     {
         var rng = new Random(seed);
         int capacity = Tray.Capacity(extra);
+        var records = new UndoRecords();
         for (int game = 0; game < 200; game++)
         {
             var tray = new List<string>();
             var moves = new List<ActionMove>();
+            var saw = new Dictionary<ActionMove, List<string>>();
             var filled = new List<string>();
             var merge = new List<string>();
             int kinds = rng.Next(2, 9);
@@ -110,7 +114,21 @@ public class GameplayTrayTests
             {
                 string id = ((char)('A' + rng.Next(kinds))).ToString();
                 int waiting = Tray.Count(tray, id);
-                var r = Tray.Take(tray, moves, id, extra, ids => new ActionMove("s" + step, id, ids), filled, merge);
+                var r = Tray.Take(tray, moves, id, extra, ids =>
+                {
+                    var snapshot = records.Snapshot(ids.Count);
+                    for (int i = 0; i < snapshot.Length; i++) snapshot[i] = ids[i];
+                    var made = new ActionMove("s" + step, id, snapshot);
+                    saw[made] = ids.ToList();
+                    return made;
+                }, filled, merge, records);
+                if (r.mergeable)
+                {
+                    foreach (var gone in saw.Keys.Where(m => m.spotId == id).ToList()) saw.Remove(gone);
+                    foreach (var ids in saw.Values) ids.RemoveAll(x => x == id);
+                }
+                Assert.Equal(saw.Count, moves.Count);
+                foreach (var m in moves) Assert.Equal(saw[m], m.lastIds);
 
                 Assert.Equal(waiting == 2, r.mergeable);
                 Assert.Equal(id, r.id);

@@ -19,12 +19,14 @@ public partial class GameView
     public Image? imgStickerProgress;
     [NonCloned] public Coroutine?[] tweenStickerUiCheck = Array.Empty<Coroutine?>();
     [NonCloned] private Action?[] pendingCheckActions = Array.Empty<Action?>();
+    /// <summary>The goal row's counter texts, kept from take to take.</summary>
+    [NonCloned] public readonly CountTexts countTexts = new();
 
     public void UpdateStickerCounterText()
     {
         int done = userData.stickerProgress.Count;
         int total = LoadedLevel?.TotalSpots ?? 0;
-        SetText(textStickerLeft, Format(CopyEnum.GAME_STICKER_LEFT, "{0}", done + "/" + total));
+        SetText(textStickerLeft, Format(CopyEnum.GAME_STICKER_LEFT, "{0}", countTexts.Of(done, total)));
         if (imgStickerProgress) imgStickerProgress!.fillAmount = total > 0 ? (float)done / total : 0f;
     }
 
@@ -59,7 +61,7 @@ public partial class GameView
                 if (!entry) return;
                 entry.SetPicture(PictureOf(loadedLevel, id));
                 entry.ShowCheckIcon(false);
-                if (loadedLevel && loadedLevel.stickerDataDict.TryGetValue(id, out var d)) entry.UpdateCountText(d.count, d.total, true);
+                if (loadedLevel && loadedLevel.stickerDataDict.TryGetValue(id, out var d)) entry.UpdateCountText(d.count, d.total, true, countTexts);
                 entry.gameObject.SetActive(true);
             };
         }
@@ -119,7 +121,7 @@ public partial class GameView
         {
             string id = lv.activeStickerIds[i];
             if (string.IsNullOrEmpty(id) || !lv.stickerDataDict.TryGetValue(id, out var d)) continue;
-            stickerUis[i].UpdateCountText(d.count, d.total, refreshCounterVisibility);
+            stickerUis[i].UpdateCountText(d.count, d.total, refreshCounterVisibility, countTexts);
         }
     }
 
@@ -134,6 +136,14 @@ public partial class GameView
     {
         var tex = lv.textureMap.TryGetValue(id, out var w) ? w.texColor : null;
         return tex == null ? null : new Sprite(tex, new Rect(0, 0, tex.width, tex.height), id);
+    }
+
+    /// <summary>Makes the counter texts of <paramref name="lv"/>'s kinds and of its progress ahead of the taps.</summary>
+    private void PrewarmCountTexts(Level? lv)
+    {
+        if (lv == null) return;
+        foreach (var d in lv.stickerDataDict.Values) countTexts.Prewarm(d.total);
+        countTexts.Prewarm(lv.TotalSpots);
     }
 
     public void ShowGoalRow(bool show)

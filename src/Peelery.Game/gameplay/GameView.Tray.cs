@@ -77,49 +77,26 @@ public partial class GameView
         return levelManager.spriteCache.TryGetValue(id, out var s) ? s : levelManager.CacheSprite(id);
     }
 
+    // The merge routines, reused from merge to merge (two merges can overlap, so one each).
+    [NonCloned] private readonly List<TrayMerge> merges = new();
+    private const int KEPT_MERGES = 8;
+
     /// <summary>The three equal stickers squeeze together and burst, then the tray is drawn.</summary>
     public void AnimateMerge(int hideIndex, string matchId)
     {
         _ = hideIndex;
         if (!isActiveAndEnabled) { RefreshStorage(userData.storageIds); return; }
-        StartCoroutine(MergeRoutine(matchId));
+        var merge = FreeMerge();
+        merge.Begin(matchId, (IReadOnlyList<string>?)levelManager?.storageBeforeMerge ?? Array.Empty<string>());
+        RunCoroutine(merge);
     }
 
-    private IEnumerator MergeRoutine(string matchId)
+    private TrayMerge FreeMerge()
     {
-        var list = levelManager != null ? new List<string>(levelManager.storageBeforeMerge) : new List<string>();
-        // The tray with the third sticker in: only the slot it landed in pops; the others stay as they are.
-        int landed = list.LastIndexOf(matchId);
-        RefreshStorage(list, landed);
-        yield return new WaitForSeconds(0.25f);
-
-        int n = 0;
-        StorageStickerUi? first = null;
-        for (int i = 0; i < storageStickerUIs.Count; i++)
-        {
-            var slot = storageStickerUIs[i];
-            if (i < list.Count && string.Equals(list[i], matchId, StringComparison.Ordinal))
-            {
-                slot.Merge((MergeAnim)Math.Min(n, 2));
-                first ??= slot;
-                n++;
-            }
-            else if (i >= list.Count) slot.Display(null, null, pop: false);
-        }
-        if (first == null)
-        {
-            levelManager?.PlaySfxPublic(SFX.StickerMatch);
-            RefreshStorage(userData.storageIds);
-            yield break;
-        }
-        while (true)
-        {
-            bool idle = first.IsIdle;
-            yield return new WaitForEndOfFrame();
-            if (idle || !first) break;
-        }
-        levelManager?.PlaySfxPublic(SFX.StickerMatch);
-        RefreshStorage(userData.storageIds);
+        foreach (var m in merges) if (!m.Running) return m;
+        var made = new TrayMerge(this);
+        if (merges.Count < KEPT_MERGES) merges.Add(made);
+        return made;
     }
 
     /// <summary>Starts the flight of a peeled sticker into tray slot <paramref name="idIndex"/>.</summary>
@@ -149,10 +126,12 @@ public partial class GameView
 
     /// <summary>
     /// Makes the tray's first flight, landing and merge as cheap as the later ones: a flying sticker with its
-    /// trail waits in the pools and every slot has its merge burst ready. Nothing is shown.
+    /// trail waits in the pools, every slot has its merge burst ready and the goal row's counter texts for the
+    /// level are made. Nothing is shown.
     /// </summary>
     public void WarmTapRoute()
     {
+        PrewarmCountTexts(LoadedLevel);
         if (prefabFlyingStickerUI == null || rtFlyingStickerUIContainer == null) return;
         if (flyingStickerPool?.Template != prefabFlyingStickerUI) flyingStickerPool = new InstancePool(prefabFlyingStickerUI);
         flyingStickerPool.Prewarm(rtFlyingStickerUIContainer);

@@ -19,7 +19,8 @@ public partial class LevelManager
     {
         string id = spot.id;
         int p = Tray.InsertFirst(userData.storageIds, id);
-        storageBeforeMerge = new List<string>(userData.storageIds);
+        storageBeforeMerge.Clear();
+        storageBeforeMerge.AddRange(userData.storageIds);
         CacheSprite(id);
         spot.OnSelected(new TrayTake(p, true, false, id, storageBeforeMerge));
     }
@@ -111,6 +112,7 @@ public partial class LevelManager
         userData.storageIds.Clear();
         userData.storageIds.AddRange(last.lastIds);
         moves.RemoveAt(moves.Count - 1);
+        undoRecords.Recycle(last);
         UseBoosterConsumable(BoosterType.Undo, 1);
         var td = trackingData;
         if (td != null) td.levelUndoUsedCount++;

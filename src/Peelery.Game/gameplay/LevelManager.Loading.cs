@@ -211,6 +211,7 @@ public partial class LevelManager
         foreach (var id in userData.storageIds.ToArray()) RemoveMovesWithId(id);
         userData.shuffledStickerIds.Clear();
         userData.stickerProgress.Clear();
+        foreach (var move in userData.moves) undoRecords.Recycle(move);
         userData.moves.Clear();
         userData.storageIds.Clear();
         userData.showedStorageFTUEThisLevel = false;

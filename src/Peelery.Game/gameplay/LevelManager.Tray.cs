@@ -12,6 +12,12 @@ public partial class LevelManager
     [NonCloned] public Dictionary<string, Sprite> spriteCache = new();
     [NonCloned] public bool storageAlmostFull;
     [NonCloned] private int flightCount;
+    /// <summary>The undo records, reused from take to take.</summary>
+    [NonCloned] public readonly UndoRecords undoRecords = new();
+    // The spot being taken, for the record Tray.Take asks for: the record maker is one delegate made once
+    // instead of a closure per take.
+    [NonCloned] private StickerSpot? takingSpot;
+    [NonCloned] private Func<IReadOnlyList<string>, ActionMove>? makeTakeRecord;
     /// <summary>The peel copies of the stickers taken, reused from take to take.</summary>
     [NonCloned] public readonly PeelCopies peelCopies = new();
 
@@ -27,13 +33,22 @@ public partial class LevelManager
 
     public bool IsMergeable(string id) => Tray.IsMergeable(userData.storageIds, id);
 
-    public void RemoveMovesWithId(string id) => Tray.RemoveMovesWithId(userData.moves, id);
+    public void RemoveMovesWithId(string id) => Tray.RemoveMovesWithId(userData.moves, id, undoRecords);
 
     private void TakeSpot(StickerSpot spot)
     {
         string id = spot.id;
-        var take = Tray.Take(userData.storageIds, userData.moves, id, userData.hasUsedExtraStorage,
-            before => new ActionMove(spot, id, before), storageBeforeFilled, storageBeforeMerge);
+        takingSpot = spot;
+        TrayTake take;
+        try
+        {
+            take = Tray.Take(userData.storageIds, userData.moves, id, userData.hasUsedExtraStorage,
+                makeTakeRecord ??= MakeTakeRecord, storageBeforeFilled, storageBeforeMerge, undoRecords);
+        }
+        finally
+        {
+            takingSpot = null;
+        }
         CacheSprite(id);
         if (take.mergeable)
         {
@@ -48,6 +63,9 @@ public partial class LevelManager
         selectedSpot = null;
         dtRotateReminderStep = 0f;
     }
+
+    private ActionMove MakeTakeRecord(IReadOnlyList<string> trayBefore) =>
+        undoRecords.Make(takingSpot!, takingSpot!.id, trayBefore);
 
     /// <summary>The tray picture of an id, made once from the id's texture.</summary>
     public Sprite? CacheSprite(string id)
@@ -103,6 +121,8 @@ public partial class LevelManager
             if (take.mergeable) view.AnimateMerge(0, take.id);
             else view.RefreshStorage(take.trayIds, take.Slot);
         }
+        // The sticker has landed: nothing reads its tray copy any more.
+        if (take.trayIds is string[] snapshot) undoRecords.GiveBack(snapshot);
         EndFlight();
     }
 }

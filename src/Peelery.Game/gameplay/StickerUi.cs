@@ -21,10 +21,11 @@ public class StickerUi : Behaviour
         if (stickerUi) { stickerUi!.sprite = sprite; stickerUi.enabled = sprite != null; }
     }
 
-    public void UpdateCountText(int count, int total, bool refreshVisibility)
+    /// <summary>Shows "count/total"; with <paramref name="texts"/> the text is the kept one for those numbers.</summary>
+    public void UpdateCountText(int count, int total, bool refreshVisibility, CountTexts? texts = null)
     {
         totalSticker = total;
-        if (textCount) textCount!.text = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", count, total);
+        if (textCount) textCount!.text = texts != null ? texts.Of(count, total) : string.Format(CultureInfo.InvariantCulture, "{0}/{1}", count, total);
         if (refreshVisibility && rootTextCount) rootTextCount!.SetActive(total > 1);
     }
 

@@ -85,42 +85,53 @@ public static class Tray
 
     /// <summary>
     /// Drops every undo record of <paramref name="id"/> and removes the id from the tray snapshots of the
-    /// other records, so an undo never brings back a merged sticker.
+    /// other records, so an undo never brings back a merged sticker. With <paramref name="records"/> the
+    /// dropped records and the replaced snapshots go back to be reused.
     /// </summary>
-    public static void RemoveMovesWithId(List<ActionMove> moves, string id)
+    public static void RemoveMovesWithId(List<ActionMove> moves, string id, UndoRecords? records = null)
     {
-        moves.RemoveAll(m => string.Equals(m.spotId, id, StringComparison.Ordinal));
+        int w = 0;
+        for (int r = 0; r < moves.Count; r++)
+        {
+            var m = moves[r];
+            if (string.Equals(m.spotId, id, StringComparison.Ordinal)) records?.Recycle(m);
+            else moves[w++] = m;
+        }
+        moves.RemoveRange(w, moves.Count - w);
         foreach (var m in moves)
         {
             var last = m.lastIds ?? Array.Empty<string>();
             int n = 0;
             foreach (var s in last) if (!string.Equals(s, id, StringComparison.Ordinal)) n++;
             if (n == last.Length) continue;
-            var kept = new string[n];
+            var kept = records?.Snapshot(n) ?? new string[n];
             int j = 0;
             foreach (var s in last) if (!string.Equals(s, id, StringComparison.Ordinal)) kept[j++] = s;
             m.lastIds = kept;
+            records?.GiveBack(last);
         }
     }
 
     /// <summary>
     /// One take of a sticker: insert next to equal ids, then either merge the triple (dropping the id's
-    /// undo records) or keep an undo record made by <paramref name="makeRecord"/> from the tray before the
-    /// move; the full-tray test comes after the merge. <paramref name="storageBeforeFilled"/> ends as the
+    /// undo records, back into <paramref name="records"/> when given) or keep an undo record made by
+    /// <paramref name="makeRecord"/> from the tray before the move (a list it must copy what it keeps of);
+    /// the full-tray test comes after the merge. <paramref name="storageBeforeFilled"/> ends as the
     /// tray after a plain insert (the tray before the move when merging), <paramref name="storageBeforeMerge"/>
     /// as the tray with the third sticker in, before the triple left (untouched when not merging).
     /// </summary>
     public static TrayTake Take(List<string> tray, List<ActionMove> moves, string id, bool hasUsedExtraStorage,
-        Func<string[], ActionMove> makeRecord, List<string> storageBeforeFilled, List<string> storageBeforeMerge)
+        Func<IReadOnlyList<string>, ActionMove> makeRecord, List<string> storageBeforeFilled, List<string> storageBeforeMerge,
+        UndoRecords? records = null)
     {
-        string[] before = tray.ToArray();
+        // Until the insert's outcome is known this is the tray before the move, the record's snapshot.
         storageBeforeFilled.Clear();
         storageBeforeFilled.AddRange(tray);
 
         int p = Insert(tray, id);
         bool mergeable = IsMergeable(tray, id);
-        if (mergeable) RemoveMovesWithId(moves, id);
-        else moves.Add(makeRecord(before));
+        if (mergeable) RemoveMovesWithId(moves, id, records);
+        else moves.Add(makeRecord(storageBeforeFilled));
 
         if (mergeable)
         {
@@ -134,6 +145,12 @@ public static class Tray
             storageBeforeFilled.Clear();
             storageBeforeFilled.AddRange(tray);
         }
-        return new TrayTake(p, mergeable, IsFull(tray, hasUsedExtraStorage), id, mergeable ? storageBeforeMerge : storageBeforeFilled);
+        var shown = mergeable ? storageBeforeMerge : storageBeforeFilled;
+        bool full = IsFull(tray, hasUsedExtraStorage);
+        if (records == null) return new TrayTake(p, mergeable, full, id, shown);
+        // The take's own copy of the tray to draw, from the reused snapshots (handed back when it lands).
+        var snapshot = records.Snapshot(shown.Count);
+        shown.CopyTo(snapshot);
+        return TrayTake.Keeping(p, mergeable, full, id, snapshot);
     }
 }

@@ -29,6 +29,20 @@ public readonly struct TrayTake
         this.trayIds = trayIds.ToArray();
     }
 
+    /// <summary>A take that keeps <paramref name="snapshot"/> itself as its tray (a copy no one else holds).</summary>
+    public static TrayTake Keeping(int position, bool mergeable, bool full, string id, string[] snapshot) =>
+        new(position, mergeable, full, id, snapshot, keep: true);
+
+    private TrayTake(int position, bool mergeable, bool full, string id, string[] snapshot, bool keep)
+    {
+        _ = keep;
+        this.position = position;
+        this.mergeable = mergeable;
+        this.full = full;
+        this.id = id;
+        trayIds = snapshot;
+    }
+
     /// <summary>The tray slot the sticker flies to: the last slot holding its id (the last slot when none does).</summary>
     public int Slot
     {

@@ -46,6 +46,8 @@ public static class ViewUtil
     internal static string Format(CopyEnum key, string fallback, object arg)
     {
         string pattern = Copy(key, fallback);
+        // The bare pattern shows its text as it is: no new string for it.
+        if (arg is string text && pattern == "{0}") return text;
         try { return string.Format(CultureInfo.InvariantCulture, pattern, arg); }
         catch (FormatException) { return string.Format(CultureInfo.InvariantCulture, fallback, arg); }
     }
