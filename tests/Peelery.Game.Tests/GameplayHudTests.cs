@@ -74,6 +74,27 @@ public class GameplayHudTests : IDisposable
     }
 
     [Fact]
+    public void A_check_ended_early_does_not_cut_short_the_next_check_of_its_card()
+    {
+        var lv = lm.loadedLevel!;
+        var entry = view.stickerUis[0];
+        string next = lv.activeStickerIds[0];
+        Assert.False(string.IsNullOrEmpty(next));
+        view.UpdateActiveSticker(0, lv, true);
+        h.Frames(20);
+        view.RefreshStickerUis();
+        Assert.False(entry.CheckIconShown);
+        // A second check on the same card while the first one's second still runs out.
+        view.UpdateActiveSticker(0, lv, true);
+        h.Frames(45);
+        Assert.True(entry.CheckIconShown);
+        h.Frames(30);
+        Assert.False(entry.CheckIconShown);
+        Assert.True(entry.gameObject.activeSelf);
+        Assert.Same(lv.textureMap[next].texColor, entry.stickerUi!.sprite!.texture);
+    }
+
+    [Fact]
     public void The_shown_goal_cards_close_up_around_the_centre()
     {
         var lv = lm.loadedLevel!;

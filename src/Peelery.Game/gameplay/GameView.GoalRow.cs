@@ -17,8 +17,11 @@ public partial class GameView
     /// <summary>The goal row's parts (panel, progress bar, stickers-left text), hidden over a finished object.</summary>
     public GameObject[] rootGoalRow = Array.Empty<GameObject>();
     public Image? imgStickerProgress;
-    [NonCloned] public Coroutine?[] tweenStickerUiCheck = Array.Empty<Coroutine?>();
-    [NonCloned] private Action?[] pendingCheckActions = Array.Empty<Action?>();
+    /// <summary>The check each goal card waits for (null when none).</summary>
+    [NonCloned] private GoalCardCheck?[] pendingChecks = Array.Empty<GoalCardCheck?>();
+    // Check routines reused from check to check; a few run at once at most.
+    [NonCloned] private readonly List<GoalCardCheck> checks = new();
+    private const int KEPT_CHECKS = 8;
     /// <summary>The goal row's counter texts, kept from take to take.</summary>
     [NonCloned] public readonly CountTexts countTexts = new();
 
@@ -53,31 +56,46 @@ public partial class GameView
         }
         CompletePending(i);
         entry.ShowCheckIcon(true);
-        Action action;
-        if (show)
+        var check = FreeCheck();
+        check.Begin(i, entry, loadedLevel, id, show);
+        pendingChecks[i] = check;
+        if (isActiveAndEnabled)
         {
-            action = () =>
-            {
-                if (!entry) return;
-                entry.SetPicture(PictureOf(loadedLevel, id));
-                entry.ShowCheckIcon(false);
-                if (loadedLevel && loadedLevel.stickerDataDict.TryGetValue(id, out var d)) entry.UpdateCountText(d.count, d.total, true, countTexts);
-                entry.gameObject.SetActive(true);
-            };
+            check.Scheduled = true;
+            RunCoroutine(check);
+        }
+        else CompletePending(i);
+    }
+
+    private GoalCardCheck FreeCheck()
+    {
+        foreach (var c in checks) if (!c.Scheduled && !c.Pending) return c;
+        var made = new GoalCardCheck(this);
+        if (checks.Count < KEPT_CHECKS) checks.Add(made);
+        return made;
+    }
+
+    /// <summary>The end of a goal card's check mark: the card shows its next kind, or hides.</summary>
+    internal void EndGoalCardCheck(GoalCardCheck check)
+    {
+        int i = check.index;
+        if (i >= 0 && i < pendingChecks.Length && pendingChecks[i] == check) pendingChecks[i] = null;
+        var entry = check.entry;
+        if (!entry) return;
+        var lv = check.level;
+        if (check.showNext)
+        {
+            entry!.SetPicture(lv is not null ? PictureOf(lv, check.id) : null);
+            entry.ShowCheckIcon(false);
+            if (lv && lv!.stickerDataDict.TryGetValue(check.id, out var d)) entry.UpdateCountText(d.count, d.total, true, countTexts);
+            entry.gameObject.SetActive(true);
         }
         else
         {
-            action = () =>
-            {
-                if (!entry) return;
-                entry.ShowCheckIcon(false);
-                entry.gameObject.SetActive(false);
-                CentreGoalCards();
-            };
+            entry!.ShowCheckIcon(false);
+            entry.gameObject.SetActive(false);
+            CentreGoalCards();
         }
-        pendingCheckActions[i] = action;
-        tweenStickerUiCheck[i] = isActiveAndEnabled ? StartCoroutine(DelayedCheck(i, action)) : null;
-        if (!isActiveAndEnabled) CompletePending(i);
     }
 
     /// <summary>Centres the shown goal cards in their row, so a finished kind leaves no gap.</summary>
@@ -94,23 +112,10 @@ public partial class GameView
         }
     }
 
-    private IEnumerator DelayedCheck(int i, Action action)
-    {
-        yield return new WaitForSecondsRealtime(DELAY_HIDE_CHECK_ICON);
-        if (pendingCheckActions[i] != action) yield break;
-        pendingCheckActions[i] = null;
-        tweenStickerUiCheck[i] = null;
-        action();
-    }
-
     private void CompletePending(int i)
     {
-        var a = pendingCheckActions[i];
-        if (a == null) return;
-        if (tweenStickerUiCheck[i] != null) StopCoroutine(tweenStickerUiCheck[i]);
-        tweenStickerUiCheck[i] = null;
-        pendingCheckActions[i] = null;
-        a();
+        if (i < 0 || i >= pendingChecks.Length) return;
+        pendingChecks[i]?.Complete();
     }
 
     public void UpdateStickerUiCount(bool refreshCounterVisibility)
@@ -128,21 +133,37 @@ public partial class GameView
     /// <summary>Ends every pending check animation at once.</summary>
     public void RefreshStickerUis()
     {
-        for (int i = 0; i < pendingCheckActions.Length; i++) CompletePending(i);
+        for (int i = 0; i < pendingChecks.Length; i++) CompletePending(i);
         UpdateStickerCounterText();
     }
+
+    // The goal cards' pictures, one per kind of the level on screen: a card that moves on to the next kind
+    // finds its picture made (made again for another level's textures).
+    [NonCloned] private readonly Dictionary<string, Sprite> goalPictures = new();
 
     private Sprite? PictureOf(Level lv, string id)
     {
         var tex = lv.textureMap.TryGetValue(id, out var w) ? w.texColor : null;
-        return tex == null ? null : new Sprite(tex, new Rect(0, 0, tex.width, tex.height), id);
+        if (tex == null) return null;
+        if (goalPictures.TryGetValue(id, out var made) && made.texture == tex) return made;
+        made = new Sprite(tex, new Rect(0, 0, tex.width, tex.height), id);
+        goalPictures[id] = made;
+        return made;
     }
 
-    /// <summary>Makes the counter texts of <paramref name="lv"/>'s kinds and of its progress ahead of the taps.</summary>
-    private void PrewarmCountTexts(Level? lv)
+    /// <summary>
+    /// Makes the goal row's pictures of <paramref name="lv"/>'s kinds and the counter texts of its kinds and of
+    /// its progress ahead of the taps (the pictures of an earlier level are let go).
+    /// </summary>
+    private void PrewarmGoalRow(Level? lv)
     {
         if (lv == null) return;
-        foreach (var d in lv.stickerDataDict.Values) countTexts.Prewarm(d.total);
+        goalPictures.Clear();
+        foreach (var (id, d) in lv.stickerDataDict)
+        {
+            PictureOf(lv, id);
+            countTexts.Prewarm(d.total);
+        }
         countTexts.Prewarm(lv.TotalSpots);
     }
 

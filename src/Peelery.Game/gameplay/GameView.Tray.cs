@@ -126,12 +126,12 @@ public partial class GameView
 
     /// <summary>
     /// Makes the tray's first flight, landing and merge as cheap as the later ones: a flying sticker with its
-    /// trail waits in the pools, every slot has its merge burst ready and the goal row's counter texts for the
-    /// level are made. Nothing is shown.
+    /// trail waits in the pools, every slot has its merge burst ready and the goal row's pictures and counter
+    /// texts for the level are made. Nothing is shown.
     /// </summary>
     public void WarmTapRoute()
     {
-        PrewarmCountTexts(LoadedLevel);
+        PrewarmGoalRow(LoadedLevel);
         if (prefabFlyingStickerUI == null || rtFlyingStickerUIContainer == null) return;
         if (flyingStickerPool?.Template != prefabFlyingStickerUI) flyingStickerPool = new InstancePool(prefabFlyingStickerUI);
         flyingStickerPool.Prewarm(rtFlyingStickerUIContainer);

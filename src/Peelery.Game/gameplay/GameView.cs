@@ -35,8 +35,7 @@ public partial class GameView : KVRUI
         boosterConfig = config?.boosterConfig ?? BoosterConfig.GetDefault();
         generalConfig = config?.generalConfig ?? GeneralConfig.GetDefault();
         totalLevel = levelManager?.totalLevel ?? 32;
-        tweenStickerUiCheck = new Coroutine?[stickerUis.Length];
-        pendingCheckActions = new Action?[stickerUis.Length];
+        pendingChecks = new GoalCardCheck?[stickerUis.Length];
 
         buttonReset?.onClick.AddListener(OnClickButtonReset);
         buttonPause?.onClick.AddListener(OnClickButtonPause);
