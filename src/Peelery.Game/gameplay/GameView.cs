@@ -80,6 +80,7 @@ public partial class GameView : KVRUI
     public override IEnumerator Enter(StateChangePayload payload)
     {
         _ = payload;
+        PrewarmGoalRow(LoadedLevel);
         UpdateActiveStickers();
         UpdateStickerUiCount(true);
         UpdateLevelText();

@@ -10,7 +10,8 @@ namespace Peelery.Game.Services;
 /// </summary>
 public sealed class ReportList : IReadOnlyList<object?>
 {
-    private ReportValue[] values = new ReportValue[8];
+    // Most report lists are short (a few layers, a few merge times of one kind).
+    private ReportValue[] values = new ReportValue[4];
     private int count;
 
     public int Count => count;

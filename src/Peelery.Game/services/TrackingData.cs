@@ -45,6 +45,18 @@ public class TrackingData
     public int lastPlayedLevel;
     public List<TrackingStickerTimerData> levelStickerTimerDatas = new();
 
+    // The merges of finished attempts, kept to be the next attempt's (a merge then makes no entry of its own).
+    private readonly Stack<TrackingStickerTimerData> spareMerges = new();
+
+    /// <summary>Appends one merge of <paramref name="id"/> at <paramref name="timeMerged"/> to <see cref="levelStickerTimerDatas"/>.</summary>
+    public void AddMerge(string id, int timeMerged)
+    {
+        var merge = spareMerges.Count > 0 ? spareMerges.Pop() : new TrackingStickerTimerData();
+        merge.id = id;
+        merge.timeMerged = timeMerged;
+        levelStickerTimerDatas.Add(merge);
+    }
+
     /// <summary>Source of the current Unix time in seconds: the system clock until the handler gives the session's.</summary>
     private Func<long> clock = static () => DateTimeOffset.UtcNow.ToUnixTimeSeconds();
 
@@ -84,7 +96,12 @@ public class TrackingData
         levelRotateCount = 0;
         levelUndoUsedCount = 0;
         levelInstantMatchUsedCount = 0;
-        levelStickerTimerDatas = new List<TrackingStickerTimerData>();
+        if (levelStickerTimerDatas == null) levelStickerTimerDatas = new List<TrackingStickerTimerData>();
+        else
+        {
+            foreach (var merge in levelStickerTimerDatas) if (merge != null) spareMerges.Push(merge);
+            levelStickerTimerDatas.Clear();
+        }
     }
 
     private static readonly System.Reflection.FieldInfo[] Fields =

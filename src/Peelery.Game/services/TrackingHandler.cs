@@ -375,11 +375,7 @@ public class TrackingHandler
 
     public void StickerTimerDataMerged(string id)
     {
-        trackingData.levelStickerTimerDatas.Add(new TrackingStickerTimerData
-        {
-            id = id,
-            timeMerged = trackingData.playTimeTotalInSeconds - trackingData.levelStartTimeStamp,
-        });
+        trackingData.AddMerge(id, trackingData.playTimeTotalInSeconds - trackingData.levelStartTimeStamp);
     }
 
     // ----- tutorials, cohorts and the rest -----
