@@ -143,7 +143,7 @@ public class DataFolderTests
     /// Every rename of the store into place is followed by a flush of the folder itself, so a write that
     /// was reported done survives a power loss; the file's own bytes are flushed before the rename. The
     /// journal files are made durable the same way when they are created, and every frame written into
-    /// them is flushed to the disk after it.
+    /// them is flushed to the disk after it (or covered by the whole store written after it).
     /// </summary>
     [StraceFact]
     public void Each_store_rename_is_followed_by_a_flush_of_the_data_folder()
@@ -194,7 +194,9 @@ public class DataFolderTests
             {
                 if (!lines[i].Contains($"pwrite64({fd}, ", StringComparison.Ordinal)) continue;
                 frames++;
-                Assert.True(lines.Skip(i + 1).Any(l => l.Contains($"fsync({fd})", StringComparison.Ordinal) && l.EndsWith("= 0", StringComparison.Ordinal)),
+                // Flushed itself, or covered by the whole store written after it (flushed before its rename).
+                Assert.True(lines.Skip(i + 1).Any(l => (l.Contains($"fsync({fd})", StringComparison.Ordinal) && l.EndsWith("= 0", StringComparison.Ordinal))
+                        || l.Contains($"rename(\"{store}.tmp\", \"{store}\") = 0", StringComparison.Ordinal)),
                     $"a frame written into the {name} file was never flushed to the disk");
             }
         }

@@ -93,11 +93,10 @@ internal sealed class PreferenceJournal : IDisposable
         return old;
     }
 
-    /// <summary>Empties one file (its frames are covered by the whole store file) and flushes it.</summary>
+    /// <summary>Empties one file (its frames are covered by the whole store file).</summary>
     public void Truncate(int index)
     {
         RandomAccess.SetLength(files[index], 0);
-        RandomAccess.FlushToDisk(files[index]);
         ends[index] = 0;
     }
 

@@ -584,34 +584,35 @@ public sealed class PreferenceStore
                     covered = j.SwitchActive();
                 }
             }
+            // A whole write covers every frame written so far: the journal needs no flush of its own then,
+            // unless the whole write fails.
+            if (covered >= 0 && WriteWhole(compactBuffer.WrittenSpan))
+            {
+                lock (gate)
+                {
+                    fileGeneration = gen;
+                    WriteCount++;
+                    WrittenAgain();
+                }
+                // Not flushed: should the emptying be lost, the frames left are no newer than the store
+                // file and are skipped when it is opened.
+                try { j.Truncate(covered); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Debug.LogWarning($"PlayerPrefs: could not empty {JournalPath(covered)}: {e.Message}");
+                }
+                return;
+            }
+            if (covered >= 0) lock (gate) compactWanted = true;
             try { j.Sync(); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 lock (gate)
                 {
                     unsynced = true;
-                    WriteFailed($"could not flush the journal of {FilePath} to the disk: {e.Message}; the last good file is kept and the store is written whole with the next flush", false);
                     compactWanted = true;
+                    WriteFailed($"could not flush the journal of {FilePath} to the disk: {e.Message}; the last good file is kept and the store is written whole with the next flush", false);
                 }
-                return;
-            }
-            if (covered < 0) return;
-            if (!WriteWhole(compactBuffer.WrittenSpan))
-            {
-                lock (gate) compactWanted = true;
-                return;
-            }
-            lock (gate)
-            {
-                fileGeneration = gen;
-                WriteCount++;
-                WrittenAgain();
-            }
-            try { j.Truncate(covered); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                // Harmless: its frames are all covered by the store file and are skipped when read.
-                Debug.LogWarning($"PlayerPrefs: could not empty {JournalPath(covered)}: {e.Message}");
             }
         }
     }
