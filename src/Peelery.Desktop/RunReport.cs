@@ -12,19 +12,36 @@ public sealed class FrameStats
 {
     private double[] frameMs = new double[1024];
     private long[] allocated = new long[1024];
+    private double[] drawMs = new double[1024], presentMs = new double[1024];
     public int Count { get; private set; }
 
-    public void Add(double ms, long allocatedBytes)
+    /// <summary>Whether the frames were drawn (a windowed run), so that their drawing and presenting times mean something.</summary>
+    public bool Drawn { get; private set; }
+
+    /// <summary>
+    /// One frame: its whole time, the bytes it allocated, and of its time (when it was drawn) the part spent
+    /// issuing the drawing (the renderer's own work, uploads included) and the part spent presenting it
+    /// (where a software GL rasterises); the rest is the game's update.
+    /// </summary>
+    public void Add(double ms, long allocatedBytes, double drawingMs = 0, double presentingMs = 0)
     {
         if (Count == frameMs.Length)
         {
             Array.Resize(ref frameMs, Count * 2);
             Array.Resize(ref allocated, Count * 2);
+            Array.Resize(ref drawMs, Count * 2);
+            Array.Resize(ref presentMs, Count * 2);
         }
         frameMs[Count] = ms;
         allocated[Count] = allocatedBytes;
+        drawMs[Count] = drawingMs;
+        presentMs[Count] = presentingMs;
+        Drawn |= drawingMs > 0 || presentingMs > 0;
         Count++;
     }
+
+    public double DrawMs(int index) => index >= 0 && index < Count ? drawMs[index] : 0;
+    public double PresentMs(int index) => index >= 0 && index < Count ? presentMs[index] : 0;
 
     public double Percentile(double p) => PercentileOf(frameMs.AsSpan(0, Count), p);
 
@@ -202,10 +219,23 @@ public static class RunReport
         w.WriteNumber("maxFrameMs", Math.Round(stats.MaxBetween(f - TapFramesBefore, f + TapFramesAfter), 3));
         w.WriteNumber("takeFrameMs", Math.Round(stats.FrameMs(f), 3));
         w.WriteNumber("allocatedBytes", stats.AllocatedBetween(f - TapFramesBefore, f + TapFramesAfter));
-        w.WriteStartArray("frameMsFromPress");
-        for (int i = Math.Max(0, f - TapFramesBefore); i <= Math.Min(stats.Count - 1, f + 30); i++) w.WriteNumberValue(Math.Round(stats.FrameMs(i), 2));
-        w.WriteEndArray();
+        int from = Math.Max(0, f - TapFramesBefore), to = Math.Min(stats.Count - 1, f + 30);
+        WriteFrames(w, "frameMsFromPress", stats.FrameMs, from, to);
+        if (stats.Drawn)
+        {
+            // The same frames split: the game's update, issuing the drawing, presenting it.
+            WriteFrames(w, "updateMsFromPress", i => stats.FrameMs(i) - stats.DrawMs(i) - stats.PresentMs(i), from, to);
+            WriteFrames(w, "drawMsFromPress", stats.DrawMs, from, to);
+            WriteFrames(w, "presentMsFromPress", stats.PresentMs, from, to);
+        }
         w.WriteEndObject();
+    }
+
+    private static void WriteFrames(Utf8JsonWriter w, string name, Func<int, double> ms, int from, int to)
+    {
+        w.WriteStartArray(name);
+        for (int i = from; i <= to; i++) w.WriteNumberValue(Math.Round(Math.Max(0, ms(i)), 2));
+        w.WriteEndArray();
     }
 
     /// <summary>Garbage collections of the whole process, and those after the gameplay screen first showed.</summary>

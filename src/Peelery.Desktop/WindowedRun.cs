@@ -173,7 +173,7 @@ internal static unsafe class WindowedRun
             world.Audio.Update(world.Clock.unscaledDeltaTime);
             frameTimer.Stop();
             long alloc1 = GC.GetAllocatedBytesForCurrentThread();
-            ctx.Stats.Add(frameTimer.Elapsed.TotalMilliseconds, alloc1 - alloc0);
+            ctx.Stats.Add(frameTimer.Elapsed.TotalMilliseconds, alloc1 - alloc0, backend.LastSubmitMs, backend.LastPresentMs);
             ctx.ObserveFrame(game);
             if (!phases.Done) phases.Mark($"frame {frame}");
             if (ctx.StartupMs != null && !phases.Done)

@@ -57,8 +57,9 @@ public class RunReportTapTests
         var path = Path.Combine(DesktopProcess.FreshDir("report"), "r.json");
         var stats = new FrameStats();
         // Frame 0 is a long loading frame before the press; the take is frame 5, its longest frame is 8.
-        stats.Add(400, 9000);
-        for (int i = 1; i < 200; i++) stats.Add(i == 8 ? 30 : i == 150 ? 90 : 10, i == 5 ? 700 : 0);
+        stats.Add(400, 9000, 100, 50);
+        // Frame 8 is long in its update (20 ms of its 30); every other frame draws for 3 ms and presents for 4.
+        for (int i = 1; i < 200; i++) stats.Add(i == 8 ? 30 : i == 150 ? 90 : 10, i == 5 ? 700 : 0, 3, i == 8 ? 7 : 4);
         int[] atGameplay = { GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2) };
         RunReport.Write(path, "window", 200, new GameSnapshot(), null, stats, 0, Array.Empty<string>(), null, firstTakeFrame: 5, collectionsAtGameplay: atGameplay,
             fullCollections: new[] { (149, 90.0, (string?)"Preparing", (int?)7) });
@@ -69,6 +70,10 @@ public class RunReportTapTests
         Assert.Equal(30, tap.GetProperty("maxFrameMs").GetDouble());
         Assert.Equal(700, tap.GetProperty("allocatedBytes").GetInt64());
         Assert.Equal(10, tap.GetProperty("frameMsFromPress")[0].GetDouble());
+        // The split of the same frames, from the press (frame 3): frame 8 is the sixth.
+        Assert.Equal((20.0, 3.0, 7.0), (tap.GetProperty("updateMsFromPress")[5].GetDouble(), tap.GetProperty("drawMsFromPress")[5].GetDouble(), tap.GetProperty("presentMsFromPress")[5].GetDouble()));
+        Assert.Equal((3.0, 3.0, 4.0), (tap.GetProperty("updateMsFromPress")[0].GetDouble(), tap.GetProperty("drawMsFromPress")[0].GetDouble(), tap.GetProperty("presentMsFromPress")[0].GetDouble()));
+        Assert.Equal(tap.GetProperty("frameMsFromPress").GetArrayLength(), tap.GetProperty("updateMsFromPress").GetArrayLength());
         var gc = doc.RootElement.GetProperty("gcCollections");
         Assert.True(gc.GetProperty("gen2").GetInt32() >= gc.GetProperty("sinceGameplay").GetProperty("gen2").GetInt32());
         Assert.True(gc.GetProperty("sinceGameplay").GetProperty("gen0").GetInt32() >= 0);
