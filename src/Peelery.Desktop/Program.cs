@@ -50,7 +50,7 @@ public static class Program
             return ExitCodes.DataFolderInUse;
         }
         FolderSync.Install();
-        var ctx = new RunContext { DataDir = dataDir, ContentDir = o.ContentDir };
+        var ctx = new RunContext { DataDir = dataDir, ContentDir = o.ContentDir, Stats = new FrameStats(o.Frames ?? 1024) };
         foreach (var n in ctx.Notes) Console.WriteLine($"Peelery: {n}");
 
         int code = o.RenderLevelsDir != null ? LevelRenderRun.Run(o, ctx)

@@ -5,7 +5,7 @@ namespace Peelery.Desktop;
 /// <summary>What one run collects for its report: frame statistics, start-up time, notes, the final state.</summary>
 internal sealed class RunContext
 {
-    public readonly FrameStats Stats = new();
+    public FrameStats Stats { get; init; } = new();
     public readonly List<string> Notes = new();
     public required string DataDir;
     public string? ContentDir;

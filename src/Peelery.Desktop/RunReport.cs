@@ -10,10 +10,23 @@ namespace Peelery.Desktop;
 /// </summary>
 public sealed class FrameStats
 {
-    private double[] frameMs = new double[1024];
-    private long[] allocated = new long[1024];
-    private double[] drawMs = new double[1024], presentMs = new double[1024];
+    private double[] frameMs, drawMs, presentMs;
+    private long[] allocated;
     public int Count { get; private set; }
+
+    /// <summary>Most frames made room for up front; a longer run grows the arrays as it goes.</summary>
+    public const int MaxInitialFrames = 200_000;
+
+    /// <summary>
+    /// Room for <paramref name="frames"/> frames (a run of a known length gives its frame count, so the arrays
+    /// never grow mid-run: growing them is large-object garbage in the very sessions that count collections).
+    /// </summary>
+    public FrameStats(int frames = 1024)
+    {
+        int n = Math.Clamp(frames, 16, MaxInitialFrames);
+        frameMs = new double[n]; drawMs = new double[n]; presentMs = new double[n];
+        allocated = new long[n];
+    }
 
     /// <summary>Whether the frames were drawn (a windowed run), so that their drawing and presenting times mean something.</summary>
     public bool Drawn { get; private set; }
