@@ -2,6 +2,7 @@ using System.Text;
 using Peelery.Engine;
 using Peelery.Game.Content;
 using Peelery.Game.Gameplay;
+using Peelery.Game.Meta;
 
 namespace Peelery.Content.Tests;
 
@@ -34,6 +35,27 @@ public class ReadyLevelTests
         // Spots that share a material share one picture in both reads.
         Assert.Equal(fromGltf.spots.Select(s => s.node.meshes[0].material).Distinct().Count(),
                      fromReady.spots.Select(s => s.node.meshes[0].material).Distinct().Count());
+    }
+
+    public static TheoryData<string> MetaAreaNames => new(Enumerable.Range(0, 7).Select(MetaAreaFormat.AreaName).Append(MetaAreaFormat.ComingSoon));
+
+    [Theory]
+    [MemberData(nameof(MetaAreaNames))]
+    public void A_meta_area_ready_form_holds_exactly_what_its_glTF_holds(string name)
+    {
+        var glb = ShippedContent.ReadEntry(MetaAreaFormat.Bundle, $"areas/{name}.glb");
+        var ready = ShippedContent.ReadEntry(MetaAreaFormat.Bundle, $"areas/{name}{ContentFormat.ReadyExtension}");
+        var fromGltf = LevelFile.ParseAny(glb, name, out var parseError);
+        Assert.True(fromGltf != null, parseError);
+        var fromReady = LevelBinary.Read(ready, glb, name, out var error, levelConventions: false);
+        Assert.True(fromReady != null, error);
+        Assert.True(ready.Length < glb.Length / 10, $"{ready.Length} bytes beside a {glb.Length}-byte glTF");
+        AssertSameNode(fromGltf!.root, fromReady!.root);
+        // An area has no sticker spots: read as a level it is refused; read as an area its root must still be its name.
+        Assert.Null(LevelBinary.Read(ready, glb, name, out var asLevel));
+        Assert.Contains("no sticker spots", asLevel);
+        Assert.Null(LevelBinary.Read(ready, glb, "MetaArea_9", out var misnamed, levelConventions: false));
+        Assert.Contains("root is named", misnamed);
     }
 
     private static void AssertSameNode(LevelFile.NodeInfo a, LevelFile.NodeInfo b)

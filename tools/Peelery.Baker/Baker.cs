@@ -120,7 +120,7 @@ public static class Baker
         var areaGlbs = areas.AsParallel().AsOrdered().Select(MetaAreaWriter.Write).ToList();
         var metaBundle = new BundleWriter(MetaAreaFormat.Bundle);
         for (int i = 0; i < areas.Count; i++)
-            metaBundle.Add(areas[i].name, MetaAreaFormat.Kind, $"areas/{areas[i].name}.glb", areaGlbs[i]);
+            metaBundle.AddMetaArea(areas[i].name, areaGlbs[i]);
         hashes.Add((metaBundle.name, metaBundle.Write(bundleDir)));
         foreach (var a in areas)
             log($"{a.name}: {a.theme}, {a.slots.Count} objects ({string.Join(", ", a.slots.Select(s => s.objectId))}), {a.decor.Count} scenery parts");

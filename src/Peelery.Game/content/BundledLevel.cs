@@ -13,7 +13,11 @@ namespace Peelery.Game.Content;
 /// </summary>
 public static class BundledLevel
 {
-    public static LevelFile? Read(AssetBundleEntry entry, out string? error)
+    /// <summary>
+    /// The asset's tree: a level's with its conventions checked, or with <paramref name="levelConventions"/> off
+    /// any glTF's (a meta area's, whose root must still be named like the asset).
+    /// </summary>
+    public static LevelFile? Read(AssetBundleEntry entry, out string? error, bool levelConventions = true)
     {
         var glb = entry.RentBytes(out int length);
         if (glb == null) { error = $"{entry.name}: entry {entry.entry} is missing or damaged"; return null; }
@@ -22,11 +26,11 @@ public static class BundledLevel
             var segment = new ArraySegment<byte>(glb, 0, length);
             if (ReadyEntry(entry.meta) is { } ready)
             {
-                var file = ReadReady(entry, ready, segment, out var why);
+                var file = ReadReady(entry, ready, segment, levelConventions, out var why);
                 if (file != null) { error = null; return file; }
-                Debug.LogWarning($"Content: level template {entry.name}: {why}; reading its glTF {entry.entry} instead");
+                Debug.LogWarning($"Content: {entry.kind} {entry.name}: {why}; reading its glTF {entry.entry} instead");
             }
-            return LevelFile.Parse(segment, entry.name, out error);
+            return levelConventions ? LevelFile.Parse(segment, entry.name, out error) : LevelFile.ParseAny(segment, entry.name, out error);
         }
         finally { ArrayPool<byte>.Shared.Return(glb); }
     }
@@ -34,7 +38,7 @@ public static class BundledLevel
     private static string? ReadyEntry(JsonElement meta) =>
         meta.ValueKind == JsonValueKind.Object && meta.TryGetProperty(ContentFormat.RecordReady, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
 
-    private static LevelFile? ReadReady(AssetBundleEntry entry, string path, ReadOnlySpan<byte> glb, out string? why)
+    private static LevelFile? ReadReady(AssetBundleEntry entry, string path, ReadOnlySpan<byte> glb, bool levelConventions, out string? why)
     {
         var buf = entry.RentBytes(out int size, path);
         if (buf == null) { why = $"its ready form {path} is missing or damaged"; return null; }
@@ -47,7 +51,7 @@ public static class BundledLevel
                 why = $"its ready form {path} is stale (made from another version of {entry.entry})";
                 return null;
             }
-            return LevelBinary.Read(data, glb, entry.name, out why);
+            return LevelBinary.Read(data, glb, entry.name, out why, levelConventions);
         }
         finally { ArrayPool<byte>.Shared.Return(buf); }
     }

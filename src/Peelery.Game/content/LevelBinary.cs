@@ -8,8 +8,10 @@ using System.Text.Json.Nodes;
 namespace Peelery.Game.Content;
 
 /// <summary>
-/// The ready form of a level: what <see cref="LevelFile"/> reads out of a glTF binary, written once (by the
-/// baker and the bundle packer, beside the glTF in the bundle) so that loading a level needs no glTF model.
+/// The ready form of a level (or of a meta area, the same tree without the level conventions): what
+/// <see cref="LevelFile"/> reads out of a glTF binary, written once (by the baker and the bundle packer, beside
+/// the glTF in the bundle) so that loading it needs no glTF model, whose reader copies the file's binary chunk
+/// (megabytes for a meta area) into a fresh array.
 /// It is an index into its glTF: the node tree with its names, transforms and extras, the materials, and for
 /// every mesh array and picture where its bytes lie in the glTF file; the arrays are turned into the game's
 /// space on the way (Z mirrored, v flipped, triangles rewound). An array the glTF keeps in a layout the index
@@ -131,10 +133,11 @@ public static class LevelBinary
     /// <summary>
     /// Reads a ready form over the glTF binary it was made from (<paramref name="glb"/>: the caller checks that
     /// it is, see <see cref="TryReadSource"/>). Null with a reason when the bytes are no ready form of this
-    /// version, are cut short, point outside the glTF or hold values no writer makes, or when the tree breaks
-    /// the template conventions (as for a glTF).
+    /// version, are cut short, point outside the glTF or hold values no writer makes, when its root is not
+    /// named <paramref name="expectedName"/>, or (with <paramref name="levelConventions"/>, for a level; a meta
+    /// area has none) when the tree breaks the template conventions (as for a glTF).
     /// </summary>
-    public static LevelFile? Read(ReadOnlySpan<byte> data, ReadOnlySpan<byte> glb, string expectedName, out string? error)
+    public static LevelFile? Read(ReadOnlySpan<byte> data, ReadOnlySpan<byte> glb, string expectedName, out string? error, bool levelConventions = true)
     {
         if (!BitConverter.IsLittleEndian) { error = $"{expectedName}: the ready level form is read on little-endian machines only"; return null; }
         if (!TryReadSource(data, out _, out _)) { error = $"{expectedName}: not a ready level form"; return null; }
@@ -164,6 +167,7 @@ public static class LevelBinary
             error = $"{expectedName}: damaged ready level form: {e.Message}";
             return null;
         }
+        if (!levelConventions) { error = null; return file; }
         return file.Finish(expectedName, out error) ? file : null;
     }
 

@@ -22,24 +22,18 @@ public static class MetaAreaBuilder
     public static void RegisterDecoder() => AssetBundle.RegisterDecoder(MetaAreaFormat.Kind, Decode);
 
     /// <summary>
-    /// An area read out of its bundle into a pooled buffer (each is one to three megabytes, and all are
-    /// read when the meta world is first built: fresh arrays would be that much large-object garbage).
+    /// An area read out of its bundle through its ready form when it has a good one, else its glTF (both in
+    /// pooled buffers: every area is read when the meta world is first built, one to three megabytes each, and
+    /// the glTF reader's copy of each file's binary chunk would be that much large-object garbage).
     /// </summary>
-    private static GameObject? Decode(AssetBundleEntry e)
-    {
-        var glb = e.RentBytes(out int length);
-        if (glb == null)
-        {
-            Debug.LogError($"Content: meta area {e.name}: entry {e.entry} is missing or damaged");
-            return null;
-        }
-        try { return Build(new ArraySegment<byte>(glb, 0, length), e.name, e.AddSubAsset); }
-        finally { System.Buffers.ArrayPool<byte>.Shared.Return(glb); }
-    }
+    private static GameObject? Decode(AssetBundleEntry e) =>
+        Build(BundledLevel.Read(e, out var error, levelConventions: false), error, e.name, e.AddSubAsset);
 
-    public static GameObject? Build(ArraySegment<byte> glb, string name, Action<EngineObject>? owned = null)
+    public static GameObject? Build(ArraySegment<byte> glb, string name, Action<EngineObject>? owned = null) =>
+        Build(LevelFile.ParseAny(glb, name, out var error), error, name, owned);
+
+    private static GameObject? Build(LevelFile? file, string? error, string name, Action<EngineObject>? owned)
     {
-        var file = LevelFile.ParseAny(glb, name, out var error);
         if (file == null)
         {
             Debug.LogError("Content: meta area " + error);

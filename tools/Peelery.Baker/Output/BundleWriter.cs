@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using System.Text.Json.Nodes;
 using System.Text.Json;
 using Peelery.Game.Content;
+using Peelery.Game.Meta;
 
 namespace Peelery.Baker.Output;
 
@@ -33,12 +34,19 @@ internal sealed class BundleWriter
     /// Adds a level: its glTF binary as the asset and, beside it, its ready form (read by the game instead of
     /// the glTF while it was made from these very bytes), named in the asset's record.
     /// </summary>
-    public void AddLevel(string levelName, byte[] glb)
+    public void AddLevel(string levelName, byte[] glb) =>
+        AddWithReadyForm(levelName, ContentFormat.KindLevelTemplate, $"levels/{levelName}", glb,
+            LevelFile.Parse(glb, levelName, out var error) ?? throw new InvalidOperationException(error));
+
+    /// <summary>Adds a meta area: its glTF binary and, as for a level, its ready form beside it.</summary>
+    public void AddMetaArea(string areaName, byte[] glb) =>
+        AddWithReadyForm(areaName, MetaAreaFormat.Kind, $"areas/{areaName}", glb,
+            LevelFile.ParseAny(glb, areaName, out var error) ?? throw new InvalidOperationException(error));
+
+    private void AddWithReadyForm(string assetName, string kind, string entry, byte[] glb, LevelFile file)
     {
-        var file = LevelFile.Parse(glb, levelName, out var error) ?? throw new InvalidOperationException(error);
-        var entry = $"levels/{levelName}";
         var ready = entry + ContentFormat.ReadyExtension;
-        Add(levelName, ContentFormat.KindLevelTemplate, entry + ".glb", glb, new JsonObject { [ContentFormat.RecordReady] = ready });
+        Add(assetName, kind, entry + ".glb", glb, new JsonObject { [ContentFormat.RecordReady] = ready });
         AddFile(ready, LevelBinary.Write(file, glb));
     }
 
