@@ -24,6 +24,8 @@ internal sealed class PreferenceJournal : IDisposable
 
     private readonly SafeFileHandle[] files = new SafeFileHandle[2];
     private readonly long[] ends = new long[2];
+    /// <summary>Files written since their last flush (set after the write, cleared before the flush).</summary>
+    private readonly bool[] written = new bool[2];
     private int active;
 
     public static string PathOf(string storePath, int index) => storePath + (index == 0 ? ".journal-a" : ".journal-b");
@@ -76,13 +78,23 @@ internal sealed class PreferenceJournal : IDisposable
         long at = ends[active];
         RandomAccess.Write(files[active], frame, at);
         ends[active] = at + frame.Length;
+        Volatile.Write(ref written[active], true);
     }
 
-    /// <summary>Flushes both files to the disk.</summary>
+    /// <summary>Flushes to the disk the files written since their last flush (a frame written meanwhile marks its file again).</summary>
     public void Sync()
     {
-        RandomAccess.FlushToDisk(files[0]);
-        RandomAccess.FlushToDisk(files[1]);
+        for (int i = 0; i < 2; i++)
+        {
+            if (!Volatile.Read(ref written[i])) continue;
+            Volatile.Write(ref written[i], false);
+            try { RandomAccess.FlushToDisk(files[i]); }
+            catch
+            {
+                Volatile.Write(ref written[i], true);
+                throw;
+            }
+        }
     }
 
     /// <summary>Makes the other file the active one; returns the index of the one that was active.</summary>
