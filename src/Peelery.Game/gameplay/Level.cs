@@ -42,7 +42,9 @@ public partial class Level
         userData = record;
         stickerDataDict = new Dictionary<string, StickerData>();
         activeStickerIds = new List<string>();
-        stickerDone = new TakenSpots();
+        // Sized for every spot, so that takes do not grow the lists as the level goes on.
+        stickerDone = new TakenSpots(stickerSpots.Length);
+        userData.stickerProgress.EnsureCapacity(stickerSpots.Length);
         textureMap = new Dictionary<string, TextureWrapper>();
         spotMap = new Dictionary<string, List<StickerSpot>>();
         interactiveObjectSectionCompleteCounter = 0;

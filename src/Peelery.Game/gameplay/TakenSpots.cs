@@ -9,8 +9,17 @@ namespace Peelery.Game.Gameplay;
 /// </summary>
 public sealed class TakenSpots : IReadOnlyList<StickerSpot>
 {
-    private readonly List<StickerSpot> order = new();
-    private readonly HashSet<StickerSpot> members = new(ReferenceEqualityComparer.Instance);
+    private readonly List<StickerSpot> order;
+    private readonly HashSet<StickerSpot> members;
+
+    public TakenSpots() : this(0) { }
+
+    /// <summary>Room for <paramref name="capacity"/> spots from the start (a level's takes then grow nothing).</summary>
+    public TakenSpots(int capacity)
+    {
+        order = new List<StickerSpot>(capacity);
+        members = new HashSet<StickerSpot>(capacity, ReferenceEqualityComparer.Instance);
+    }
 
     public int Count => order.Count;
 
