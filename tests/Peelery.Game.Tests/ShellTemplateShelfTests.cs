@@ -79,9 +79,12 @@ public class ShellTemplateShelfTests
     public void The_start_builds_only_the_first_screens_and_the_rest_follow_once_gameplay_shows()
     {
         using var h = new ShellHarness();
-        h.RunToGameplay();
         var popups = h.UI.popupBlueprintDict;
         var screens = h.UI.gameUIBlueprintDict;
+        // The frames the start spends waiting for the ad SDK build the screens it is about to show.
+        h.RunUntil(() => screens.IsBuilt(GameState.Gameplay) && screens.IsBuilt(GameState.LoadingScreen), 120);
+        Assert.False(h.Main.gameplayInitStarted);
+        h.RunToGameplay();
         Assert.True(screens.IsBuilt(GameState.Gameplay));
         Assert.False(screens.IsBuilt(GameState.Meta));
         Assert.False(popups.IsBuilt(PopupState.BoosterBuy));

@@ -123,8 +123,14 @@ public class GameManager : Behaviour, IGameManager, IMetaWorldHost
     /// <summary>Runs tutorials, popups and the level in fixed steps of 0.016 s; the remainder carries over.</summary>
     public void DoUpdate(float dtSec)
     {
-        // Main forwards frames from the moment its handlers are ready; this manager starts later.
-        if (main == null || !main.gameReady) return;
+        // Main forwards frames from the moment its handlers are ready; this manager starts later. Until then
+        // the start waits on the outside services (the ad SDK's start takes a tenth of a second or more), and
+        // those frames build the templates of the screens it is about to show, one a frame.
+        if (main == null || !main.gameReady)
+        {
+            if (ui != null) ui.PrepareStartScreens();
+            return;
+        }
         dtBuff += dtSec;
         while (dtBuff > fixedTimeStep)
         {

@@ -67,6 +67,14 @@ public sealed class TemplateShelf<TKey> where TKey : notnull
         return true;
     }
 
+    /// <summary>Builds the template for <paramref name="key"/> when it is still waiting; false when it is not.</summary>
+    public bool BuildWaiting(TKey key)
+    {
+        if (!factories.ContainsKey(key)) return false;
+        Build(key);
+        return true;
+    }
+
     private GameObject? Build(TKey key)
     {
         var factory = factories[key];

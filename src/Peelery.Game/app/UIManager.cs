@@ -70,6 +70,14 @@ public class UIManager : Behaviour, IUIManager
     }
 
     /// <summary>
+    /// Builds one template of the screens the start shows that is not built yet (the gameplay screen's, then
+    /// the loading screen's); false when both are built. The game manager calls it in the frames the start
+    /// sequence spends waiting for the outside services, which have time to spare.
+    /// </summary>
+    public bool PrepareStartScreens() =>
+        gameUIBlueprintDict.BuildWaiting(GameState.Gameplay) || gameUIBlueprintDict.BuildWaiting(GameState.LoadingScreen);
+
+    /// <summary>
     /// The start builds only the templates of the screens it shows; once gameplay is up, the rest are built
     /// one a frame, so that opening a popup later does not build its template in that frame.
     /// </summary>
