@@ -99,7 +99,15 @@ internal sealed unsafe class FontRaster : IDisposable
         if (glyphs == null || chain == null) throw new InvalidOperationException("a font raster is uploaded once");
         uint id = Rl.Rlgl.LoadTexture(chain, Width, Height, Rl.PixelFormat.UncompressedGrayAlpha, Levels);
         var texture = new Rl.Texture2D { Id = id, Width = Width, Height = Height, Mipmaps = Levels, Format = Rl.PixelFormat.UncompressedGrayAlpha };
-        if (id != 0) Rl.Raylib.SetTextureFilter(texture, Rl.TextureFilter.Trilinear);
+        if (id != 0)
+        {
+            Rl.Raylib.SetTextureFilter(texture, Rl.TextureFilter.Trilinear);
+            // Clamped like the shared glyph texture, so a font drawn from its own texture samples with the same
+            // state and the software renderer reuses the one shader variant it built for both (a repeating
+            // wrap would cost a variant of its own, tens of milliseconds on a cold start). The atlas's edges are
+            // empty padding, so a glyph filtered across one reads nothing either way.
+            Rl.Raylib.SetTextureWrap(texture, Rl.TextureWrap.Clamp);
+        }
         var font = new Rl.Font { BaseSize = Size, GlyphCount = glyphCount, GlyphPadding = GlyphPadding, Texture = texture, Recs = recs, Glyphs = glyphs };
         glyphs = null;
         recs = null;
