@@ -266,7 +266,7 @@ public sealed class NativeDesktop
         public long dueUnixMs;
     }
 
-    private sealed class ReminderFile
+    internal sealed class ReminderFile
     {
         public List<ReminderEntry> reminders = new();
     }
