@@ -58,7 +58,11 @@ public sealed class LocalAnalytics : IDisposable
     /// <summary>Rotated files kept beside the current one.</summary>
     public const int KEPT_OLD_FILES = 3;
 
-    /// <summary>Every report also raised here on the calling thread (tests and the debug tools read it).</summary>
+    /// <summary>
+    /// Every report also raised here on the calling thread (tests and the debug tools read it). The payload
+    /// may be a <see cref="ReportPayload"/> that the next report refills: a listener reads it during the call
+    /// and copies what it keeps.
+    /// </summary>
     public event Action<string, string, IReadOnlyDictionary<string, object?>>? Reported;
 
     public string FilePath => path;
