@@ -2,6 +2,7 @@ using Peelery.Engine;
 using Peelery.Game.App;
 using Peelery.Game.Content;
 using Peelery.Game.Core;
+using Peelery.Game.Gameplay;
 
 namespace Peelery.Game.Tests;
 
@@ -99,5 +100,9 @@ public class ShellTemplateShelfTests
             Assert.True(popups.IsBuilt(state), state.ToString());
         Assert.True(screens.IsBuilt(GameState.Meta));
         Assert.NotNull(PrefabManager.Get(SceneBuilder.POPUP_PREFAB_PATH + "BoosterBuyPopup"));
+        // The badges the tutorials and rewards show are made on first use, and are the ones the bubble carries.
+        var bubble = ((GameView)h.UI.currentUI!.script).flyingItem!;
+        Assert.Same(bubble.iconBoosters[(int)BoosterType.Undo], h.UI.spriteUndo);
+        Assert.Same(bubble.iconBoosters[(int)BoosterType.PlayOn], h.UI.spriteRevive);
     }
 }

@@ -25,11 +25,7 @@ public static partial class SceneBuilder
         ui.spriteCoin = GameplaySprites.Get("Coin");
         ui.spriteHealth = GameplaySprites.Get("Heart");
         // A given booster flies as its badge, the picture it has on the popups and in the bubble.
-        var badges = FlyingItemBuilder.BoosterBadges();
-        ui.spriteUndo = badges[(int)BoosterType.Undo];
-        ui.spriteInstantMatch = badges[(int)BoosterType.InstantMatch];
-        ui.spriteExtraSlot = badges[(int)BoosterType.ExtraSlot];
-        ui.spriteRevive = badges[(int)BoosterType.PlayOn];
+        ui.boosterBadges = FlyingItemBuilder.BoosterBadges;
         TextSpriteRegistry.Register("SpriteAsset_Coin", ui.spriteCoin);
         TextSpriteRegistry.Register("coin", ui.spriteCoin);
 

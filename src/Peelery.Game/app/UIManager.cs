@@ -21,7 +21,17 @@ public class UIManager : Behaviour, IUIManager
     public GameObject? splashScreen;
     public Transform gameUIContainer = null!;
     public Transform? rewardParticleContainer;
-    public Sprite? spriteHealth, spriteCoin, spriteUndo, spriteInstantMatch, spriteExtraSlot, spriteRevive;
+    public Sprite? spriteHealth, spriteCoin;
+    /// <summary>
+    /// Makes the booster badges in <see cref="BoosterType"/> order (set in the scene). They are made when a
+    /// badge is first asked for: their pictures are decoded files, which the start does not need.
+    /// </summary>
+    [NonCloned] public Func<Sprite[]>? boosterBadges;
+    [NonCloned] private Sprite[]? badges;
+    public Sprite? spriteUndo => Badge(BoosterType.Undo);
+    public Sprite? spriteInstantMatch => Badge(BoosterType.InstantMatch);
+    public Sprite? spriteExtraSlot => Badge(BoosterType.ExtraSlot);
+    public Sprite? spriteRevive => Badge(BoosterType.PlayOn);
     public Transform popupContainer = null!;
     public GameObject popupOverlay = null!;
 
@@ -57,6 +67,12 @@ public class UIManager : Behaviour, IUIManager
     Sprite? IUIManager.spriteInstantMatch => spriteInstantMatch;
     Sprite? IUIManager.spriteExtraSlot => spriteExtraSlot;
     Sprite? IUIManager.spriteRevive => spriteRevive;
+
+    private Sprite? Badge(BoosterType type)
+    {
+        badges ??= boosterBadges?.Invoke();
+        return badges != null && (int)type < badges.Length ? badges[(int)type] : null;
+    }
 
     public void Init(Main owner)
     {
