@@ -1,7 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Peelery.Engine;
 using Peelery.Game.Content;
-using Peelery.Game.Gameplay;
 
 namespace Peelery.Bench;
 
@@ -31,12 +30,5 @@ public class LevelChangeBundleBenchmarks
     }
 
     [Benchmark(Description = "open the level's bundle from its file, build the template, close it")]
-    public int OpenBuildClose()
-    {
-        var b = AssetBundle.LoadFromFile(bundlePath) ?? throw new InvalidOperationException("bundle does not open");
-        var template = b.LoadAsset<GameObject>(name) ?? throw new InvalidOperationException(name + " does not build");
-        int spots = template.GetComponent<Level>()!.stickerSpots.Length;
-        b.Unload(true);
-        return spots;
-    }
+    public int OpenBuildClose() => LevelLoadBenchmarks.BuildAndClose(AssetBundle.LoadFromFile(bundlePath), name);
 }

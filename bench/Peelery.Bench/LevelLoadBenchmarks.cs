@@ -48,9 +48,12 @@ public class LevelLoadBenchmarks
     }
 
     [Benchmark(Description = "open the bundle, build the level's template, close it")]
-    public int LoadLevel()
+    public int LoadLevel() => BuildAndClose(AssetBundle.LoadFromMemory(bundle, ContentFormat.BundleOfLevel(Level)), name);
+
+    /// <summary>Builds the level's template out of the opened bundle, then closes the bundle with all it made; the spot count.</summary>
+    internal static int BuildAndClose(AssetBundle? b, string name)
     {
-        var b = AssetBundle.LoadFromMemory(bundle, ContentFormat.BundleOfLevel(Level)) ?? throw new InvalidOperationException("bundle does not open");
+        if (b == null) throw new InvalidOperationException("bundle does not open");
         var template = b.LoadAsset<GameObject>(name) ?? throw new InvalidOperationException(name + " does not build");
         int spots = template.GetComponent<Level>()!.stickerSpots.Length;
         b.Unload(true);
