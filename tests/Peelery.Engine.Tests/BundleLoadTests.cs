@@ -255,27 +255,6 @@ public class BundleLoadTests : IDisposable
         Assert.Null(AssetBundle.LoadFromFile(dir.File("bundle0")));
     }
 
-    [Fact]
-    public void A_released_asset_is_destroyed_with_its_sub_assets_and_decoded_afresh_when_asked_for_again()
-    {
-        var b = AssetBundle.LoadFromFile(Write("bundle4", Zip(GoodEntries())))!;
-        var sprite = b.LoadAsset<Sprite>("icon")!;
-        var text = b.LoadAsset<TextAsset>("db")!;
-        Assert.True(b.ReleaseAsset("icon"));
-        Assert.True(sprite.IsDestroyed);
-        Assert.True(sprite.texture.IsDestroyed);
-        Assert.False(text.IsDestroyed);
-        var again = b.LoadAsset<Sprite>("icon")!;
-        Assert.NotSame(sprite, again);
-        Assert.False(again.texture.IsDestroyed);
-        // Nothing decoded, nothing there, or the bundle closed: nothing to release.
-        Assert.False(b.ReleaseAsset("beep"));
-        Assert.False(b.ReleaseAsset("absent"));
-        b.Unload(true);
-        Assert.True(again.IsDestroyed);
-        Assert.False(b.ReleaseAsset("db"));
-    }
-
     private sealed class Loader : Behaviour
     {
         public string path = "";

@@ -652,22 +652,6 @@ public sealed class AssetBundle : EngineObject
         destroyed = true;
     }
 
-    /// <summary>
-    /// Destroys what the named asset decoded into (its object and sub-assets) and forgets it, so the bundle
-    /// holds it no longer; asking for it again decodes it afresh. For an asset used for a while and then not
-    /// for long (a level's template once its level is over): kept until the bundle closes, it would outlive
-    /// its use by many levels, long enough for the collector to move it into its oldest generation, where
-    /// its death costs a full collection. False when it was not decoded (or the bundle is closed).
-    /// </summary>
-    public bool ReleaseAsset(string assetName)
-    {
-        if (unloaded) return false;
-        var rec = Find(assetName);
-        if (rec == null || !loaded.Remove(rec.name, out var l)) return false;
-        foreach (var o in Objects(l).Reverse()) Destroy(o);
-        return true;
-    }
-
     public static AsyncOperation UnloadAsync(AssetBundle bundle, bool unloadAllLoadedObjects)
     {
         var req = new AssetBundleRequest();

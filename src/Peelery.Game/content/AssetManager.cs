@@ -40,14 +40,6 @@ public class AssetManager : ILevelSource
 
     public GameObject? GetLevelPrefab(string levelName) => Bundles.GetPrefab(GetBundleId(), levelName);
 
-    /// <summary>
-    /// A level's template is kept only while its level is played: held by its bundle until the bundle closes
-    /// (ten levels later), each would live long enough to reach the collector's oldest generation and die
-    /// there, and those deaths are what full collections in a long session are made of.
-    /// </summary>
-    public void ReleaseLevelPrefab(int level) =>
-        Bundles.GetAssetBundle(Parameter.BUNDLE_NAME + ((level - 1) / LEVEL_PER_BUNDLE))?.ReleaseAsset("Level_" + level);
-
     public void UpdateBundle() => Bundles.LoadBundle(GetBundleId());
 
     public IEnumerator UpdateBundleAsync()

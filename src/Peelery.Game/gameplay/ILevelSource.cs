@@ -9,12 +9,6 @@ public interface ILevelSource
     /// <summary>The template "Level_" + n of the current level's bundle, or null when it is not there.</summary>
     GameObject? GetLevelPrefab(string levelName);
 
-    /// <summary>
-    /// Lets go of level <paramref name="level"/>'s template once that level is over and another is up: its
-    /// objects, meshes and pictures are destroyed and built afresh should the level come again.
-    /// </summary>
-    void ReleaseLevelPrefab(int level);
-
     /// <summary>Opens the current level's bundle now.</summary>
     void UpdateBundle();
 

@@ -70,11 +70,6 @@ public partial class LevelManager
             return;
         }
         var instance = Instantiate(template, containerTransform);
-        if (levelTemplateProvider == null)
-        {
-            previousTemplateLevel = templateLevel;
-            templateLevel = userData.currLevel;
-        }
         instance.name = template.name;
         instance.SetActive(true);
         loadedLevel = instance.GetComponent<Level>();
@@ -138,13 +133,7 @@ public partial class LevelManager
 
         RefreshHudForNewLevel();
         WarmTapRoute();
-        // The level before is gone from the screen and the interface now shows this one's pictures.
-        if (previousTemplateLevel != 0 && previousTemplateLevel != templateLevel) asset?.ReleaseLevelPrefab(previousTemplateLevel);
-        previousTemplateLevel = 0;
     }
-
-    /// <summary>The level whose bundle template the loaded level was made from, and the one before it (0: none, or not from a bundle).</summary>
-    [NonCloned] private int templateLevel, previousTemplateLevel;
 
     /// <summary>
     /// Pays the tap route's one-time costs while the level comes in rather than at the first tap: a parked
