@@ -5,15 +5,18 @@ using System.Text.Json;
 namespace Peelery.Engine;
 
 /// <summary>
-/// Key/value preference store kept in one JSON file, written in full and replaced atomically on every
-/// change, so that a write that dies half way never damages what was stored before.
+/// Key/value preference store kept in one JSON file, written in full and replaced atomically, so that a
+/// write that dies half way never damages what was stored before. Without a journal every change writes the
+/// file; with one (the game's store) a change is a frame appended to the journal beside it and the file is
+/// written at pause, quit and when the journal has grown (see <see cref="PreferenceJournal"/>).
 /// <para>
 /// Files, all in the store's folder (default name prefs.json):
 /// <list type="bullet">
 /// <item><c>prefs.json</c>: the store.</item>
 /// <item><c>prefs.json.tmp</c>: the next version while it is being written.</item>
 /// <item><c>prefs.json.bak</c>: the version before the current one.</item>
-/// <item><c>prefs.json.damaged-&lt;UTC time&gt;</c>: a file that could not be read, set aside (never deleted).</item>
+/// <item><c>prefs.json.damaged-&lt;UTC time&gt;</c>: a file that could not be read, set aside.</item>
+/// <item><c>prefs.json.journal-a</c>, <c>-b</c>: the changes since the file was last written (with a journal).</item>
 /// </list>
 /// A write: serialise the whole store; write it to the temporary file and flush it to the disk (fsync);
 /// move the current file to the backup name; rename the temporary file over the store name. Each version
@@ -24,11 +27,12 @@ namespace Peelery.Engine;
 /// set aside and logged; of the readable ones the highest generation wins (so a write interrupted
 /// after the flush but before the rename is not lost, and a damaged store falls back to the last good
 /// copy). A winning temporary file is renamed to the store name; a winning backup is written out as the
-/// store at once.
+/// store at once. Then the journal frames newer than the winner are applied.
 /// </para>
 /// File format: <c>{"format":"peelery-prefs","generation":N,"items":{"key":{"s":"text"},"key2":{"i":5},"key3":{"f":1.5}}}</c>.
 /// Values keep their type: string "s", 32-bit integer "i", float "f".
-/// All members are thread-safe; writes happen on the calling thread and take a few milliseconds.
+/// All members are thread-safe. Without a journal a write happens on the calling thread and takes a few
+/// milliseconds; with one, a change costs one positioned write of its frame and allocates nothing.
 /// </summary>
 public sealed class PreferenceStore
 {
