@@ -46,6 +46,32 @@ public sealed class PeelCopies
         Return(Take(source), parkUnder);
     }
 
+    // An empty, inactive object that visits each spot once (see ReadyChildLists).
+    private Transform? childSlot;
+
+    /// <summary>
+    /// Gives every spot room for the child its peel copy becomes: a spot's child list gets its array with its
+    /// first child, which would otherwise be a new array at the first peel of every spot of every attempt.
+    /// An empty inactive object is put under each spot and taken away again; the list keeps its room.
+    /// </summary>
+    public void ReadyChildLists(IReadOnlyList<StickerSpot> spots)
+    {
+        if (holder == null || !holder) return;
+        if (childSlot == null || !childSlot)
+        {
+            var go = new GameObject("PeelChildSlot");
+            go.SetActive(false);
+            go.transform.SetParent(holder, false);
+            childSlot = go.transform;
+        }
+        foreach (var spot in spots)
+        {
+            if (spot is null || !spot) continue;
+            childSlot.SetParent(spot.transform, false);
+            childSlot.SetParent(holder, false);
+        }
+    }
+
     /// <summary>Parks a copy whose peel has ended (inactive, under the pool's holder).</summary>
     public void Return(StickerSpot copy, Transform parkUnder)
     {
