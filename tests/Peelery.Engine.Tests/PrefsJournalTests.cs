@@ -139,6 +139,33 @@ public class PrefsJournalTests : IDisposable
         Assert.Empty(logs);
     }
 
+    /// <summary>
+    /// A journal grown past its limit is folded into the store file (on the pool, or by the next flush at
+    /// the latest): the store file then holds the newest values, appends go on in the other journal file,
+    /// and the full one is emptied.
+    /// </summary>
+    [Fact]
+    public void A_full_journal_is_written_into_the_store_file_and_emptied()
+    {
+        var live = Folder("live");
+        var s = Journaled(live);
+        var record = Encoding.UTF8.GetBytes(new string('r', 64 * 1024));
+        for (int i = 0; i * record.Length < PreferenceStore.JournalLimit + record.Length; i++)
+        {
+            record[0] = (byte)('a' + i % 26);
+            s.SetUtf8("userData", record);
+        }
+        s.Flush(compact: false);
+        Assert.Equal(0, JournalLength(s));
+        Assert.True(File.Exists(s.FilePath), "the full journal was not written into the store file");
+        Assert.Equal(Encoding.UTF8.GetString(record), new PreferenceStore(Crash(live, "folded")).GetString("userData"));
+        s.SetInt("coins", 3);
+        Assert.True(new FileInfo(s.JournalPath(1)).Length > 0);
+        var r = Journaled(Crash(live, "after"));
+        Assert.Equal((Encoding.UTF8.GetString(record), 3), (r.GetString("userData"), r.GetInt("coins")));
+        Assert.Empty(logs);
+    }
+
     /// <summary>A frame missing between two others ends the replay there rather than mixing two states.</summary>
     [Fact]
     public void A_missing_frame_ends_the_replay_before_it()
