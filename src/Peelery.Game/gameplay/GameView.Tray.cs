@@ -132,6 +132,9 @@ public partial class GameView
     public void WarmTapRoute()
     {
         PrewarmGoalRow(LoadedLevel);
+        // Merges of three kinds in a row can overlap; so can the check marks of the kinds they finish.
+        while (merges.Count < 3) merges.Add(new TrayMerge(this));
+        while (checks.Count < 3) checks.Add(new GoalCardCheck(this));
         if (prefabFlyingStickerUI == null || rtFlyingStickerUIContainer == null) return;
         if (flyingStickerPool?.Template != prefabFlyingStickerUI) flyingStickerPool = new InstancePool(prefabFlyingStickerUI);
         flyingStickerPool.Prewarm(rtFlyingStickerUIContainer);

@@ -138,7 +138,8 @@ public partial class LevelManager
     /// <summary>
     /// Pays the tap route's one-time costs while the level comes in rather than at the first tap: a parked
     /// peel copy, room in every spot's child list for its peel copy, a parked flying sticker with its trail
-    /// and a merge burst per slot, the tray pictures of the level's kinds, the clips of the take's sounds. Nothing shows and no rule runs; done again only for what a new level or screen lacks.
+    /// and a merge burst per slot, the tray pictures of the level's kinds, the undo records and merge entries
+    /// a tray and an attempt use, the clips of the take's sounds. Nothing shows and no rule runs; done again only for what a new level or screen lacks.
     /// </summary>
     public void WarmTapRoute()
     {
@@ -154,6 +155,8 @@ public partial class LevelManager
         peelCopies.ReadyChildLists(lv.stickerSpots);
         CurrentGameView?.WarmTapRoute();
         foreach (var id in lv.stickerDataDict.Keys) CacheSprite(id);
+        undoRecords.Prewarm(Tray.MAX_NUM_EXTRASLOT);
+        trackingData?.PrewarmMerges(lv.TotalSpots / Tray.MERGE_NUM);
         PreloadTapSounds();
     }
 

@@ -18,6 +18,21 @@ public sealed class UndoRecords
     private readonly Stack<ActionMove> spareRecords = new();
     private readonly Stack<string[]>[] spareSnapshots = new Stack<string[]>[LONGEST_KEPT + 1];
 
+    /// <summary>
+    /// Makes sure the records and snapshots a tray of <paramref name="trayCapacity"/> slots can have in use at
+    /// once are waiting, so that the first attempt's takes find them too (made while a level comes in).
+    /// </summary>
+    public void Prewarm(int trayCapacity)
+    {
+        while (spareRecords.Count < Math.Min(trayCapacity, KEPT_RECORDS)) spareRecords.Push(new ActionMove());
+        for (int length = 1; length <= Math.Min(trayCapacity + 1, LONGEST_KEPT); length++)
+        {
+            var spare = spareSnapshots[length] ??= new Stack<string[]>();
+            // A record's snapshot, and the tray copies of the stickers in flight.
+            while (spare.Count < Math.Min(4, KEPT_PER_LENGTH)) spare.Push(new string[length]);
+        }
+    }
+
     /// <summary>The record of taking <paramref name="spot"/> with the tray as it was before: <paramref name="trayBefore"/>.</summary>
     public ActionMove Make(Behaviour spot, string spotId, IReadOnlyList<string> trayBefore)
     {

@@ -48,6 +48,12 @@ public class TrackingData
     // The merges of finished attempts, kept to be the next attempt's (a merge then makes no entry of its own).
     private readonly Stack<TrackingStickerTimerData> spareMerges = new();
 
+    /// <summary>Makes sure <paramref name="merges"/> merge entries are there for an attempt, kept or waiting.</summary>
+    public void PrewarmMerges(int merges)
+    {
+        while (spareMerges.Count + levelStickerTimerDatas.Count < merges) spareMerges.Push(new TrackingStickerTimerData());
+    }
+
     /// <summary>Appends one merge of <paramref name="id"/> at <paramref name="timeMerged"/> to <see cref="levelStickerTimerDatas"/>.</summary>
     public void AddMerge(string id, int timeMerged)
     {
