@@ -196,6 +196,10 @@ public class ShellSaveTests
         Assert.True(PlayerPrefs.Store.WriteCount > writes);
         var taken = h.Main.userData.stickerProgress.ToArray();
         Assert.NotEmpty(taken);
+        // The player and the analytics record go in one write, together or not at all.
+        writes = PlayerPrefs.Store.WriteCount;
+        h.Main.Save();
+        Assert.Equal(writes + 1, PlayerPrefs.Store.WriteCount);
 
         using var killed = new TempDir();
         foreach (var f in Directory.GetFiles(h.Dir.Path, "prefs.json*")) File.Copy(f, Path.Combine(killed.Path, Path.GetFileName(f)));

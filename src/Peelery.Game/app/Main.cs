@@ -132,9 +132,16 @@ public class Main : Behaviour, IWebViewHost, IDebugHost
 
     public void Save()
     {
-        KVR.Save.SetData(Parameter.USERDATA_KEY, userData, PlayerRecordJson.Write);
-        var tracking = gameSupport?.trackingHandler.trackingData;
-        if (tracking != null) KVR.Save.SetData(Parameter.TRACKINGDATA_KEY, tracking, PlayerRecordJson.Write);
+        // Both records go to the disk in one write: together, or (if that write is cut) neither.
+        var save = KVR.Save;
+        save.HoldWrites();
+        try
+        {
+            save.SetData(Parameter.USERDATA_KEY, userData, PlayerRecordJson.Write);
+            var tracking = gameSupport?.trackingHandler.trackingData;
+            if (tracking != null) save.SetData(Parameter.TRACKINGDATA_KEY, tracking, PlayerRecordJson.Write);
+        }
+        finally { save.ReleaseWrites(); }
     }
 
     // ----- start sequence, last step -----

@@ -15,4 +15,6 @@ public sealed class EnginePreferenceStore : IPreferenceStore
     public void DeleteKey(string key) => PlayerPrefs.DeleteKey(key);
     public void DeleteAll() => PlayerPrefs.DeleteAll();
     public void Save() => PlayerPrefs.Save();
+    public void HoldWrites() => PlayerPrefs.Store.HoldWrites();
+    public void ReleaseWrites() => PlayerPrefs.Store.ReleaseWrites();
 }

@@ -16,4 +16,7 @@ public interface IPreferenceStore
     void DeleteAll();
     /// <summary>Writes the store to persistent storage.</summary>
     void Save();
+    /// <summary>Until the matching <see cref="ReleaseWrites"/>, changes wait and are written together then.</summary>
+    void HoldWrites();
+    void ReleaseWrites();
 }

@@ -38,5 +38,7 @@ public sealed class MemoryPreferenceStore : IPreferenceStore
     public void DeleteKey(string key) => values.Remove(key);
     public void DeleteAll() => values.Clear();
     public void Save() => saveCount++;
+    public void HoldWrites() { }
+    public void ReleaseWrites() { }
     public IEnumerable<string> Keys => values.Keys;
 }

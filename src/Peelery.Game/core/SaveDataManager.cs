@@ -84,6 +84,11 @@ public sealed class SaveDataManager
             : $"Stored record \"{key}\" is damaged ({reason}); its text ({text.Length} characters) was kept under \"{backup}\" and a fresh record is used");
     }
 
+    /// <summary>Until the matching <see cref="ReleaseWrites"/>, records set wait and go to the disk together (one write).</summary>
+    public void HoldWrites() => store.HoldWrites();
+
+    public void ReleaseWrites() => store.ReleaseWrites();
+
     public void SetData<T>(string key, T data)
     {
         if (data == null) { SetString(key, ""); return; }
