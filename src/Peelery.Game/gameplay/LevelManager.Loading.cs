@@ -137,8 +137,8 @@ public partial class LevelManager
 
     /// <summary>
     /// Pays the tap route's one-time costs while the level comes in rather than at the first tap: a parked
-    /// peel copy, room in every spot's child list for its peel copy, a parked flying sticker with its trail
-    /// and a merge burst per slot, the tray pictures of the level's kinds, the undo records and merge entries
+    /// peel copy, room in every spot's child list for its peel copy, every spot's outline picture, a parked
+    /// flying sticker with its trail and a merge burst per slot, the tray pictures of the level's kinds, the undo records and merge entries
     /// a tray and an attempt use, the clips of the take's sounds. Nothing shows and no rule runs; done again only for what a new level or screen lacks.
     /// </summary>
     public void WarmTapRoute()
@@ -153,6 +153,8 @@ public partial class LevelManager
             break;
         }
         peelCopies.ReadyChildLists(lv.stickerSpots);
+        foreach (var spot in lv.stickerSpots)
+            if (spot is not null && spot) spot.ReadyOutline();
         CurrentGameView?.WarmTapRoute();
         foreach (var id in lv.stickerDataDict.Keys) CacheSprite(id);
         undoRecords.Prewarm(Tray.MAX_NUM_EXTRASLOT);

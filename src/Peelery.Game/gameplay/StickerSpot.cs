@@ -140,6 +140,12 @@ public partial class StickerSpot
 
     public void AnimateSelected() => ShowOutline();
 
+    /// <summary>
+    /// Gives the outline material its picture ahead of the first press: a material's texture table makes its
+    /// storage with its first entry, which the press that outlines this spot would otherwise allocate.
+    /// </summary>
+    public void ReadyOutline() => matOutline?.SetTexture(TEX_MAIN, Picture);
+
     public void ShowAnimateSticker()
     {
         if (matAnimating == null) return;
