@@ -83,7 +83,6 @@ public static partial class SceneBuilder
         ui.splashScreen = UIFactory.CreateSplash("SplashScreen", parts.mainCanvas.transform);
 
         AddScreen(ui, GameState.LoadingScreen, "LoadingScreenView", ScreenTemplates.LoadingScreenView);
-        AddScreen(ui, GameState.Gameplay, "GameView", ScreenTemplates.GameView);
         AddScreen(ui, GameState.ValidateBundle, "ValidateBundleView", ValidateBundleTemplate.Build);
         AddPopup(ui, PopupState.General, "GeneralPopup", PopupTemplates.GeneralPopup);
         AddPopup(ui, PopupState.NoInternet, "NoInternetPopup", PopupTemplates.NoInternetPopup);

@@ -34,13 +34,4 @@ public static partial class ScreenTemplates
         display.label = label;
         return root;
     }
-
-    /// <summary>The bare gameplay screen; the gameplay scene builder adds its HUD.</summary>
-    public static GameObject GameView()
-    {
-        var root = GameObject.CreateTemplate("GameView", typeof(RectTransform));
-        UIFactory.Stretch(UIFactory.Rect(root));
-        root.AddComponent<GameView>();
-        return root;
-    }
 }
